@@ -1,0 +1,10 @@
+namespace Quorvale.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Quorvale");
+        return 0;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quorvale.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
+
+public readonly record struct LogEntry(DateTime UtcTime, LogLevel Level, string Message, Exception? Exception)
+{
+    public string Format()
+    {
+        var text = new StringBuilder();
+        text.Append(UtcTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        text.Append(' ').Append(Level switch
+        {
+            LogLevel.Info => "INFO ",
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "EXCPT",
+        });
+        text.Append(' ').Append(Message);
+        if (Exception is not null)
+        {
+            text.Append(Environment.NewLine).Append(Exception);
+        }
+        return text.ToString();
+    }
+}
+
+/// <summary>
+/// The levelled log. Sinks (console, file, the in-scene log panel) subscribe to <see cref="MessageLogged"/>;
+/// a sink that throws is dropped from that one message and never reaches the caller.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static Action<LogEntry>[] sinks = [];
+
+    public static event Action<LogEntry> MessageLogged
+    {
+        add { lock (Gate) { sinks = [.. sinks, value]; } }
+        remove { lock (Gate) { sinks = sinks.Where(s => s != value).ToArray(); } }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, null);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+
+    public static void Exception(Exception exception, string? message = null) =>
+        Write(LogLevel.Exception, message ?? exception.Message, exception);
+
+    public static void Write(LogLevel level, string message, Exception? exception)
+    {
+        var entry = new LogEntry(DateTime.UtcNow, level, message, exception);
+        foreach (var sink in Volatile.Read(ref sinks))
+        {
+            try
+            {
+                sink(entry);
+            }
+            catch
+            {
+                // A broken sink must not break the code that logged.
+            }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : IDisposable
+{
+    private readonly LogLevel minimum;
+
+    public ConsoleLogSink(LogLevel minimum = LogLevel.Info)
+    {
+        this.minimum = minimum;
+        Log.MessageLogged += OnMessage;
+    }
+
+    private void OnMessage(LogEntry entry)
+    {
+        if (entry.Level < minimum)
+        {
+            return;
+        }
+        var writer = entry.Level >= LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(entry.Format());
+    }
+
+    public void Dispose() => Log.MessageLogged -= OnMessage;
+}
+
+/// <summary>Appends every entry to a file; writes are serialised so lines from several threads never interleave.</summary>
+public sealed class FileLogSink : IDisposable
+{
+    private readonly object gate = new();
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+        Log.MessageLogged += OnMessage;
+    }
+
+    public string Path { get; }
+
+    private void OnMessage(LogEntry entry)
+    {
+        lock (gate)
+        {
+            writer.WriteLine(entry.Format());
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnMessage;
+        lock (gate)
+        {
+            writer.Dispose();
+        }
+    }
+}
