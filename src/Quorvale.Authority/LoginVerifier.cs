@@ -93,6 +93,8 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
         }
         check.ContinueWith(
             t => owner.Post(() => Finish(actor, id, token, attempt, t.IsCompletedSuccessfully ? t.Result : TokenCheckResult.Unavailable)),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
     }
 
