@@ -62,6 +62,26 @@ internal static class Json
         return null;
     }
 
+    public static int? GetInt32(JsonElement obj, string name)
+    {
+        foreach (var property in obj.EnumerateObject())
+        {
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+                return property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value) ? value : null;
+        }
+        return null;
+    }
+
+    public static bool? GetBool(JsonElement obj, string name)
+    {
+        foreach (var property in obj.EnumerateObject())
+        {
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+                return property.Value.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null };
+        }
+        return null;
+    }
+
     public static float? GetFiniteFloat(JsonElement obj, string name)
     {
         foreach (var property in obj.EnumerateObject())
