@@ -47,7 +47,8 @@ internal static class Json
         }
         catch (JsonException ex)
         {
-            return (null, "malformed JSON: " + ex.Message);
+            // The parser's message may quote body text (a password, say); keep only the position.
+            return (null, $"malformed JSON at line {ex.LineNumber}, byte {ex.BytePositionInLine}");
         }
     }
 

@@ -121,7 +121,7 @@ internal static class BundleEndpoints
         }
         catch (JsonException ex)
         {
-            return ctx.BadRequest(http, "assetBundleInfo is malformed: " + ex.Message);
+            return ctx.BadRequest(http, $"assetBundleInfo is malformed at byte {ex.BytePositionInLine}");
         }
         if (world != (contentType == (int)BundleType.QUORVALE_WORLD))
             return ctx.BadRequest(http, world ? "this address takes worlds only" : "worlds go to UploadAssetBundleWorld");
