@@ -1,6 +1,7 @@
 using System.Numerics;
 using Newtonsoft.Json.Linq;
 using Quorvale.Common;
+using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 
 namespace Quorvale.Startup;
@@ -189,5 +190,10 @@ public static class ArgumentsContainer
         PreferenceWriter(ArgsPreferenceKey, SerialiseHelper.Serialise(json.ToString(Newtonsoft.Json.Formatting.None)));
     }
 
-    internal static Action<string, string> PreferenceWriter { get; set; } = (_, _) => { };
+    /// <summary>Where the mirror goes: the stored preferences; tests record it instead.</summary>
+    internal static Action<string, string> PreferenceWriter { get; set; } = (key, value) =>
+    {
+        Preferences.SetString(key, value);
+        Preferences.Save();
+    };
 }
