@@ -4,5 +4,14 @@ namespace Quorvale.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Plain measured runs are picked by name; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "relay")
+        {
+            return RelayBenchmark.Run(args[1..]);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
