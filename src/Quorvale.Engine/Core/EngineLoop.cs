@@ -37,7 +37,7 @@ public abstract class EngineService
 
 /// <summary>
 /// The frame: input → fixed steps (FixedUpdate, then the fixed-step systems such as physics) → Update → routines →
-/// LateUpdate → network send → render → end-of-frame routines → deferred destroys → scene loads → main-thread queue.
+/// LateUpdate → after-late-update systems (IK) → network send → render → end-of-frame routines → deferred destroys → scene loads → main-thread queue.
 /// One loop is current at a time; creating one resets every engine-wide state.
 /// </summary>
 public sealed class EngineLoop
@@ -90,6 +90,9 @@ public sealed class EngineLoop
     public Action? InputHook { get; set; }
 
     public List<Action<float>> FixedStepSystems { get; } = [];
+
+    /// <summary>Systems that run after every LateUpdate (inverse kinematics), with the frame's delta.</summary>
+    public List<Action<float>> AfterLateUpdateSystems { get; } = [];
 
     public Action? NetworkSendHook { get; set; }
 
@@ -198,6 +201,17 @@ public sealed class EngineLoop
         Run(updaters, static b => b.InvokeUpdate(), "Update");
         RoutineRunner.Run(this, RoutinePhase.Update);
         Run(lateUpdaters, static b => b.InvokeLateUpdate(), "LateUpdate");
+        foreach (var system in AfterLateUpdateSystems.ToArray())
+        {
+            try
+            {
+                system(DeltaTime);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "After-late-update system failed");
+            }
+        }
         SafeHook("Network send", NetworkSendHook);
         SafeHook("Render", RenderHook);
         RoutineRunner.Run(this, RoutinePhase.EndOfFrame);
