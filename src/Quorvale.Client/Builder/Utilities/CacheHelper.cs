@@ -128,7 +128,7 @@ public static class CacheHelper
         try
         {
             var path = CacheFilePath(await GetHashString(SAVED_PARCELS_LIST).ConfigureAwait(false));
-            AtomicFile.WriteAllBytes(path, BinaryRecordFormat.WriteInt32Array(ids));
+            Quorvale.Engine.AtomicFile.WriteAllBytes(path, BinaryRecordFormat.WriteInt32Array(ids));
         }
         catch (Exception ex)
         {
@@ -171,7 +171,7 @@ public static class CacheHelper
             try
             {
                 var path = CacheFilePath(await GetHashString(GLOBAL_SAVE_DATE).ConfigureAwait(false));
-                AtomicFile.WriteAllBytes(path, BinaryRecordFormat.WriteDateTime(date));
+                Quorvale.Engine.AtomicFile.WriteAllBytes(path, BinaryRecordFormat.WriteDateTime(date));
             }
             catch (Exception ex)
             {

@@ -78,7 +78,7 @@ public sealed class AssetBundle
             object? asset = Extension(name) switch
             {
                 ".prefab" => AssetJson.Read<PrefabDefinition>(bytes, name),
-                ".scene" => AssetJson.Read<SceneDefinition>(bytes, name),
+                ".scene" => AssetJson.Read<SceneAssetDefinition>(bytes, name),
                 ".glb" => GltfImporter.Import(bytes, name),
                 ".png" or ".jpg" or ".jpeg" => GltfImporter.DecodeTexture(bytes, name),
                 _ => null,

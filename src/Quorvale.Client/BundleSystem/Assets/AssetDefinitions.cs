@@ -34,7 +34,7 @@ public sealed class PrefabDefinition : TemplateNodeDefinition
 }
 
 /// <summary>A ".scene" entry of a world bundle.</summary>
-public sealed class SceneDefinition
+public sealed class SceneAssetDefinition
 {
     public string Name { get; set; } = string.Empty;
 

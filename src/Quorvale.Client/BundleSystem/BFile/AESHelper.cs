@@ -11,28 +11,28 @@ public sealed class AESHelper
     public void EncryptFile(string outputPath, string inputPath, AESCryptoTransform transform, Action<string>? onCompleted, Action<string>? onFailed) =>
         Run("Error encrypt file : ", onFailed, () =>
         {
-            Builder.Utilities.AtomicFile.WriteAllBytes(outputPath, transform.Encrypt(File.ReadAllBytes(inputPath)));
+            Quorvale.Engine.AtomicFile.WriteAllBytes(outputPath, transform.Encrypt(File.ReadAllBytes(inputPath)));
             onCompleted?.Invoke(outputPath);
         });
 
     public void EncryptFile(string outputPath, byte[] input, AESCryptoTransform transform, Action<string>? onCompleted, Action<string>? onFailed) =>
         Run("Error encrypt file : ", onFailed, () =>
         {
-            Builder.Utilities.AtomicFile.WriteAllBytes(outputPath, transform.Encrypt(input));
+            Quorvale.Engine.AtomicFile.WriteAllBytes(outputPath, transform.Encrypt(input));
             onCompleted?.Invoke(outputPath);
         });
 
     public void DecryptFile(string inputPath, string outputPath, AESCryptoTransform transform, Action<string>? onCompleted, Action<string>? onFailed) =>
         Run("Error decrypt file : ", onFailed, () =>
         {
-            Builder.Utilities.AtomicFile.WriteAllBytes(outputPath, transform.Decrypt(File.ReadAllBytes(inputPath)));
+            Quorvale.Engine.AtomicFile.WriteAllBytes(outputPath, transform.Decrypt(File.ReadAllBytes(inputPath)));
             onCompleted?.Invoke(outputPath);
         });
 
     public void DecryptFile(byte[] input, string outputPath, AESCryptoTransform transform, Action<string>? onCompleted, Action<string>? onFailed) =>
         Run("Error decrypt file : ", onFailed, () =>
         {
-            Builder.Utilities.AtomicFile.WriteAllBytes(outputPath, transform.Decrypt(input));
+            Quorvale.Engine.AtomicFile.WriteAllBytes(outputPath, transform.Decrypt(input));
             onCompleted?.Invoke(outputPath);
         });
 

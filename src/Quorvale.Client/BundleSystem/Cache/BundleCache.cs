@@ -155,7 +155,7 @@ public class BundleCacheControl
                 }
                 item.PathToFolder = check.PathToFolder;
                 item.PathToBundle = check.PathToBundle;
-                await AtomicFile.WriteAllBytesAsync(item.PathToBundle, file).ConfigureAwait(false);
+                Quorvale.Engine.AtomicFile.WriteAllBytes(item.PathToBundle, file);
                 Log.Info("Save file to cache done [" + Now() + "] " + bundleInfo);
             }
             catch (Exception ex)
