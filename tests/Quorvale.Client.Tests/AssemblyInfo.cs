@@ -1,2 +1,1 @@
-// The engine keeps its frame loop, scenes and queues in process-wide state.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
