@@ -26,11 +26,17 @@ public static class BundleSystemSettings
         }
     }
 
-    /// <summary>Bundles API base address (ends with "/"); record and file requests are built on it.</summary>
-    public static string BundlesApi { get; set; } = string.Empty;
+    private static string? bundlesApi;
+
+    /// <summary>Bundles API base address (ends with "/"); by default the run's configured bundles API.</summary>
+    public static string BundlesApi
+    {
+        get => bundlesApi ?? Quorvale.Startup.ArgumentsContainer.GetBundlesAPI();
+        set => bundlesApi = value;
+    }
 
     /// <summary>The login token sent as the bare "Authorization" value; read at each request.</summary>
-    public static Func<string> TokenProvider { get; set; } = () => string.Empty;
+    public static Func<string> TokenProvider { get; set; } = Quorvale.Startup.ArgumentsContainer.GetToken;
 
     /// <summary>Root of the bundle disk cache ("CACHE" is created inside it). Empty: the per-user cache folder.</summary>
     public static string CacheRoot { get; set; } = string.Empty;
