@@ -1,0 +1,55 @@
+using Microsoft.Extensions.Logging;
+
+namespace Quorvale.Backend;
+
+public sealed record DemoAccount(string UserName, string Password);
+
+public sealed class BackendOptions
+{
+    /// <summary>Folder holding the database, the signing key, images and bundle files.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>Loopback HTTP port; 0 picks a free one.</summary>
+    public int HttpPort { get; set; }
+
+    /// <summary>Loopback FTP control port of the launcher configuration; 0 picks a free one.</summary>
+    public int FtpPort { get; set; }
+
+    /// <summary>Seeded on first start with database ids 1001, 1002, ... in this order.</summary>
+    public IReadOnlyList<DemoAccount> DemoAccounts { get; set; } =
+        [new DemoAccount("demo1", "quorvale1"), new DemoAccount("demo2", "quorvale2")];
+
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>PBKDF2-SHA256 iterations for newly stored passwords.</summary>
+    public int PasswordHashIterations { get; set; } = 100_000;
+
+    /// <summary>Room the launcher configuration names for the fall-back join-or-create.</summary>
+    public string RoomName { get; set; } = "Quorvale_PUN_v1";
+
+    /// <summary>Largest bundle file accepted by the upload endpoint, in bytes.</summary>
+    public long MaxBundleBytes { get; set; } = 786_432_000;
+
+    /// <summary>Largest preview picture accepted by the upload endpoint, in bytes.</summary>
+    public long MaxPreviewBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// The bundle cipher's 16-byte PBKDF2 salt shared with the client. When set, an uploaded bundle
+    /// must decrypt to a zip archive; when null only its length is checked.
+    /// </summary>
+    public byte[]? BundleSalt { get; set; }
+
+    /// <summary>Clock for token issue and expiry.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Null logs to the console.</summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
+
+    public static string DefaultDataDir()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home))
+            home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(home, "Quorvale", "backend");
+    }
+}
