@@ -86,22 +86,6 @@ public static class Physics
         World.Check(Shape.Capsule(start, end, MathF.Max(0f, radius)), layerMask, queryTriggerInteraction);
 }
 
-/// <summary>A ray: an origin and a unit direction.</summary>
-public readonly struct Ray
-{
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = MathX.SafeNormalize(direction, MathX.Forward);
-    }
-
-    public Vector3 origin { get; }
-
-    public Vector3 direction { get; }
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}
-
 /// <summary>A set of layers as a bit mask, and the project's table of layer names.</summary>
 public struct LayerMask
 {
