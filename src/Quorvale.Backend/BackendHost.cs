@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorvale.Backend.Bundles;
 using Quorvale.Backend.Config;
 using Quorvale.Backend.Data;
 using Quorvale.Backend.Ftp;
@@ -47,11 +48,50 @@ public sealed class BackendHost : IAsyncDisposable
     public Uri BundlesRoot => new(HttpBaseUri, Routes.Bundles);
     public Uri BlockchainAvatarsRoot => new(HttpBaseUri, Routes.BlockchainAvatars);
     public Uri TokenCheckUri => new(HttpBaseUri, Routes.TokenCheck);
+    /// <summary>The creator upload base: "api/Bundle" and "api/Bundle/UploadAssetBundleWorld" are appended to it.</summary>
+    public Uri UploadBaseUri => new(HttpBaseUri, "avatars/");
 
     /// <summary>What "/QuorvaleClient/LauncherConfig_1.json" holds.</summary>
     public AppConfig LauncherConfig { get; }
 
     public IReadOnlyList<DemoAccount> DemoAccounts => _context.Options.DemoAccounts;
+
+    /// <summary>Puts a bundle record and its files in, as an upload would; bad input raises <see cref="ArgumentException"/>.</summary>
+    public BundleInfoReply SeedBundle(BundleSeed seed) => new BundleStore(_context).Seed(seed);
+
+    /// <summary>
+    /// Seeds a bundle into a data folder without serving it (the bundle tool); the folder is set up as on a first start.
+    /// Safe while a backend runs on the same folder.
+    /// </summary>
+    public static BundleInfoReply SeedBundleInto(BackendOptions options, BundleSeed seed)
+    {
+        var ownedFactory = options.LoggerFactory is null ? CreateConsoleLoggerFactory() : null;
+        try
+        {
+            var context = CreateContext(options, (options.LoggerFactory ?? ownedFactory!).CreateLogger("Quorvale.Backend"));
+            return new BundleStore(context).Seed(seed);
+        }
+        finally
+        {
+            BackendStore.ReleaseConnections();
+            ownedFactory?.Dispose();
+        }
+    }
+
+    private static BackendContext CreateContext(BackendOptions options, ILogger logger)
+    {
+        options.DataDir = Path.GetFullPath(options.DataDir);
+        SafeFiles.CreateOwnerOnlyDirectory(options.DataDir);
+        var context = new BackendContext
+        {
+            Options = options,
+            Store = new BackendStore(options.DataDir),
+            Tokens = new TokenService(TokenService.LoadOrCreateKey(options.DataDir, logger), options.Clock, options.TokenLifetime),
+            Logger = logger,
+        };
+        SeedDemoAccounts(context);
+        return context;
+    }
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -61,17 +101,7 @@ public sealed class BackendHost : IAsyncDisposable
         var logger = loggerFactory.CreateLogger("Quorvale.Backend");
         try
         {
-            options.DataDir = Path.GetFullPath(options.DataDir);
-            SafeFiles.CreateOwnerOnlyDirectory(options.DataDir);
-            var context = new BackendContext
-            {
-                Options = options,
-                Store = new BackendStore(options.DataDir),
-                Tokens = new TokenService(TokenService.LoadOrCreateKey(options.DataDir, logger), options.Clock, options.TokenLifetime),
-                Logger = logger,
-            };
-            SeedDemoAccounts(context);
-
+            var context = CreateContext(options, logger);
             var app = BuildApp(context, loggerFactory);
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -165,6 +195,7 @@ public sealed class BackendHost : IAsyncDisposable
             }
         });
         IdentityEndpoints.Map(app, context);
+        BundleEndpoints.Map(app, context, new BundleStore(context));
         return app;
     }
 

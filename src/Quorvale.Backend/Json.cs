@@ -47,7 +47,8 @@ internal static class Json
         }
         catch (JsonException ex)
         {
-            return (null, "malformed JSON: " + ex.Message);
+            // The parser's message may quote body text (a password, say); keep only the position.
+            return (null, $"malformed JSON at line {ex.LineNumber}, byte {ex.BytePositionInLine}");
         }
     }
 
@@ -58,6 +59,26 @@ internal static class Json
         {
             if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
                 return property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : null;
+        }
+        return null;
+    }
+
+    public static int? GetInt32(JsonElement obj, string name)
+    {
+        foreach (var property in obj.EnumerateObject())
+        {
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+                return property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value) ? value : null;
+        }
+        return null;
+    }
+
+    public static bool? GetBool(JsonElement obj, string name)
+    {
+        foreach (var property in obj.EnumerateObject())
+        {
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+                return property.Value.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null };
         }
         return null;
     }

@@ -13,6 +13,11 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         BackendOptions options;
         try
         {

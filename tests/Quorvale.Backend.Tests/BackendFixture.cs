@@ -12,10 +12,13 @@ public sealed class BackendFixture : IAsyncLifetime
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "quorvale-backend-tests-" + Guid.NewGuid().ToString("N"));
 
+    public static readonly byte[] Salt = Enumerable.Range(0, 16).Select(i => (byte)i).ToArray();
+
     public static BackendOptions TestOptions(string dataDir) => new()
     {
         DataDir = dataDir,
         PasswordHashIterations = 1000,
+        BundleSalt = Salt,
         LoggerFactory = NullLoggerFactory.Instance,
     };
 

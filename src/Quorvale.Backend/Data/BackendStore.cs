@@ -162,13 +162,22 @@ public sealed class BackendStore
 
     public BundleRow? FindBundle(int id) => QueryBundles("id = $id", ("$id", id)).FirstOrDefault();
 
-    public IReadOnlyList<BundleRow> ListBundlesOfOwner(string ownerId, int contentType, string avatarTypeInfo) =>
-        QueryBundles("owner_id = $owner AND content_type = $type AND avatar_type_info = $kind",
-            ("$owner", ownerId), ("$type", contentType), ("$kind", avatarTypeInfo));
+    public const string BlockchainKind = "BLOCKCHAIN";
 
-    public IReadOnlyList<BundleRow> ListPublicBundles(int contentType, string avatarTypeInfo) =>
-        QueryBundles("is_public = 1 AND content_type = $type AND avatar_type_info = $kind",
-            ("$type", contentType), ("$kind", avatarTypeInfo));
+    /// <summary>The owner's bundles of one content type, blockchain avatars left out.</summary>
+    public IReadOnlyList<BundleRow> ListBundlesOfOwner(string ownerId, int contentType) =>
+        QueryBundles("owner_id = $owner AND content_type = $type AND avatar_type_info <> $chain",
+            ("$owner", ownerId), ("$type", contentType), ("$chain", BlockchainKind));
+
+    /// <summary>Public bundles of one content type, blockchain avatars left out.</summary>
+    public IReadOnlyList<BundleRow> ListPublicBundles(int contentType) =>
+        QueryBundles("is_public = 1 AND content_type = $type AND avatar_type_info <> $chain",
+            ("$type", contentType), ("$chain", BlockchainKind));
+
+    /// <summary>Blockchain avatars that are public or the caller's own.</summary>
+    public IReadOnlyList<BundleRow> ListBlockchainAvatars(string callerId) =>
+        QueryBundles("avatar_type_info = $chain AND content_type = $type AND (is_public = 1 OR owner_id = $owner)",
+            ("$chain", BlockchainKind), ("$type", (int)BundleType.AVATAR), ("$owner", callerId));
 
     private List<BundleRow> QueryBundles(string where, params (string Name, object Value)[] values)
     {

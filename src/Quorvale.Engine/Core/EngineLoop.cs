@@ -37,7 +37,7 @@ public abstract class EngineService
 
 /// <summary>
 /// The frame: input → fixed steps (FixedUpdate, then the fixed-step systems such as physics) → Update → routines →
-/// LateUpdate → network send → render → end-of-frame routines → deferred destroys → scene loads → main-thread queue.
+/// after-update systems (animation) → LateUpdate → network send → render → end-of-frame routines → deferred destroys → scene loads → main-thread queue.
 /// One loop is current at a time; creating one resets every engine-wide state.
 /// </summary>
 public sealed class EngineLoop
@@ -90,6 +90,9 @@ public sealed class EngineLoop
     public Action? InputHook { get; set; }
 
     public List<Action<float>> FixedStepSystems { get; } = [];
+
+    /// <summary>Systems that run after Update and routines and before LateUpdate (animation), with the frame's delta.</summary>
+    public List<Action<float>> AfterUpdateSystems { get; } = [];
 
     public Action? NetworkSendHook { get; set; }
 
@@ -197,6 +200,7 @@ public sealed class EngineLoop
         FlushPendingStarts();
         Run(updaters, static b => b.InvokeUpdate(), "Update");
         RoutineRunner.Run(this, RoutinePhase.Update);
+        RunSystems(AfterUpdateSystems, DeltaTime, "After-update system");
         Run(lateUpdaters, static b => b.InvokeLateUpdate(), "LateUpdate");
         SafeHook("Network send", NetworkSendHook);
         SafeHook("Render", RenderHook);
@@ -241,6 +245,21 @@ public sealed class EngineLoop
         {
             DeltaTime = frameDelta;
             InFixedStep = false;
+        }
+    }
+
+    private static void RunSystems(List<Action<float>> systems, float dt, string what)
+    {
+        foreach (var system in systems.ToArray())
+        {
+            try
+            {
+                system(dt);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{what} failed");
+            }
         }
     }
 

@@ -1,0 +1,211 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Quorvale.Net.Transport;
+
+internal static class UdpChannels
+{
+    public const int Count = 3;
+
+    public static DeliveryMethod Delivery(TransportChannel channel) =>
+        channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    public static TransportChannel FromChannelNumber(byte number) =>
+        number < Count ? (TransportChannel)number : TransportChannel.Stream;
+
+    public static TransportDisconnectReason Map(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.ConnectionFailed => TransportDisconnectReason.ConnectFailed,
+        DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
+        DisconnectReason.RemoteConnectionClose => TransportDisconnectReason.ClosedByRemote,
+        DisconnectReason.DisconnectPeerCalled => TransportDisconnectReason.ClosedLocally,
+        DisconnectReason.ConnectionRejected => TransportDisconnectReason.Rejected,
+        _ => TransportDisconnectReason.NetworkError,
+    };
+}
+
+/// <summary>The client side over LiteNetLib UDP. Its socket threads only queue; events surface in <see cref="Poll"/>.</summary>
+public sealed class UdpClientTransport : IClientTransport
+{
+    private readonly EventBasedNetListener events = new();
+    private readonly NetManager manager;
+    private NetPeer? peer;
+    private IClientTransportListener? current;
+
+    public UdpClientTransport()
+    {
+        manager = new NetManager(events)
+        {
+            ChannelsCount = UdpChannels.Count,
+            AutoRecycle = true,
+            DisconnectTimeout = 10000,
+        };
+        events.PeerConnectedEvent += _ => current?.OnConnected();
+        events.PeerDisconnectedEvent += (p, info) =>
+        {
+            if (p == peer)
+            {
+                peer = null;
+            }
+            var detail = info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetRemainingBytes() : [];
+            current?.OnDisconnected(UdpChannels.Map(info.Reason), detail);
+        };
+        events.NetworkReceiveEvent += (_, reader, channel, _) =>
+            current?.OnData(reader.GetRemainingBytesSpan(), UdpChannels.FromChannelNumber(channel));
+    }
+
+    public int DisconnectTimeoutMs
+    {
+        get => manager.DisconnectTimeout;
+        set => manager.DisconnectTimeout = Math.Max(1000, value);
+    }
+
+    public int RoundTripMs => peer?.RoundTripTime ?? 0;
+
+    public void Connect(string host, int port, ReadOnlySpan<byte> connectData)
+    {
+        if (!manager.IsRunning && !manager.Start())
+        {
+            throw new SocketException((int)SocketError.AddressNotAvailable);
+        }
+        peer?.Disconnect();
+        var address = host == "localhost" ? IPAddress.Loopback : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+        peer = manager.Connect(new IPEndPoint(address, port), connectData) as NetPeer;
+    }
+
+    public void Send(ReadOnlySpan<byte> data, TransportChannel channel) =>
+        peer?.Send(data, (byte)channel, UdpChannels.Delivery(channel));
+
+    public void Disconnect()
+    {
+        peer?.Disconnect();
+    }
+
+    public void Poll(IClientTransportListener listener)
+    {
+        current = listener;
+        try
+        {
+            manager.PollEvents();
+        }
+        finally
+        {
+            current = null;
+        }
+    }
+
+    public void Dispose() => manager.Stop(true);
+}
+
+/// <summary>The server side over LiteNetLib UDP.</summary>
+public sealed class UdpServerTransport : IServerTransport
+{
+    private readonly EventBasedNetListener events = new();
+    private readonly NetManager manager;
+    private IServerTransportListener? current;
+
+    /// <summary>Binds to <paramref name="address"/> (loopback by default); port 0 picks a free port.</summary>
+    public UdpServerTransport(int port, IPAddress? address = null, int disconnectTimeoutMs = 10000)
+    {
+        manager = new NetManager(events)
+        {
+            ChannelsCount = UdpChannels.Count,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            IPv6Enabled = false,
+        };
+        events.ConnectionRequestEvent += OnRequest;
+        events.PeerConnectedEvent += p =>
+        {
+            if (p.Tag is Connection connection)
+            {
+                current?.OnConnected(connection);
+            }
+        };
+        events.PeerDisconnectedEvent += (p, info) =>
+        {
+            if (p.Tag is Connection connection && !connection.Gone)
+            {
+                connection.Gone = true;
+                current?.OnDisconnected(connection, UdpChannels.Map(info.Reason));
+            }
+        };
+        events.NetworkReceiveEvent += (p, reader, channel, _) =>
+        {
+            if (p.Tag is Connection connection && !connection.Gone)
+            {
+                current?.OnData(connection, reader.GetRemainingBytesSpan(), UdpChannels.FromChannelNumber(channel));
+            }
+        };
+        var bind = address ?? IPAddress.Loopback;
+        if (!manager.Start(bind, IPAddress.IPv6Loopback, port))
+        {
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+    }
+
+    public int Port => manager.LocalPort;
+
+    public int ConnectedCount => manager.ConnectedPeersCount;
+
+    private void OnRequest(ConnectionRequest request)
+    {
+        if (current is null)
+        {
+            request.Reject();
+            return;
+        }
+        var connection = new Connection(request.RemoteEndPoint.ToString());
+        var session = current.OnConnectRequest(connection, request.Data.GetRemainingBytesSpan(), out var reject);
+        if (session is null)
+        {
+            request.Reject(reject ?? []);
+            return;
+        }
+        connection.Session = session;
+        var peer = request.Accept();
+        connection.Peer = peer;
+        peer.Tag = connection;
+    }
+
+    public void Poll(IServerTransportListener listener)
+    {
+        current = listener;
+        try
+        {
+            manager.PollEvents();
+        }
+        finally
+        {
+            current = null;
+        }
+    }
+
+    public void Dispose() => manager.Stop(true);
+
+    private sealed class Connection(string remote) : ServerConnection
+    {
+        public NetPeer? Peer;
+        public bool Gone;
+
+        public override string RemoteDescription => remote;
+
+        public override void Send(ReadOnlySpan<byte> data, TransportChannel channel)
+        {
+            if (!Gone)
+            {
+                Peer?.Send(data, (byte)channel, UdpChannels.Delivery(channel));
+            }
+        }
+
+        public override void Disconnect(ReadOnlySpan<byte> detail)
+        {
+            if (Peer is null || Gone)
+            {
+                return;
+            }
+            Peer.NetManager.DisconnectPeer(Peer, detail.ToArray());
+        }
+    }
+}

@@ -1,0 +1,769 @@
+using Quorvale.Engine.Logging;
+using Quorvale.Net;
+using Quorvale.Net.Transport;
+using Quorvale.Net.Wire;
+
+namespace Quorvale.RoomServer;
+
+public sealed partial class RoomServer
+{
+    private void Handle(Session session, MessageKind kind, ref WireReader r)
+    {
+        switch (kind)
+        {
+            case MessageKind.Ping:
+            {
+                var clientMs = r.ReadInt32();
+                r.ExpectEnd();
+                writer.Reset();
+                writer.WriteKind(MessageKind.Pong);
+                writer.Write(clientMs);
+                writer.Write(NowMs);
+                Send(session, TransportChannel.Reliable);
+                break;
+            }
+            case MessageKind.JoinLobby:
+            {
+                var name = r.ReadText();
+                r.ExpectEnd();
+                if (session.Room is not null || name.Length > MaxNameLength)
+                {
+                    Refuse(session, "lobby join");
+                    break;
+                }
+                session.Lobby = name;
+                writer.Reset();
+                writer.WriteKind(MessageKind.LobbyJoined);
+                writer.Write(name);
+                Send(session, TransportChannel.Reliable);
+                SendRoomList(session);
+                break;
+            }
+            case MessageKind.LeaveLobby:
+                r.ExpectEnd();
+                session.Lobby = null;
+                writer.Reset();
+                writer.WriteKind(MessageKind.LobbyLeft);
+                Send(session, TransportChannel.Reliable);
+                break;
+            case MessageKind.JoinRoom:
+            {
+                var name = r.ReadText();
+                var props = r.ReadPropertyTable();
+                r.ExpectEnd();
+                OnJoin(session, name, props);
+                break;
+            }
+            case MessageKind.CreateRoom:
+            case MessageKind.JoinOrCreateRoom:
+            {
+                var name = r.ReadText();
+                var visible = r.ReadBool();
+                var open = r.ReadBool();
+                var max = r.ReadInt32();
+                var lobby = r.ReadText();
+                var props = r.ReadPropertyTable();
+                r.ExpectEnd();
+                OnCreate(session, kind == MessageKind.JoinOrCreateRoom, name, visible, open, max, lobby, props);
+                break;
+            }
+            case MessageKind.LeaveRoom:
+                r.ExpectEnd();
+                if (session.Room is null)
+                {
+                    Refuse(session, "leave: not in a room");
+                    break;
+                }
+                LeaveRoom(session);
+                writer.Reset();
+                writer.WriteKind(MessageKind.RoomLeft);
+                Send(session, TransportChannel.Reliable);
+                break;
+            case MessageKind.SetPlayerProperties:
+            {
+                var target = r.ReadInt32();
+                var changes = r.ReadPropertyTable();
+                r.ExpectEnd();
+                OnSetPlayerProperties(session, target, changes);
+                break;
+            }
+            case MessageKind.SetRoomProperties:
+            {
+                var changes = r.ReadPropertyTable();
+                r.ExpectEnd();
+                OnSetRoomProperties(session, changes);
+                break;
+            }
+            case MessageKind.RaiseEvent:
+                OnRaiseEvent(session, ref r);
+                break;
+            case MessageKind.Instantiate:
+                OnInstantiate(session, ref r);
+                break;
+            case MessageKind.Destroy:
+            {
+                var viewId = r.ReadInt32();
+                r.ExpectEnd();
+                OnDestroy(session, viewId);
+                break;
+            }
+            case MessageKind.Rpc:
+                OnRpc(session, ref r);
+                break;
+            case MessageKind.Streams:
+                OnStreams(session, ref r);
+                break;
+            case MessageKind.LoadLevel:
+            {
+                var level = r.ReadValue();
+                r.ExpectEnd();
+                OnLoadLevel(session, level);
+                break;
+            }
+            case MessageKind.Kick:
+            {
+                var actor = r.ReadInt32();
+                r.ExpectEnd();
+                OnKick(session, actor);
+                break;
+            }
+            case MessageKind.CloseRoom:
+                r.ExpectEnd();
+                OnCloseRoom(session);
+                break;
+            case MessageKind.VoiceFrame:
+            {
+                var sequence = r.ReadInt32();
+                var frame = r.ReadBytes();
+                r.ExpectEnd();
+                if (session.Room is not { } room || frame.Length > MaxVoiceFrameBytes)
+                {
+                    Refuse(session, "voice frame");
+                    break;
+                }
+                writer.Reset();
+                writer.WriteKind(MessageKind.VoiceFrameRelay);
+                writer.Write(session.Actor);
+                writer.Write(sequence);
+                writer.Write(frame);
+                SendToRoom(room, session, TransportChannel.Voice);
+                break;
+            }
+            default:
+                throw new WireFormatException($"unknown message kind {(byte)kind}");
+        }
+    }
+
+    // ---- rooms ------------------------------------------------------------------------------------------
+
+    private void OnJoin(Session session, string name, PropertyTable props)
+    {
+        if (session.Room is not null)
+        {
+            Fail(session, MessageKind.JoinFailed, ReturnCodes.OperationInvalid, "Already in a room.");
+            return;
+        }
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            Fail(session, MessageKind.JoinFailed, ReturnCodes.GameDoesNotExist, "Game does not exist");
+            return;
+        }
+        TryEnter(session, room, props, MessageKind.JoinFailed);
+    }
+
+    private void OnCreate(Session session, bool orJoin, string name, bool visible, bool open, int max, string lobby, PropertyTable props)
+    {
+        var failKind = MessageKind.CreateFailed;
+        if (session.Room is not null)
+        {
+            Fail(session, failKind, ReturnCodes.OperationInvalid, "Already in a room.");
+            return;
+        }
+        if (name.Length is 0 or > MaxNameLength || lobby.Length > MaxNameLength || max < 0)
+        {
+            Fail(session, failKind, ReturnCodes.OperationInvalid, "Invalid room name or options.");
+            return;
+        }
+        if (rooms.TryGetValue(name, out var existing))
+        {
+            if (!orJoin)
+            {
+                Fail(session, failKind, ReturnCodes.GameIdAlreadyExists, "A game with the specified id already exist.");
+                return;
+            }
+            TryEnter(session, existing, props, failKind);
+            return;
+        }
+        if (rooms.Count >= options.MaxRooms)
+        {
+            Fail(session, failKind, ReturnCodes.OperationInvalid, "No more rooms can be created.");
+            return;
+        }
+        var cap = options.MaxPlayersPerRoom;
+        var room = new Room(name, lobby, max == 0 ? cap : Math.Min(max, cap), open, visible, requiresAuthority: false);
+        if (!ValidProperties(session, props))
+        {
+            Fail(session, failKind, ReturnCodes.OperationInvalid, "Invalid player properties.");
+            return;
+        }
+        rooms[name] = room;
+        writer.Reset();
+        writer.WriteKind(MessageKind.RoomCreated);
+        Send(session, TransportChannel.Reliable);
+        Enter(session, room, props);
+    }
+
+    private void TryEnter(Session session, Room room, PropertyTable props, MessageKind failKind)
+    {
+        var authorityArriving = session.IsAuthority && room.RequiresAuthority && room.AuthorityActor == 0;
+        if (!room.IsOpen)
+        {
+            Fail(session, failKind, ReturnCodes.GameClosed, "Game closed");
+            return;
+        }
+        if (room.RequiresAuthority && room.AuthorityActor == 0 && !authorityArriving)
+        {
+            // Without its authority the main room cannot be run: it counts as closed.
+            Fail(session, failKind, ReturnCodes.GameClosed, "Game closed");
+            return;
+        }
+        if (room.MaxPlayers > 0 && room.Members.Count >= room.MaxPlayers)
+        {
+            Fail(session, failKind, ReturnCodes.GameFull, "Game full");
+            return;
+        }
+        if (!ValidProperties(session, props))
+        {
+            Fail(session, failKind, ReturnCodes.OperationInvalid, "Invalid player properties.");
+            return;
+        }
+        Enter(session, room, props);
+    }
+
+    private void Fail(Session session, MessageKind kind, short code, string message)
+    {
+        writer.Reset();
+        writer.WriteKind(kind);
+        writer.Write(code);
+        writer.Write(message);
+        Send(session, TransportChannel.Reliable);
+    }
+
+    private void Enter(Session session, Room room, PropertyTable props)
+    {
+        var actor = room.NextActor++;
+        session.Actor = actor;
+        session.Room = room;
+        session.Lobby = null;
+        session.Properties.Clear();
+        session.Properties.Merge(props);
+        room.Members[actor] = session;
+        if (session.IsAuthority && room.RequiresAuthority && room.AuthorityActor == 0)
+        {
+            room.AuthorityActor = actor;
+            room.MasterActor = actor;
+        }
+        else if (room.MasterActor == 0 && !room.RequiresAuthority)
+        {
+            room.MasterActor = actor;
+        }
+
+        writer.Reset();
+        writer.WriteKind(MessageKind.RoomJoined);
+        writer.Write(room.Name);
+        writer.Write(actor);
+        writer.Write(room.MasterActor);
+        writer.Write(room.MaxPlayers);
+        writer.Write(room.IsOpen);
+        writer.Write(room.IsVisible);
+        writer.WriteValue(room.Properties);
+        var players = room.Members.Values.Where(m => m != session).Select(m => (object?)new object?[] { m.Actor, m.Properties }).ToArray();
+        writer.WriteValue(players);
+        writer.WriteValue(room.Level);
+        Send(session, TransportChannel.Reliable);
+
+        foreach (var viewId in room.ObjectOrder)
+        {
+            Send(session, room.Objects[viewId].InstantiatedMessage);
+        }
+        foreach (var cached in room.CachedEvents)
+        {
+            if (cached.Code != KnownEventCodes.PlayerConnectedToMasterClient)
+            {
+                Send(session, cached.EventMessage);
+            }
+        }
+
+        writer.Reset();
+        writer.WriteKind(MessageKind.PlayerEntered);
+        writer.Write(actor);
+        writer.WriteValue(session.Properties);
+        SendToRoom(room, session);
+        roomListDirty = true;
+        Log.Info($"{session} entered room \"{room.Name}\" ({room.Members.Count} in it).");
+    }
+
+    private void LeaveRoom(Session session)
+    {
+        if (session.Room is not { } room)
+        {
+            return;
+        }
+        var actor = session.Actor;
+        room.Members.Remove(actor);
+        session.Room = null;
+        session.Actor = 0;
+
+        foreach (var viewId in room.ObjectOrder.ToArray())
+        {
+            if (room.Objects[viewId].Owner != actor)
+            {
+                continue;
+            }
+            room.Objects.Remove(viewId);
+            room.ObjectOrder.Remove(viewId);
+            writer.Reset();
+            writer.WriteKind(MessageKind.Destroyed);
+            writer.Write(viewId);
+            SendToRoom(room, null);
+        }
+        room.CachedEvents.RemoveAll(e => e.Sender == actor && !e.Global);
+        room.PendingStreams.RemoveAll(e => e.Sender == actor);
+
+        writer.Reset();
+        writer.WriteKind(MessageKind.PlayerLeft);
+        writer.Write(actor);
+        SendToRoom(room, null);
+
+        if (room.AuthorityActor == actor)
+        {
+            // The room keeps no authority: its privileged operations stay refused, and the master
+            // change tells the clients that the room they were in is gone.
+            room.AuthorityActor = 0;
+            Log.Error($"The authority left room \"{room.Name}\".");
+        }
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Members.Count > 0 ? room.Members.Keys.First() : 0;
+            if (room.MasterActor != 0)
+            {
+                writer.Reset();
+                writer.WriteKind(MessageKind.MasterChanged);
+                writer.Write(room.MasterActor);
+                SendToRoom(room, null);
+            }
+        }
+        if (room.Members.Count == 0 && !room.RequiresAuthority)
+        {
+            rooms.Remove(room.Name);
+        }
+        roomListDirty = true;
+        Log.Info($"Actor {actor} left room \"{room.Name}\" ({room.Members.Count} in it).");
+    }
+
+    private void SendRoomList(Session session)
+    {
+        writer.Reset();
+        writer.WriteKind(MessageKind.RoomList);
+        var list = rooms.Values
+            .Where(r => r.IsVisible && string.Equals(r.Lobby, session.Lobby, StringComparison.Ordinal))
+            .Take(WireLimits.MaxCollectionCount)
+            .Select(r => (object?)new object?[] { r.Name, r.Members.Count, r.MaxPlayers, r.IsOpen })
+            .ToArray();
+        writer.WriteValue(list);
+        Send(session, TransportChannel.Reliable);
+    }
+
+    /// <summary>May this member rule the room (room properties, kick, close, the authority's event codes)?</summary>
+    private static bool IsPrivileged(Session session, Room room) =>
+        room.RequiresAuthority ? room.AuthorityActor != 0 && session.Actor == room.AuthorityActor : session.Actor == room.MasterActor;
+
+    // ---- properties -------------------------------------------------------------------------------------
+
+    private bool ValidProperties(Session session, PropertyTable table)
+    {
+        if (table.Count > MaxPropertyKeys)
+        {
+            Refuse(session, $"{table.Count} properties in one change");
+            return false;
+        }
+        foreach (var (key, value) in table)
+        {
+            if (key.Length is 0 or > MaxKeyLength || (value?.Length ?? 0) > MaxValueBytes)
+            {
+                Refuse(session, "a property key or value out of bounds");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void OnSetPlayerProperties(Session session, int target, PropertyTable changes)
+    {
+        if (session.Room is not { } room)
+        {
+            Refuse(session, "player properties outside a room");
+            return;
+        }
+        if (target != session.Actor)
+        {
+            Refuse(session, $"properties of actor {target}, which is not the sender");
+            return;
+        }
+        if (!ValidProperties(session, changes) || session.Properties.Count + changes.Count > 4 * MaxPropertyKeys)
+        {
+            return;
+        }
+        session.Properties.Merge(changes);
+        writer.Reset();
+        writer.WriteKind(MessageKind.PlayerPropertiesChanged);
+        writer.Write(session.Actor);
+        writer.WriteValue(changes);
+        SendToRoom(room, null);
+    }
+
+    private void OnSetRoomProperties(Session session, PropertyTable changes)
+    {
+        if (session.Room is not { } room || !IsPrivileged(session, room))
+        {
+            Refuse(session, "room properties from someone other than the room's authority");
+            return;
+        }
+        if (!ValidProperties(session, changes) || room.Properties.Count + changes.Count > 16 * MaxPropertyKeys)
+        {
+            return;
+        }
+        room.Properties.Merge(changes);
+        writer.Reset();
+        writer.WriteKind(MessageKind.RoomPropertiesChanged);
+        writer.WriteValue(changes);
+        SendToRoom(room, null);
+    }
+
+    // ---- events -----------------------------------------------------------------------------------------
+
+    private void OnRaiseEvent(Session session, ref WireReader r)
+    {
+        var code = r.ReadByte();
+        var dataStart = r.Position;
+        r.ReadValue();
+        var dataEnd = r.Position;
+        var receivers = (ReceiverGroup)r.ReadByte();
+        var targets = r.ReadOptionalInt32Array();
+        var caching = (EventCaching)r.ReadByte();
+        r.ExpectEnd();
+        if (session.Room is not { } room)
+        {
+            Refuse(session, $"event {code} outside a room");
+            return;
+        }
+        if (code >= KnownEventCodes.FirstReserved || receivers > ReceiverGroup.MasterClient || caching > EventCaching.RemoveFromRoomCache)
+        {
+            Refuse(session, $"event {code} with receivers {(byte)receivers} and caching {(byte)caching}");
+            return;
+        }
+        if (KnownEventCodes.IsAuthorityOnly(code) && !IsPrivileged(session, room))
+        {
+            Refuse(session, $"event {code}, which only the room's authority may raise, from {session}");
+            return;
+        }
+
+        // Built here rather than copied from the sender, so the sender field is always the true one.
+        var message = BuildEvent(code, session.Actor, r.Slice(dataStart, dataEnd));
+
+        if (code == KnownEventCodes.PlayerConnectedToMasterClient)
+        {
+            // The login message carries a token: it goes to the room's own authority and nowhere else.
+            if (room.AuthorityActor != 0 && room.Members.TryGetValue(room.AuthorityActor, out var authority))
+            {
+                Send(authority, message);
+            }
+            else
+            {
+                Refuse(session, "a login message in a room without an authority");
+            }
+            return;
+        }
+
+        switch (caching)
+        {
+            case EventCaching.RemoveFromRoomCache:
+                room.CachedEvents.RemoveAll(e => e.Sender == session.Actor && e.Code == code);
+                return;
+            case EventCaching.AddToRoomCache:
+            case EventCaching.AddToRoomCacheGlobal:
+                if (room.CachedEvents.Count >= MaxCachedEventsPerRoom)
+                {
+                    Refuse(session, "event cache full");
+                }
+                else
+                {
+                    room.CachedEvents.Add(new CachedEvent(session.Actor, code, caching == EventCaching.AddToRoomCacheGlobal, message));
+                }
+                break;
+        }
+
+        if (targets is not null)
+        {
+            foreach (var actor in targets.Distinct())
+            {
+                if (room.Members.TryGetValue(actor, out var target))
+                {
+                    Send(target, message);
+                }
+            }
+            return;
+        }
+        switch (receivers)
+        {
+            case ReceiverGroup.All:
+                foreach (var member in room.Members.Values)
+                {
+                    Send(member, message);
+                }
+                break;
+            case ReceiverGroup.MasterClient:
+                if (room.Members.TryGetValue(room.MasterActor, out var master))
+                {
+                    Send(master, message);
+                }
+                break;
+            default:
+                foreach (var member in room.Members.Values)
+                {
+                    if (member != session)
+                    {
+                        Send(member, message);
+                    }
+                }
+                break;
+        }
+    }
+
+    private static byte[] BuildEvent(byte code, int sender, ReadOnlySpan<byte> encodedData)
+    {
+        var w = new WireWriter(16 + encodedData.Length);
+        w.WriteKind(MessageKind.Event);
+        w.Write(code);
+        w.Write(sender);
+        w.WriteRawBytes(encodedData);
+        return w.ToArray();
+    }
+
+    // ---- objects ----------------------------------------------------------------------------------------
+
+    private void OnInstantiate(Session session, ref WireReader r)
+    {
+        var viewId = r.ReadInt32();
+        var template = r.ReadText();
+        var position = r.ReadVector3();
+        var rotation = r.ReadQuaternion();
+        var group = r.ReadByte();
+        var data = r.ReadOptionalObjectArray();
+        r.ExpectEnd();
+        if (session.Room is not { } room)
+        {
+            Refuse(session, "instantiation outside a room");
+            return;
+        }
+        if (viewId <= 0 || viewId / Protocol.ViewIdsPerActor != session.Actor || viewId % Protocol.ViewIdsPerActor == 0)
+        {
+            Refuse(session, $"view id {viewId} outside the range of actor {session.Actor}");
+            return;
+        }
+        if (room.Objects.ContainsKey(viewId) || room.Objects.Count >= MaxObjectsPerRoom)
+        {
+            Refuse(session, $"view id {viewId} already in use or too many objects");
+            return;
+        }
+        if (template.Length is 0 or > MaxNameLength || !Finite(position) || !Finite(rotation))
+        {
+            Refuse(session, "instantiation with a bad template name or pose");
+            return;
+        }
+        writer.Reset();
+        writer.WriteKind(MessageKind.Instantiated);
+        writer.Write(session.Actor);
+        writer.Write(viewId);
+        writer.Write(template);
+        writer.Write(position);
+        writer.Write(rotation);
+        writer.Write(group);
+        writer.WriteValue(data);
+        writer.Write(NowMs);
+        var message = writer.ToArray();
+        room.Objects[viewId] = new NetObjectRecord(viewId, session.Actor, message);
+        room.ObjectOrder.Add(viewId);
+        foreach (var member in room.Members.Values)
+        {
+            if (member != session)
+            {
+                Send(member, message);
+            }
+        }
+    }
+
+    private void OnDestroy(Session session, int viewId)
+    {
+        if (session.Room is not { } room || !room.Objects.TryGetValue(viewId, out var record))
+        {
+            Refuse(session, $"destroy of unknown view {viewId}");
+            return;
+        }
+        if (record.Owner != session.Actor && !IsPrivileged(session, room))
+        {
+            Refuse(session, $"destroy of view {viewId}, owned by actor {record.Owner}");
+            return;
+        }
+        room.Objects.Remove(viewId);
+        room.ObjectOrder.Remove(viewId);
+        writer.Reset();
+        writer.WriteKind(MessageKind.Destroyed);
+        writer.Write(viewId);
+        SendToRoom(room, session);
+    }
+
+    private void OnRpc(Session session, ref WireReader r)
+    {
+        var viewId = r.ReadInt32();
+        var method = r.ReadText();
+        var target = (RpcTarget)r.ReadByte();
+        var args = r.ReadOptionalObjectArray();
+        r.ExpectEnd();
+        if (session.Room is not { } room || !room.Objects.ContainsKey(viewId) || method.Length is 0 or > MaxNameLength || target > RpcTarget.MasterClient)
+        {
+            Refuse(session, $"RPC on view {viewId}");
+            return;
+        }
+        writer.Reset();
+        writer.WriteKind(MessageKind.RpcCall);
+        writer.Write(session.Actor);
+        writer.Write(viewId);
+        writer.Write(method);
+        writer.WriteValue(args);
+        writer.Write(NowMs);
+        switch (target)
+        {
+            case RpcTarget.MasterClient:
+                if (room.Members.TryGetValue(room.MasterActor, out var master) && master != session)
+                {
+                    Send(master, TransportChannel.Reliable);
+                }
+                break;
+            case RpcTarget.All:
+                SendToRoom(room, null);
+                break;
+            default:
+                SendToRoom(room, session);
+                break;
+        }
+    }
+
+    private void OnStreams(Session session, ref WireReader r)
+    {
+        var sentAt = r.ReadInt32();
+        if (session.Room is not { } room)
+        {
+            return;
+        }
+        var now = NowMs;
+        var age = now - sentAt;
+        if (age is < 0 or > 5000)
+        {
+            // A clock that is off (or lies) is replaced by the arrival time.
+            sentAt = now;
+        }
+        var entryWriter = new WireWriter(64);
+        while (!r.AtEnd)
+        {
+            var viewId = r.ReadInt32();
+            var payload = r.ReadBytes();
+            if (!room.Objects.TryGetValue(viewId, out var record) || record.Owner != session.Actor)
+            {
+                Refuse(session, $"stream of view {viewId}, which it does not own");
+                continue;
+            }
+            if (payload.Length > MaxStreamPayloadBytes)
+            {
+                Refuse(session, $"stream of {payload.Length} bytes for view {viewId}");
+                continue;
+            }
+            entryWriter.Reset();
+            entryWriter.Write(session.Actor);
+            entryWriter.Write(sentAt);
+            entryWriter.Write(viewId);
+            entryWriter.Write(payload);
+            room.PendingStreams.Add(new StreamEntry(session.Actor, entryWriter.ToArray()));
+            Statistics.StreamEntriesReceived++;
+        }
+    }
+
+    private void OnLoadLevel(Session session, object? level)
+    {
+        if (session.Room is not { } room || session.Actor != room.MasterActor || level is not (int or string) || level is string { Length: > MaxNameLength })
+        {
+            Refuse(session, "level load from someone other than the master");
+            return;
+        }
+        room.Level = level;
+        writer.Reset();
+        writer.WriteKind(MessageKind.LevelLoaded);
+        writer.WriteValue(level);
+        SendToRoom(room, session);
+    }
+
+    // ---- authority operations ---------------------------------------------------------------------------
+
+    private void OnKick(Session session, int actor)
+    {
+        if (session.Room is not { } room || !IsPrivileged(session, room))
+        {
+            Refuse(session, $"kick of actor {actor} from someone other than the room's authority");
+            return;
+        }
+        if (!room.Members.TryGetValue(actor, out var target) || target == session)
+        {
+            Refuse(session, $"kick of actor {actor}, who is not in the room");
+            return;
+        }
+        Send(target, EventFrom(KnownEventCodes.KickPlayer, session.Actor));
+        LeaveRoom(target);
+        Log.Info($"Actor {actor} kicked from room \"{room.Name}\".");
+        Defer(options.KickGraceMs, () => Drop(target, ServerDisconnectReason.Kicked));
+    }
+
+    private void OnCloseRoom(Session session)
+    {
+        if (session.Room is not { } room || !IsPrivileged(session, room))
+        {
+            Refuse(session, "room close from someone other than the room's authority");
+            return;
+        }
+        room.IsOpen = false;
+        roomListDirty = true;
+        var message = EventFrom(KnownEventCodes.CloseRoom, session.Actor);
+        var others = room.Members.Values.Where(m => m != session).ToList();
+        foreach (var member in others)
+        {
+            Send(member, message);
+        }
+        Log.Info($"Room \"{room.Name}\" closed by its authority; {others.Count} clients will be dropped.");
+        Defer(options.KickGraceMs, () =>
+        {
+            foreach (var member in others)
+            {
+                Drop(member, ServerDisconnectReason.RoomClosed);
+            }
+        });
+    }
+
+    private static byte[] EventFrom(byte code, int sender)
+    {
+        var w = new WireWriter(16);
+        w.WriteKind(MessageKind.Event);
+        w.Write(code);
+        w.Write(sender);
+        w.WriteNull();
+        return w.ToArray();
+    }
+}

@@ -1,0 +1,159 @@
+using Quorvale.Authority;
+using Quorvale.Engine.Logging;
+using Quorvale.Net.Transport;
+
+namespace Quorvale.RoomServer;
+
+/// <summary>
+/// The room server running on its own thread over UDP, with the main room and its authority created
+/// before the port opens to clients. The application and tests start it in-process.
+/// </summary>
+public sealed class RoomServerHost : IDisposable
+{
+    private readonly InMemoryNetwork internalNetwork = new();
+    private readonly InMemoryServerTransport internalTransport;
+    private readonly UdpServerTransport udp;
+    private readonly Thread thread;
+    private readonly IDisposable? ownedChecker;
+    private readonly ManualResetEventSlim stopped = new(false);
+    private volatile bool stopping;
+
+    private RoomServerHost(RoomServerOptions options)
+    {
+        Options = options;
+        Server = new RoomServer(options);
+        Server.CreatePermanentRoom(options.MainRoomName, options.LobbyName, options.MainRoomMaxPlayers);
+
+        internalTransport = internalNetwork.Listen();
+        Server.AddTransport(internalTransport, trusted: true);
+        Authority = new RoomAuthority(internalNetwork.CreateClient(), Server.AuthorityKey, options.MainRoomName);
+        var checker = options.TokenChecker;
+        if (checker is null && !string.IsNullOrWhiteSpace(options.BackendUrl))
+        {
+            var http = new HttpTokenChecker(new Uri(options.BackendUrl));
+            ownedChecker = http;
+            checker = http;
+        }
+        if (checker is null)
+        {
+            Log.Warning("The room server has no backend: every login message will be refused.");
+            checker = new RefuseAllTokenChecker();
+        }
+        Authority.Add(new LoginVerifier(checker));
+
+        // The authority joins first, so it is the main room's master from the start.
+        Authority.Connect("memory", internalTransport.Port);
+        for (var i = 0; i < 100 && !Authority.InRoom; i++)
+        {
+            Server.Pump();
+            Authority.Service();
+        }
+        if (!Authority.InRoom)
+        {
+            throw new InvalidOperationException("The authority could not enter the main room.");
+        }
+
+        udp = new UdpServerTransport(options.Port, options.BindAddress, options.DisconnectTimeoutMs);
+        Server.AddTransport(udp, trusted: false);
+        thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+        thread.Start();
+        Log.Info($"Room server listening on {options.BindAddress}:{udp.Port}, main room \"{options.MainRoomName}\".");
+    }
+
+    public RoomServerOptions Options { get; }
+
+    public RoomServer Server { get; }
+
+    public RoomAuthority Authority { get; }
+
+    public int Port => udp.Port;
+
+    /// <summary>Processor time the server thread has used, for measurements.</summary>
+    public TimeSpan ServerThreadCpu { get; private set; }
+
+    public static RoomServerHost Start(RoomServerOptions options) => new(options);
+
+    /// <summary>Runs <paramref name="action"/> on the server's thread at its next pass (for inspection in tests).</summary>
+    public Task<T> Inspect<T>(Func<RoomServer, T> action)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Authority.Post(() =>
+        {
+            try
+            {
+                done.SetResult(action(Server));
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        });
+        return done.Task;
+    }
+
+    private void Run()
+    {
+        var cpuStart = ThreadCpu.Now();
+        try
+        {
+            while (!stopping)
+            {
+                try
+                {
+                    Server.Pump();
+                    Authority.Service();
+                    ServerThreadCpu = ThreadCpu.Now() - cpuStart;
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "The room server's pass failed");
+                }
+                Thread.Sleep(1);
+            }
+            Server.DisconnectAll();
+            Server.Pump();
+        }
+        finally
+        {
+            stopped.Set();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (stopping)
+        {
+            return;
+        }
+        stopping = true;
+        stopped.Wait(TimeSpan.FromSeconds(5));
+        Authority.Dispose();
+        udp.Dispose();
+        internalTransport.Dispose();
+        ownedChecker?.Dispose();
+    }
+
+    private sealed class RefuseAllTokenChecker : ITokenChecker
+    {
+        public Task<TokenCheckResult> CheckAsync(string token, CancellationToken cancellation) => Task.FromResult(TokenCheckResult.Unavailable);
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux); zero where it cannot be read.</summary>
+internal static class ThreadCpu
+{
+    public static TimeSpan Now()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Net;
+using Quorvale.Authority;
+using Quorvale.Net.Wire;
+
+namespace Quorvale.RoomServer;
+
+public sealed class RoomServerOptions
+{
+    /// <summary>UDP port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    public string MainRoomName { get; set; } = RoomDefaults.MainRoomName;
+
+    public int MainRoomMaxPlayers { get; set; } = RoomDefaults.MainRoomMaxPlayers;
+
+    /// <summary>The lobby the main room is listed in.</summary>
+    public string LobbyName { get; set; } = RoomDefaults.LobbyName;
+
+    /// <summary>The backend's root, for the authority's token checks (e.g. http://127.0.0.1:5000/).</summary>
+    public string? BackendUrl { get; set; }
+
+    /// <summary>Replaces the HTTP token check (tests).</summary>
+    public ITokenChecker? TokenChecker { get; set; }
+
+    /// <summary>Stream updates a second the clients are told to send.</summary>
+    public int SendRate { get; set; } = Protocol.DefaultSendRate;
+
+    /// <summary>How long a kicked or closed-out client may stay before the server drops it, in milliseconds.</summary>
+    public int KickGraceMs { get; set; } = 2000;
+
+    public int DisconnectTimeoutMs { get; set; } = 10000;
+
+    public int MaxConnections { get; set; } = 1024;
+
+    public int MaxRooms { get; set; } = 256;
+
+    /// <summary>Largest room any client may ask for (0 in a request means this).</summary>
+    public int MaxPlayersPerRoom { get; set; } = 500;
+}

@@ -1,0 +1,82 @@
+using Quorvale.Net;
+using Quorvale.Net.Transport;
+
+namespace Quorvale.RoomServer;
+
+/// <summary>The server's state for one connection.</summary>
+internal sealed class Session(int id, ServerConnection connection, string gameVersion, bool isAuthority)
+{
+    public int Id { get; } = id;
+
+    public ServerConnection Connection { get; } = connection;
+
+    public string GameVersion { get; } = gameVersion;
+
+    /// <summary>Connected through the in-process link with the server's key: may become a room's authority.</summary>
+    public bool IsAuthority { get; } = isAuthority;
+
+    public bool Closed { get; set; }
+
+    public string? Lobby { get; set; }
+
+    public Room? Room { get; set; }
+
+    public int Actor { get; set; }
+
+    public PropertyTable Properties { get; } = new();
+
+    // Flood control: a budget of messages refilled over time, and a count of malformed ones.
+    public double Budget { get; set; } = 400;
+
+    public long BudgetStampMs { get; set; }
+
+    public int MalformedInWindow { get; set; }
+
+    public long MalformedWindowStartMs { get; set; }
+
+    public override string ToString() => Actor != 0 ? $"actor {Actor} ({Connection.RemoteDescription})" : $"connection {Id} ({Connection.RemoteDescription})";
+}
+
+internal sealed record NetObjectRecord(int ViewId, int Owner, byte[] InstantiatedMessage);
+
+internal sealed record CachedEvent(int Sender, byte Code, bool Global, byte[] EventMessage);
+
+internal readonly record struct StreamEntry(int Sender, byte[] Encoded);
+
+/// <summary>A room: its members by actor number, its properties, objects and cached events.</summary>
+internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpen, bool isVisible, bool requiresAuthority)
+{
+    public string Name { get; } = name;
+
+    public string Lobby { get; } = lobby;
+
+    public int MaxPlayers { get; } = maxPlayers;
+
+    public bool IsOpen { get; set; } = isOpen;
+
+    public bool IsVisible { get; } = isVisible;
+
+    /// <summary>The main room: only its authority may rule it, and it lives as long as the server.</summary>
+    public bool RequiresAuthority { get; } = requiresAuthority;
+
+    public SortedDictionary<int, Session> Members { get; } = [];
+
+    public int NextActor { get; set; } = 1;
+
+    public int MasterActor { get; set; }
+
+    public int AuthorityActor { get; set; }
+
+    public PropertyTable Properties { get; } = new();
+
+    /// <summary>Objects in creation order, for late joiners.</summary>
+    public Dictionary<int, NetObjectRecord> Objects { get; } = [];
+
+    public List<int> ObjectOrder { get; } = [];
+
+    public List<CachedEvent> CachedEvents { get; } = [];
+
+    public object? Level { get; set; }
+
+    public List<StreamEntry> PendingStreams { get; } = [];
+}
