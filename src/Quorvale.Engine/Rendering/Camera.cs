@@ -16,7 +16,8 @@ public enum CameraClearFlags
 /// A view of the scene. Cameras without a target texture draw to the window in <see cref="depth"/> order;
 /// one with a <see cref="targetTexture"/> draws into it. View space: x right, y up, z forward (the object's
 /// +Z). Viewport points run from (0, 0) bottom-left to (1, 1) top-right; screen points are pixels from the
-/// bottom-left; z of a projected point is the distance along the camera's forward.
+/// top-left, y down, like <see cref="Input.mousePosition"/> and the 2D overlay; z of a projected point is the
+/// distance along the camera's forward.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -91,16 +92,14 @@ public sealed class Camera : Behaviour
         return new Vector3(0.5f + x * 0.5f, 0.5f + y * 0.5f, v.Z);
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var p = WorldToViewportPoint(world);
-        return new Vector3(p.X * pixelWidth, p.Y * pixelHeight, p.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
     public Vector3 ScreenToViewportPoint(Vector3 screen) =>
-        new(pixelWidth > 0 ? screen.X / pixelWidth : 0.5f, pixelHeight > 0 ? screen.Y / pixelHeight : 0.5f, screen.Z);
+        new(pixelWidth > 0 ? screen.X / pixelWidth : 0.5f, pixelHeight > 0 ? 1f - screen.Y / pixelHeight : 0.5f, screen.Z);
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z);
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * pixelWidth, (1f - viewport.Y) * pixelHeight, viewport.Z);
+
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
 
     /// <summary>The world point at viewport (x, y) and distance z along the forward.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
