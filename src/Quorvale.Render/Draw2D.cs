@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 using Raylib_cs;
 using EngineTexture2D = Quorvale.Engine.Texture2D;
 using RTexture2D = Raylib_cs.Texture2D;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 using Quorvale.Engine.Logging;
 using Raylib_cs;
 
@@ -9,7 +10,7 @@ namespace Quorvale.Render;
 /// The one text font: a TrueType file from content/fonts, else a common system sans font, else Raylib's
 /// built-in bitmap font. Glyphs cover Latin-1 so names with accents show.
 /// </summary>
-internal sealed class Fonts : IDisposable
+internal sealed class Fonts : ITextMeasurer, IDisposable
 {
     private const int RasterSize = 64;
 
@@ -49,6 +50,9 @@ internal sealed class Fonts : IDisposable
     public static float Spacing(float size) => size * 0.02f;
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    public float MeasureWidth(string text, float fontSize, FontStyle style) =>
+        string.IsNullOrEmpty(text) ? 0f : Measure(text, fontSize).X * ((style & FontStyle.Bold) != 0 ? 1.05f : 1f);
 
     public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
     {

@@ -10,7 +10,7 @@ namespace Quorvale.Render;
 
 /// <summary>
 /// GPU copies of engine meshes and textures: uploaded on first use, uploaded again when their version changes,
-/// and freed when unused for a while or released.
+/// and freed when unused for a while.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -158,13 +158,13 @@ internal sealed unsafe class GpuResources : IDisposable
             textures[texture] = gpu;
         }
         gpu.LastUsed = frame;
-        var filter = Clamp(texture.filterMode);
+        var filter = MaxFilter;
         if (gpu.Version == texture.Version && gpu.Filter == filter)
         {
             return gpu.Texture;
         }
         var sameSize = gpu.Version != int.MinValue && gpu.Texture.Width == texture.width && gpu.Texture.Height == texture.height;
-        var pixels = texture.GetRawRgba();
+        var pixels = texture.Pixels;
         if (sameSize && gpu.Filter == filter)
         {
             fixed (byte* p = pixels)
@@ -256,15 +256,13 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         foreach (var (texture, gpu) in textures.ToArray())
         {
-            if (texture.IsReleased || frame - gpu.LastUsed > UnusedFramesBeforeFree)
+            if (frame - gpu.LastUsed > UnusedFramesBeforeFree)
             {
                 Free(gpu);
                 textures.Remove(texture);
             }
         }
     }
-
-    private FilterMode Clamp(FilterMode wanted) => (FilterMode)Math.Min((int)wanted, (int)MaxFilter);
 
     private static TextureFilter ToRaylib(FilterMode mode) => mode switch
     {

@@ -13,3 +13,10 @@ public readonly record struct GraphicsQuality(int Level, bool Msaa, float DrawDi
         _ => new GraphicsQuality(3, true, 1500f, FilterMode.Trilinear),
     };
 }
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

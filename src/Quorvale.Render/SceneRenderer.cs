@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 using Quorvale.Engine.Logging;
 using Raylib_cs;
 using Camera = Quorvale.Engine.Camera;
@@ -35,6 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RMaterial material;
     private readonly RMesh quad;
     private GraphicsQuality quality;
+    private readonly ITextMeasurer previousMeasurer;
     private int frame;
 
     private sealed class TextTexture
@@ -57,7 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         quad = gpu.Mesh(Engine.Mesh.GetPrimitive(PrimitiveType.Quad))!.Value;
-        TextMetrics.Install(fonts.Measure);
+        previousMeasurer = TextMetrics.Measurer;
+        TextMetrics.Measurer = fonts;
         Quality = GraphicsQuality.For(QualitySettings.GetQualityLevel());
         QualitySettings.Changed += OnQualityChanged;
     }
@@ -417,14 +420,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies a Raylib image (converted to RGBA) into an engine texture.</summary>
-    internal static EngineTexture2D ToTexture(Image image)
+    internal static EngineTexture2D ToTexture(Raylib_cs.Image image)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8)
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
         var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-        return EngineTexture2D.FromRgba(image.Width, image.Height, bytes);
+        return EngineTexture2D.FromRgba(image.Width, image.Height, bytes.ToArray());
     }
 
     private static void DrawSky(Camera camera, RenderSettingsData settings, int width, int height)
@@ -465,7 +468,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         QualitySettings.Changed -= OnQualityChanged;
-        TextMetrics.Install(null);
+        TextMetrics.Measurer = previousMeasurer;
         foreach (var entry in texts.Values)
         {
             Raylib.UnloadRenderTexture(entry.Target);

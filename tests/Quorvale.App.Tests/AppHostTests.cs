@@ -20,11 +20,11 @@ public class AppHostTests
             Assert.Equal(0, new AppHost(options).Run());
 
             Assert.Equal(120, EngineLoop.Current.FrameCount);
-            var image = Texture2D.LoadFile(shot)!;
+            var image = Texture2D.Decode(File.ReadAllBytes(shot), shot)!;
             Assert.NotNull(image);
             Assert.True(image.width >= 320 && image.height >= 240);
             var colours = new HashSet<int>();
-            var raw = image.GetRawRgba();
+            var raw = image.Pixels;
             for (var i = 0; i < raw.Length; i += 16)
             {
                 colours.Add((raw[i] >> 4) << 8 | (raw[i + 1] >> 4) << 4 | raw[i + 2] >> 4);

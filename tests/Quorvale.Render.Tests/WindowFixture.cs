@@ -63,7 +63,7 @@ internal static class Pixels
     public static int DistinctColours(EngineTexture2D image)
     {
         var seen = new HashSet<int>();
-        var raw = image.GetRawRgba();
+        var raw = image.Pixels;
         for (var i = 0; i < raw.Length; i += 4)
         {
             seen.Add((raw[i] >> 4) << 8 | (raw[i + 1] >> 4) << 4 | raw[i + 2] >> 4);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.World;
 
@@ -92,8 +93,8 @@ public sealed class FreeFlyCamera : Behaviour
     private static void PaintHint(DrawList2D draw)
     {
         const float size = 16f;
-        var textSize = TextMetrics.Measure(HelpText, size);
-        var box = new Rect(10, Screen.height - textSize.Y - 22, textSize.X + 20, textSize.Y + 12);
+        var width = TextMetrics.Measurer.MeasureWidth(HelpText, size, FontStyle.Normal);
+        var box = new Rect(10, Screen.height - size - 34, width + 20, size + 14);
         draw.FillRect(box, new Color(0f, 0f, 0f, 0.45f));
         draw.Text(HelpText, new Vector2(box.x + 10, box.y + 6), size, new Color(1f, 1f, 1f, 0.9f));
     }

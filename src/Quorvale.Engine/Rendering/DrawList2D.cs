@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine;
 
@@ -98,28 +99,6 @@ public sealed class DrawList2D
     {
         commands.Add(command);
         Version++;
-    }
-}
-
-/// <summary>Text size in pixels; the render layer installs its font's measure, the fallback estimates.</summary>
-public static class TextMetrics
-{
-    private static Func<string, float, Vector2>? measurer;
-
-    public static void Install(Func<string, float, Vector2>? measure) => measurer = measure;
-
-    public static Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return new Vector2(0, fontSize);
-        }
-        if (measurer is not null)
-        {
-            return measurer(text, fontSize);
-        }
-        var lines = text.Split('\n');
-        return new Vector2(lines.Max(l => l.Length) * fontSize * 0.55f, lines.Length * fontSize);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Engine;
 
@@ -70,19 +71,6 @@ public class MeshRenderer : Renderer
             return mesh is null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
         }
     }
-}
-
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
 }
 
 public enum TextAlignment

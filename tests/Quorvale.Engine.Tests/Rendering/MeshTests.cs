@@ -96,7 +96,7 @@ public class MeshTests
     }
 }
 
-public class ColorAndTextureTests
+public class ColorTests
 {
     [Theory]
     [InlineData("#FF8000", 1f, 128 / 255f, 0f, 1f)]
@@ -115,26 +115,6 @@ public class ColorAndTextureTests
     [InlineData("#GG0000")]
     [InlineData("#FF00001")]
     public void Bad_html_colours_are_refused(string? text) => Assert.False(Color.TryParseHtml(text, out _));
-
-    [Fact]
-    public void Broken_image_bytes_decode_to_null_and_texture_is_unchanged()
-    {
-        using var log = new LogRecorder();
-        Assert.Null(Texture2D.Decode([1, 2, 3, 4, 5], "junk"));
-        var texture = new Texture2D(2, 2, Color.red);
-        var version = texture.Version;
-        Assert.False(texture.LoadImage([0x89, 0x50, 0x4E, 0x47]));
-        Assert.Equal(version, texture.Version);
-        Assert.Equal(Color.red, texture.GetPixel(1, 1));
-        Assert.Contains(log.Messages, m => m.StartsWith("Image could not be decoded", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void Rgba_of_the_wrong_length_is_refused()
-    {
-        Assert.Throws<ArgumentException>(() => Texture2D.FromRgba(2, 2, new byte[15]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
-    }
 }
 
 internal sealed class LogRecorder : IDisposable
