@@ -1,9 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine.Logging;
 
-namespace Quorvale.Engine.Tests.Input;
-
-using Input = Quorvale.Engine.Input;
+// Not "...Tests.Input": a namespace of that name would hide the Input facade from every test namespace.
+namespace Quorvale.Engine.Tests.InputDevices;
 
 public class InputTests
 {
