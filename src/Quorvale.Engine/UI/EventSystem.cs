@@ -119,6 +119,7 @@ public sealed class EventSystem : EngineService
 
     protected internal override void OnAttached()
     {
+        Keyboard = new InputKeyboard();
         var driver = new GameObject("EventSystem");
         driver.AddComponent<EventSystemDriver>();
         EngineObject.DontDestroyOnLoad(driver);
