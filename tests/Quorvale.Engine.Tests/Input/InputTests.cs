@@ -157,6 +157,26 @@ public class InputTests
     }
 
     [Fact]
+    public void PositionOnlySource_FirstPositionIsNoMotion()
+    {
+        var window = new PointerAt();
+        Input.State.Source = window;
+        window.Position = new Vector2(500, 300);
+        loop.Step();
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        window.Position = new Vector2(510, 300);
+        loop.Step();
+        Assert.Equal(1f, Input.GetAxis("Mouse X"), 4);
+    }
+
+    private sealed class PointerAt : IInputSource
+    {
+        public Vector2 Position { get; set; }
+
+        public void Poll(InputFrame frame) => frame.MousePosition = Position;
+    }
+
+    [Fact]
     public void InputString_HoldsOnlyThisFramesCharacters()
     {
         script.Type("hi\b");
