@@ -11,6 +11,11 @@ public static class Program
         {
             return RelayBenchmark.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "bundle-pipeline")
+        {
+            Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,0 +1,78 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quorvale.BundleSystem;
+using Quorvale.ServerSide.API_DTO.BundleSystem;
+
+namespace Quorvale.BundleTool;
+
+/// <summary>Puts bundles into a running backend through its HTTP API: log in, then upload as the owner.</summary>
+public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
+{
+    public const string LoginPath = "Identity/api/Account/login";
+    public const string UploadPath = "avatars/api/Bundle";
+    public const string UploadWorldPath = "avatars/api/Bundle/UploadAssetBundleWorld";
+
+    public sealed record Login(string UserId, string Token);
+
+    public async Task<Login> LoginAsync(string login, string password, CancellationToken cancel = default)
+    {
+        var body = new JObject { ["Login"] = login, ["Password"] = password }.ToString(Formatting.None);
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(new Uri(backendRoot, LoginPath), content, cancel);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException("Login refused (" + (int)response.StatusCode + ").");
+        }
+        var reply = JObject.Parse(await response.Content.ReadAsStringAsync(cancel));
+        var id = reply.Value<string>("Id");
+        var token = reply.Value<string>("Token");
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token))
+        {
+            throw new InvalidOperationException("Login reply without user id or token.");
+        }
+        return new Login(id, token);
+    }
+
+    /// <summary>Uploads an encrypted bundle file and returns the backend's record of it.</summary>
+    public async Task<BundleInfoDTO> UploadAsync(Login owner, byte[] file, BundleType type, string name, string description,
+        string gender, bool isPublic, CancellationToken cancel = default)
+    {
+        var info = new JObject
+        {
+            ["Id"] = 0,
+            ["Name"] = name,
+            ["Description"] = description,
+            ["Gender"] = gender,
+            ["IsPublic"] = isPublic,
+            ["ContentType"] = (int)type,
+            ["Author"] = name,
+            ["Data"] = type == BundleType.QUORVALE_WORLD ? "{\"WorldSize\":0,\"Length\":" + file.Length + ",\"BlockchainType\":0}" : string.Empty,
+        };
+        using var form = new MultipartFormDataContent();
+        var filePart = new ByteArrayContent(file);
+        filePart.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        form.Add(filePart, "file", "bundle.quorvale");
+        var preview = PngWriter.Encode(2, 2, Enumerable.Repeat((byte)180, 16).ToArray());
+        form.Add(new ByteArrayContent(preview) { Headers = { ContentType = new MediaTypeHeaderValue("image/png") } }, "preview", "preview.png");
+        if (type == BundleType.QUORVALE_WORLD)
+        {
+            form.Add(new ByteArrayContent(preview) { Headers = { ContentType = new MediaTypeHeaderValue("image/png") } }, "preview360", "preview360.png");
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(backendRoot, type == BundleType.QUORVALE_WORLD ? UploadWorldPath : UploadPath))
+        {
+            Content = form,
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", owner.Token);
+        // The header must stay ASCII: escape everything else.
+        request.Headers.TryAddWithoutValidation("assetBundleInfo", JsonConvert.SerializeObject(info, new JsonSerializerSettings { StringEscapeHandling = StringEscapeHandling.EscapeNonAscii }));
+        using var response = await http.SendAsync(request, cancel);
+        var text = await response.Content.ReadAsStringAsync(cancel);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException("Upload refused (" + (int)response.StatusCode + "): " + text);
+        }
+        return JsonConvert.DeserializeObject<BundleInfoDTO>(text) ?? throw new InvalidOperationException("Upload reply is empty.");
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+
+namespace Quorvale.BundleTool;
+
+/// <summary>Builds small GLB models in code: a skinned box figure with a texture and one blend shape, or a plain box.</summary>
+public static class SampleModels
+{
+    /// <summary>Bone name, parent index (-1 root), local offset from the parent, box half size.</summary>
+    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half)[] Figure =
+    [
+        ("Hips", -1, new Vector3(0, 0.95f, 0), new Vector3(0.16f, 0.1f, 0.1f)),
+        ("Spine", 0, new Vector3(0, 0.15f, 0), new Vector3(0.18f, 0.22f, 0.11f)),
+        ("Head", 1, new Vector3(0, 0.5f, 0), new Vector3(0.11f, 0.12f, 0.11f)),
+        ("LeftUpperArm", 1, new Vector3(-0.25f, 0.38f, 0), new Vector3(0.05f, 0.25f, 0.05f)),
+        ("RightUpperArm", 1, new Vector3(0.25f, 0.38f, 0), new Vector3(0.05f, 0.25f, 0.05f)),
+        ("LeftUpperLeg", 0, new Vector3(-0.09f, -0.1f, 0), new Vector3(0.07f, 0.42f, 0.07f)),
+        ("RightUpperLeg", 0, new Vector3(0.09f, -0.1f, 0), new Vector3(0.07f, 0.42f, 0.07f)),
+    ];
+
+    /// <summary>Node paths of the figure's bones inside the model (root node "Armature").</summary>
+    public static IReadOnlyDictionary<string, string> FigureBonePaths()
+    {
+        var paths = new Dictionary<string, string>();
+        for (var i = 0; i < Figure.Length; i++)
+        {
+            var path = Figure[i].Name;
+            for (var p = Figure[i].Parent; p >= 0; p = Figure[p].Parent)
+            {
+                path = Figure[p].Name + "/" + path;
+            }
+            paths[Figure[i].Name] = "Armature/" + path;
+        }
+        return paths;
+    }
+
+    public static int FigureVertexCount => Figure.Length * 24;
+
+    /// <summary>A humanoid box figure: one skinned mesh, a textured material and a "Smile" morph on the head.</summary>
+    public static byte[] HumanoidBox()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Scene");
+        var armature = scene.CreateNode("Armature");
+        var bones = new Node[Figure.Length];
+        var world = new Vector3[Figure.Length];
+        for (var i = 0; i < Figure.Length; i++)
+        {
+            var (name, parent, offset, _) = Figure[i];
+            bones[i] = (parent < 0 ? armature : bones[parent]).CreateNode(name);
+            bones[i].LocalMatrix = Matrix4x4.CreateTranslation(offset);
+            world[i] = (parent < 0 ? Vector3.Zero : world[parent]) + offset;
+        }
+
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var joints = new List<Vector4>();
+        var weights = new List<Vector4>();
+        var indices = new List<int>();
+        for (var i = 0; i < Figure.Length; i++)
+        {
+            var centre = world[i] + (Figure[i].Name == "Hips" ? Vector3.Zero : new Vector3(0, Figure[i].Name.Contains("Leg") || Figure[i].Name.Contains("Arm") ? -Figure[i].Half.Y : Figure[i].Half.Y, 0));
+            AddBox(centre, Figure[i].Half, i, positions, normals, uvs, joints, weights, indices);
+        }
+        var headStart = 2 * 24;
+        var smile = new Vector3[positions.Count];
+        for (var v = headStart; v < headStart + 24; v++)
+        {
+            smile[v] = new Vector3(0, 0.02f, 0.01f);
+        }
+
+        var png = PngWriter.Encode(2, 2, [200, 80, 60, 255, 60, 200, 80, 255, 60, 80, 200, 255, 240, 240, 240, 255]);
+        var image = model.CreateImage("Skin");
+        image.Content = new MemoryImage(png);
+        var material = model.CreateMaterial("Body");
+        material.InitializePBRMetallicRoughness();
+        var baseColor = material.FindChannel("BaseColor")!.Value;
+        baseColor.Color = new Vector4(1f, 0.9f, 0.8f, 1f);
+        baseColor.SetTexture(0, image, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.DEFAULT, TextureInterpolationFilter.DEFAULT);
+
+        var mesh = model.CreateMesh("Body");
+        var primitive = mesh.CreatePrimitive();
+        primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
+        primitive.SetVertexAccessor("POSITION", Vertex(model, positions, DimensionType.VEC3));
+        primitive.SetVertexAccessor("NORMAL", Vertex(model, normals, DimensionType.VEC3));
+        primitive.SetVertexAccessor("TEXCOORD_0", Vertex(model, uvs, DimensionType.VEC2));
+        primitive.SetVertexAccessor("JOINTS_0", Joints(model, joints));
+        primitive.SetVertexAccessor("WEIGHTS_0", Vertex(model, weights, DimensionType.VEC4));
+        primitive.SetIndexAccessor(Indices(model, indices));
+        primitive.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = Vertex(model, smile.ToList(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER) });
+        primitive.Material = material;
+
+        var skin = model.CreateSkin("Skin");
+        skin.BindJoints(Matrix4x4.Identity, bones);
+        var body = scene.CreateNode("Body");
+        body.Mesh = mesh;
+        body.Skin = skin;
+        return model.WriteGLB().ToArray();
+    }
+
+    /// <summary>A unit box with a plain colour material named "Default-Material".</summary>
+    public static byte[] Box(string name, Vector3 half, Vector4 color)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Scene");
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        AddBox(new Vector3(0, half.Y, 0), half, 0, positions, normals, uvs, null, null, indices);
+        var material = model.CreateMaterial("Default-Material");
+        material.InitializePBRMetallicRoughness();
+        var channel = material.FindChannel("BaseColor")!.Value;
+        channel.Color = color;
+        var mesh = model.CreateMesh(name);
+        var primitive = mesh.CreatePrimitive();
+        primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
+        primitive.SetVertexAccessor("POSITION", Vertex(model, positions, DimensionType.VEC3));
+        primitive.SetVertexAccessor("NORMAL", Vertex(model, normals, DimensionType.VEC3));
+        primitive.SetVertexAccessor("TEXCOORD_0", Vertex(model, uvs, DimensionType.VEC2));
+        primitive.SetIndexAccessor(Indices(model, indices));
+        primitive.Material = material;
+        scene.CreateNode(name).Mesh = mesh;
+        return model.WriteGLB().ToArray();
+    }
+
+    private static void AddBox(Vector3 centre, Vector3 half, int joint, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs,
+        List<Vector4>? joints, List<Vector4>? weights, List<int> indices)
+    {
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            u = Vector3.Cross(v, n);
+            var start = positions.Count;
+            foreach (var (a, b, uv) in new[] { (-1f, -1f, new Vector2(0, 1)), (1f, -1f, new Vector2(1, 1)), (1f, 1f, new Vector2(1, 0)), (-1f, 1f, new Vector2(0, 0)) })
+            {
+                positions.Add(centre + (n + a * u + b * v) * half);
+                normals.Add(n);
+                uvs.Add(uv);
+                joints?.Add(new Vector4(joint, 0, 0, 0));
+                weights?.Add(new Vector4(1, 0, 0, 0));
+            }
+            // Counter-clockwise seen from outside, as glTF wants.
+            indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        }
+    }
+
+    private static Accessor Vertex<T>(ModelRoot model, List<T> values, DimensionType dimension, BufferMode mode = BufferMode.ARRAY_BUFFER) where T : struct
+    {
+        var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)).ToArray();
+        var view = model.UseBufferView(bytes, 0, null, 0, mode);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, values.Count, new AttributeFormat(dimension, EncodingType.FLOAT, false));
+        return accessor;
+    }
+
+    private static Accessor Joints(ModelRoot model, List<Vector4> values)
+    {
+        var bytes = new byte[values.Count * 8];
+        for (var i = 0; i < values.Count; i++)
+        {
+            var v = values[i];
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), (ushort)v.X);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 2), (ushort)v.Y);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 4), (ushort)v.Z);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 6), (ushort)v.W);
+        }
+        var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, values.Count, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        return accessor;
+    }
+
+    private static Accessor Indices(ModelRoot model, List<int> values)
+    {
+        var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)).ToArray();
+        var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetIndexData(view, 0, values.Count, IndexEncodingType.UNSIGNED_INT);
+        return accessor;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quorvale.BundleSystem.BFile;
+
+/// <summary>
+/// AES-256-CBC with zero padding for bundle files. Key and IV are bytes 0-31 and 32-47 of one PBKDF2-HMAC-SHA1
+/// output (1000 iterations) over the UTF-8 password and the shared 16-byte salt.
+/// </summary>
+public sealed class AESCryptoTransform : IDisposable
+{
+    public const int Iterations = 1000;
+
+    private readonly Aes _cryptor;
+    private readonly byte[] _key;
+    private readonly byte[] _iv;
+
+    public AESCryptoTransform(string password)
+        : this(password, BundleSystemSettings.Salt)
+    {
+    }
+
+    public AESCryptoTransform(string password, byte[] salt)
+    {
+        SALT = (byte[])salt.Clone();
+        var derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), SALT, Iterations, HashAlgorithmName.SHA1, 48);
+        _key = derived[..32];
+        _iv = derived[32..48];
+        _cryptor = Aes.Create();
+        _cryptor.KeySize = 256;
+        _cryptor.BlockSize = 128;
+        _cryptor.Mode = CipherMode.CBC;
+        _cryptor.Key = _key;
+        _cryptor.IV = _iv;
+    }
+
+    public byte[] SALT { get; }
+
+    public ReadOnlySpan<byte> Key => _key;
+
+    public ReadOnlySpan<byte> IV => _iv;
+
+    public ICryptoTransform GetDecryptor
+    {
+        get
+        {
+            _cryptor.Padding = PaddingMode.Zeros;
+            return _cryptor.CreateDecryptor(_key, _iv);
+        }
+    }
+
+    public ICryptoTransform GetEncryptor
+    {
+        get
+        {
+            _cryptor.Padding = PaddingMode.Zeros;
+            return _cryptor.CreateEncryptor(_key, _iv);
+        }
+    }
+
+    /// <summary>Decrypts whole blocks into a buffer of the same length; nothing is stripped.</summary>
+    public byte[] Decrypt(ReadOnlySpan<byte> cipherText)
+    {
+        var plain = GC.AllocateUninitializedArray<byte>(cipherText.Length);
+        _cryptor.DecryptCbc(cipherText, _iv, plain, PaddingMode.None);
+        return plain;
+    }
+
+    /// <summary>Encrypts, filling the last block with zero bytes (none when already whole).</summary>
+    public byte[] Encrypt(ReadOnlySpan<byte> plainText) => _cryptor.EncryptCbc(plainText, _iv, PaddingMode.Zeros);
+
+    public void Dispose() => _cryptor.Dispose();
+}
