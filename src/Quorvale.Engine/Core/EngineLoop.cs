@@ -37,7 +37,8 @@ public abstract class EngineService
 
 /// <summary>
 /// The frame: input → fixed steps (FixedUpdate, then the fixed-step systems such as physics) → Update → routines →
-/// after-update systems (animation) → LateUpdate → network send → render → end-of-frame routines → deferred destroys → scene loads → main-thread queue.
+/// after-update systems (animation) → LateUpdate → after-late-update systems (IK) → network send → render → end-of-frame routines →
+/// deferred destroys → scene loads → main-thread queue.
 /// One loop is current at a time; creating one resets every engine-wide state.
 /// </summary>
 public sealed class EngineLoop
@@ -93,6 +94,9 @@ public sealed class EngineLoop
 
     /// <summary>Systems that run after Update and routines and before LateUpdate (animation), with the frame's delta.</summary>
     public List<Action<float>> AfterUpdateSystems { get; } = [];
+
+    /// <summary>Systems that run after every LateUpdate (inverse kinematics), with the frame's delta.</summary>
+    public List<Action<float>> AfterLateUpdateSystems { get; } = [];
 
     public Action? NetworkSendHook { get; set; }
 
@@ -202,6 +206,7 @@ public sealed class EngineLoop
         RoutineRunner.Run(this, RoutinePhase.Update);
         RunSystems(AfterUpdateSystems, DeltaTime, "After-update system");
         Run(lateUpdaters, static b => b.InvokeLateUpdate(), "LateUpdate");
+        RunSystems(AfterLateUpdateSystems, DeltaTime, "After-late-update system");
         SafeHook("Network send", NetworkSendHook);
         SafeHook("Render", RenderHook);
         RoutineRunner.Run(this, RoutinePhase.EndOfFrame);

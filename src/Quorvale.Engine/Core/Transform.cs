@@ -16,6 +16,12 @@ public sealed class Transform : Component
     private Matrix4x4 worldToLocal;
     private Quaternion worldRotation;
 
+    /// <summary>
+    /// Raised when the world pose goes from computed to stale. A reader that computes the world pose after each
+    /// notice (physics does) hears of every later change of this transform or of any ancestor.
+    /// </summary>
+    internal Action? WorldChanged;
+
     /// <summary>Bumped on every change of this transform or an ancestor; readers use it to skip unchanged work.</summary>
     public int Version { get; private set; }
 
@@ -358,6 +364,7 @@ public sealed class Transform : Component
             return;
         }
         worldDirty = true;
+        WorldChanged?.Invoke();
         foreach (var child in children)
         {
             child.MarkDirty();

@@ -77,8 +77,19 @@ public sealed class InputState : EngineService
         DefineAxis(new InputAxis("Mouse ScrollWheel", MouseAxis.ScrollWheel, 0.1f));
     }
 
+    private IInputSource? source;
+    private bool pointerKnown;
+
     /// <summary>Where input comes from; none leaves every key as it was, with no edges.</summary>
-    public IInputSource? Source { get; set; }
+    public IInputSource? Source
+    {
+        get => source;
+        set
+        {
+            source = value;
+            pointerKnown = false;
+        }
+    }
 
     /// <summary>Runs after each poll; the XR rig's desktop driver hangs here so it reads this frame's keys.</summary>
     public event Action? Polled;
@@ -165,7 +176,9 @@ public sealed class InputState : EngineService
         AnyKeyDown = anyDown;
 
         var position = Finite(frame.MousePosition) ? frame.MousePosition : MousePosition;
-        MouseDelta = frame.MouseDelta is { } reported && Finite(reported) ? reported : position - MousePosition;
+        // A source's first position is where the pointer already was, not a motion across the window.
+        MouseDelta = frame.MouseDelta is { } reported && Finite(reported) ? reported : pointerKnown ? position - MousePosition : Vector2.Zero;
+        pointerKnown = source is not null;
         MousePosition = position;
         ScrollDelta = Finite(frame.ScrollDelta) ? frame.ScrollDelta : Vector2.Zero;
         InputString = frame.Text;

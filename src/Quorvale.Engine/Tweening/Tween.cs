@@ -29,6 +29,7 @@ public sealed class TweenHandle
 
     public float Delay { get; private set; }
 
+    /// <summary>OutQuad unless set; integer countdowns default to Linear.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     public bool IgnoreTimeScale { get; private set; }

@@ -168,6 +168,27 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Contains(rig.LogLines, l => l.Contains("Can`t found  prefab!!!!! Loaded assets is empty!!!", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_world_waits_after_extraction_with_the_queue_free_and_continues_to_its_scene_path()
+    {
+        var world = BundlePacker.PackBundle(BundlePacker.SampleEntries(BundleType.QUORVALE_WORLD, "Isle"), "owner-1", (int)BundleType.QUORVALE_WORLD, BundleSystemSettings.Salt);
+        rig.Service.Add(16, "owner-1", BundleType.QUORVALE_WORLD, world);
+        rig.Service.Add(17, "owner-1", BundleType.AVATAR, AvatarFile("owner-1"));
+        var consumer = new TestConsumer(new BundleInfoBase(16, (int)BundleType.QUORVALE_WORLD, "owner-1", 0, true), 1);
+        var loader = rig.Manager.AddBundle(consumer);
+        var avatar = new TestConsumer(Avatar(17), 2);
+        rig.Manager.AddBundle(avatar);
+        Assert.True(rig.PumpUntil(() => avatar.Completed));
+        Assert.Contains("process:EXTRACTED", consumer.Events);
+        Assert.False(consumer.Completed);
+        Assert.Equal(["bundle.unity3d", "scene.unity3d"], loader.Files!.Files.Select(f => f.Name));
+
+        loader.ContinueLoad();
+        Assert.True(rig.PumpUntil(() => consumer.Completed));
+        Assert.Equal("Scenes/Isle.scene", consumer.Responses[0].ScenePath);
+        Assert.False(rig.Queue.IsLocked);
+    }
+
     private static BundleCheckExistResult CheckCache(BundleInfoBase info) =>
         BundleCacheControl.Instance!.CacheHelper.CheckExistBundle(info.GetFolderAlias(), info.GetBundleAlias()).GetAwaiter().GetResult();
 

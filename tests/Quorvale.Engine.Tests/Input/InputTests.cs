@@ -1,9 +1,8 @@
 using System.Numerics;
 using Quorvale.Engine.Logging;
 
-namespace Quorvale.Engine.Tests.Input;
-
-using Input = Quorvale.Engine.Input;
+// Not "...Tests.Input": a namespace of that name would hide the Input facade from every test namespace.
+namespace Quorvale.Engine.Tests.InputDevices;
 
 public class InputTests
 {
@@ -155,6 +154,26 @@ public class InputTests
         loop.Step();
         Assert.Equal(0f, Input.GetAxis("Mouse X"));
         Assert.Equal(Vector2.Zero, Input.mouseScrollDelta);
+    }
+
+    [Fact]
+    public void PositionOnlySource_FirstPositionIsNoMotion()
+    {
+        var window = new PointerAt();
+        Input.State.Source = window;
+        window.Position = new Vector2(500, 300);
+        loop.Step();
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        window.Position = new Vector2(510, 300);
+        loop.Step();
+        Assert.Equal(1f, Input.GetAxis("Mouse X"), 4);
+    }
+
+    private sealed class PointerAt : IInputSource
+    {
+        public Vector2 Position { get; set; }
+
+        public void Poll(InputFrame frame) => frame.MousePosition = Position;
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine.Tests.Input;
+namespace Quorvale.Engine.Tests.InputDevices;
 
 public class XrRigTests
 {

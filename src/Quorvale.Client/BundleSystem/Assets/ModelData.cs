@@ -8,9 +8,10 @@ namespace Quorvale.BundleSystem.Assets;
 ///
 /// Space: everything is already in engine space (Y up, +Z forward, +X right). glTF is right-handed with the
 /// same up and forward, so the importer mirrors X (positions, normals, translations, rotations, inverse bind
-/// matrices, morph deltas) and reverses each triangle's winding: seen from the front, a triangle's corners run
-/// clockwise, the engine's front-face rule. A renderer that mirrors the engine world into a right-handed API
-/// gets counter-clockwise front faces from the same indices.
+/// matrices, morph deltas) and swaps two corners of each triangle so that (b - a) × (c - a) still points out of
+/// the surface: seen from the front in the engine's left-handed space the corners run clockwise. A renderer that
+/// maps engine space into a right-handed API through a mirror sees them counter-clockwise from behind, so it
+/// either culls clockwise faces or reverses the corner order on upload.
 /// </summary>
 public sealed class ModelData
 {

@@ -1,0 +1,385 @@
+using System.Numerics;
+using Quorvale.Engine.Logging;
+
+namespace Quorvale.Engine;
+
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Above = 2,
+    Below = 4,
+}
+
+/// <summary>
+/// An upright capsule moved by <see cref="Move"/>: collide-and-slide in three passes (up by the step offset,
+/// sideways, down again), so it climbs low steps and gentle slopes, stops at walls, steep slopes and ceilings,
+/// and keeps <see cref="skinWidth"/> off every surface. It is itself a collider that others see.
+/// </summary>
+public class CharacterController : PrimitiveCollider
+{
+    private const int SideIterations = 4;
+
+    private Vector3 centerValue;
+    private float radiusValue = 0.5f;
+    private float heightValue = 2f;
+    private float simpleMoveFall;
+    private readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)> hits = [];
+    private readonly List<Collider> candidates = [];
+
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            MarkDirty();
+        }
+    }
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = MathF.Max(0f, value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Full height including both caps.</summary>
+    public float height
+    {
+        get => heightValue;
+        set
+        {
+            heightValue = MathF.Max(0f, value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Steepest walkable slope in degrees.</summary>
+    public float slopeLimit { get; set; } = 45f;
+
+    /// <summary>Highest ledge it climbs without jumping, in metres.</summary>
+    public float stepOffset { get; set; } = 0.3f;
+
+    /// <summary>Gap kept between the capsule and every surface it touches.</summary>
+    public float skinWidth { get; set; } = 0.08f;
+
+    /// <summary>A move shorter than this does nothing.</summary>
+    public float minMoveDistance { get; set; } = 0.001f;
+
+    /// <summary>Whether rigid bodies and other controllers collide with this one.</summary>
+    public bool detectCollisions { get; set; } = true;
+
+    /// <summary>Whether a move first pushes the capsule out of anything it overlaps.</summary>
+    public bool enableOverlapRecovery { get; set; } = true;
+
+    public CollisionFlags collisionFlags { get; private set; }
+
+    public bool isGrounded => (collisionFlags & CollisionFlags.Below) != 0;
+
+    /// <summary>Velocity of the last move: distance actually moved over the frame time.</summary>
+    public Vector3 velocity { get; private set; }
+
+    internal override Shape BuildPiece() =>
+        CapsuleCollider.CapsulePiece(transform, centerValue, radiusValue, heightValue, 1, true);
+
+    /// <summary>Moves with gravity at a horizontal speed (its Y is ignored); answers whether it is grounded.</summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        var dt = Time.deltaTime;
+        var g = Physics.gravity.Y;
+        simpleMoveFall = isGrounded ? g * dt : simpleMoveFall + g * dt;
+        Move(new Vector3(speed.X * dt, simpleMoveFall * dt, speed.Z * dt));
+        return isGrounded;
+    }
+
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!isActiveAndEnabled || World is null)
+        {
+            Log.Warning($"CharacterController.Move called on inactive controller {name}");
+            return CollisionFlags.None;
+        }
+        if (!MathX.IsFinite(motion))
+        {
+            Log.Warning($"CharacterController.Move on {name} ignored a motion that is not finite");
+            return collisionFlags;
+        }
+        var world = World;
+        world.Sync();
+        var start = transform.position;
+        var dt = Time.deltaTime;
+        if (motion.Length() < minMoveDistance)
+        {
+            velocity = Vector3.Zero;
+            return collisionFlags;
+        }
+
+        var wasGrounded = isGrounded;
+        hits.Clear();
+        var pos = start;
+        if (enableOverlapRecovery)
+        {
+            pos = Recover(world, pos);
+        }
+        var horizontal = new Vector3(motion.X, 0f, motion.Z);
+        var canStep = stepOffset > 0f && horizontal.LengthSquared() > 1e-12f && (wasGrounded || motion.Y <= 0f);
+        var from = pos;
+        var flags = Travel(world, ref pos, motion, canStep ? stepOffset : 0f, out var landedSteep, out var rise);
+        if (canStep && ((landedSteep && rise > 1e-3f) || (flags & (CollisionFlags.Sides | CollisionFlags.Above)) != 0))
+        {
+            // The step put us on ground too steep to stand on, or was blocked where it rose (a low overhang):
+            // take the move again without it, and keep that unless the step got further.
+            var flat = from;
+            var steppedHits = hits.ToArray();
+            hits.Clear();
+            var flatFlags = Travel(world, ref flat, motion, 0f, out _, out _);
+            var wanted = Vector3.Normalize(horizontal);
+            var steppedProgress = Vector3.Dot(pos - from, wanted);
+            var flatProgress = Vector3.Dot(flat - from, wanted);
+            if ((landedSteep && rise > 1e-3f) || flatProgress >= steppedProgress - 1e-4f)
+            {
+                pos = flat;
+                flags = flatFlags;
+            }
+            else
+            {
+                hits.Clear();
+                hits.AddRange(steppedHits);
+            }
+        }
+
+        transform.position = pos;
+        collisionFlags = flags;
+        velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+        Report();
+        return flags;
+    }
+
+    private CollisionFlags Travel(PhysicsWorld world, ref Vector3 pos, Vector3 motion, float step, out bool landedSteep, out float rise)
+    {
+        var flags = CollisionFlags.None;
+        var startY = pos.Y;
+        var up = MathF.Max(motion.Y, 0f);
+        var down = MathF.Max(-motion.Y, 0f);
+        var horizontal = new Vector3(motion.X, 0f, motion.Z);
+        landedSteep = false;
+
+        // Up: the rise of the motion plus the step; a ceiling stops it.
+        if (up + step > 0f && Sweep(world, pos, Vector3.UnitY, up + step, out var upHit))
+        {
+            pos += Vector3.UnitY * upHit.Distance;
+            if (up > 0f && upHit.Distance < up + step - 1e-5f)
+            {
+                flags |= CollisionFlags.Above;
+            }
+        }
+        else
+        {
+            pos += Vector3.UnitY * (up + step);
+        }
+        var climbed = pos.Y - startY;
+        var stepPart = MathF.Max(0f, climbed - up);
+
+        // Sideways: slide along what blocks; steep surfaces act as vertical walls.
+        var remaining = horizontal;
+        var previousNormal = Vector3.Zero;
+        for (var i = 0; i < SideIterations; i++)
+        {
+            var length = remaining.Length();
+            if (length < 1e-6f)
+            {
+                break;
+            }
+            var dir = remaining / length;
+            if (!Sweep(world, pos, dir, length, out var hit))
+            {
+                pos += remaining;
+                break;
+            }
+            pos += dir * hit.Distance;
+            remaining = dir * (length - hit.Distance);
+            var n = hit.Normal;
+            if (Walkable(n))
+            {
+                flags |= CollisionFlags.Below;
+            }
+            else
+            {
+                flags |= n.Y < -0.1f ? CollisionFlags.Above : CollisionFlags.Sides;
+                var flat = new Vector3(n.X, 0f, n.Z);
+                n = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : n;
+            }
+            remaining -= n * Vector3.Dot(remaining, n);
+            if (i > 0 && Vector3.Dot(remaining, previousNormal) < -1e-6f)
+            {
+                // Wedged between two surfaces: move only along their crease.
+                var crease = Vector3.Cross(previousNormal, n);
+                remaining = crease.LengthSquared() > 1e-8f
+                    ? Vector3.Normalize(crease) * Vector3.Dot(remaining, Vector3.Normalize(crease))
+                    : Vector3.Zero;
+            }
+            previousNormal = n;
+        }
+
+        // Down: undo the step and apply the fall; walkable ground stops it, steeper ground makes it slide.
+        var fall = down + stepPart;
+        remaining = -Vector3.UnitY * fall;
+        for (var i = 0; i < 2 && fall > 0f; i++)
+        {
+            var length = remaining.Length();
+            if (length < 1e-6f)
+            {
+                break;
+            }
+            var dir = remaining / length;
+            if (!Sweep(world, pos, dir, length, out var hit))
+            {
+                pos += remaining;
+                break;
+            }
+            pos += dir * hit.Distance;
+            if (hit.Normal.Y > 1e-3f)
+            {
+                flags |= CollisionFlags.Below;
+            }
+            if (Walkable(hit.Normal))
+            {
+                landedSteep = false;
+                break;
+            }
+            landedSteep = hit.Normal.Y > 1e-3f;
+            remaining = dir * (length - hit.Distance);
+            remaining -= hit.Normal * Vector3.Dot(remaining, hit.Normal);
+        }
+        rise = pos.Y - startY;
+        return flags;
+    }
+
+    private bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathF.PI / 180f) - 1e-4f;
+
+    private struct Hit
+    {
+        public float Distance;
+        public Vector3 Normal;
+        public Vector3 Point;
+        public Collider? Collider;
+    }
+
+    private bool Blocks(PhysicsWorld world, Collider other, RigidBody? ownBody)
+    {
+        if (ReferenceEquals(other, this) || other.isTrigger || !world.LayersCollide(gameObject.layer, other.gameObject.layer))
+        {
+            return false;
+        }
+        if (other is CharacterController { detectCollisions: false })
+        {
+            return false;
+        }
+        if (other.transform.IsChildOf(transform))
+        {
+            return false;
+        }
+        return ownBody is null || !ReferenceEquals(other.attachedRigidbody, ownBody);
+    }
+
+    /// <summary>The capsule's core ends and radius with its pivot at <paramref name="pos"/>.</summary>
+    private void Core(Vector3 pos, out Vector3 a, out Vector3 b, out float r)
+    {
+        var piece = BuildPiece();
+        var offset = pos - transform.position;
+        a = piece.A + offset;
+        b = piece.B + offset;
+        r = piece.Radius;
+    }
+
+    private bool Sweep(PhysicsWorld world, Vector3 pos, Vector3 dir, float distance, out Hit hit)
+    {
+        hit = default;
+        Core(pos, out var a, out var b, out var r);
+        var skin = MathF.Max(0f, skinWidth);
+        var box = Shape.Capsule(a, b, r).Bounds.Union(Shape.Capsule(a + dir * distance, b + dir * distance, r).Bounds).Expanded(skin + 1e-3f);
+        candidates.Clear();
+        world.Candidates(box, candidates);
+        var ownBody = attachedRigidbody;
+        var best = float.MaxValue;
+        var found = false;
+        foreach (var c in candidates)
+        {
+            if (!Blocks(world, c, ownBody))
+            {
+                continue;
+            }
+            if (c.SweepTest(a, b, r, dir, distance, skin, out var d, out var n, out var p) && d < best)
+            {
+                best = d;
+                found = true;
+                hit = new Hit { Distance = MathF.Max(0f, d), Normal = n, Point = p, Collider = c };
+            }
+        }
+        if (found)
+        {
+            hits.Add((hit.Collider!, hit.Point, hit.Normal, dir, distance));
+        }
+        return found;
+    }
+
+    private Vector3 Recover(PhysicsWorld world, Vector3 pos)
+    {
+        var ownBody = attachedRigidbody;
+        for (var i = 0; i < 4; i++)
+        {
+            Core(pos, out var a, out var b, out var r);
+            var piece = Shape.Capsule(a, b, r);
+            candidates.Clear();
+            world.Candidates(piece.Bounds, candidates);
+            var deepest = 0f;
+            var push = Vector3.Zero;
+            foreach (var c in candidates)
+            {
+                if (Blocks(world, c, ownBody) && c.PenetrationTest(piece, out var n, out var depth, out _) && depth > deepest)
+                {
+                    deepest = depth;
+                    push = n * depth;
+                }
+            }
+            if (deepest < 1e-5f)
+            {
+                break;
+            }
+            pos += push;
+        }
+        return pos;
+    }
+
+    private void Report()
+    {
+        if (hits.Count == 0)
+        {
+            return;
+        }
+        var reported = new HashSet<Collider>();
+        var snapshot = hits.ToArray();
+        hits.Clear();
+        var receivers = GetComponents<Behaviour>();
+        foreach (var (c, point, normal, direction, length) in snapshot)
+        {
+            if (!reported.Add(c))
+            {
+                continue;
+            }
+            var info = new ControllerColliderHit(this, c, point, normal, direction, length);
+            foreach (var b in receivers)
+            {
+                if (!b.IsDestroyed)
+                {
+                    GameObject.SafeCall(b, "OnControllerColliderHit", () => b.OnControllerColliderHit(info));
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,640 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// The physics of one loop: the registered colliders in a broad-phase tree, the bodies, the layer collision
+/// matrix, and the trigger and contact pairs. Each fixed step moves the bodies, resolves their contacts and
+/// reports trigger and collision changes.
+/// </summary>
+public sealed class PhysicsWorld : EngineService
+{
+    private readonly AabbTree<Collider> tree = new();
+    private readonly List<Collider> dirty = [];
+    private readonly List<Collider> triggers = [];
+    private readonly List<RigidBody> bodies = [];
+    private readonly uint[] collisionMatrix = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+    private readonly Stack<List<Collider>> listPool = new();
+    private List<Pair> triggerPairs = [];
+    private List<Pair> contactPairs = [];
+    private readonly Dictionary<long, int> pairIndex = [];
+
+    private struct Pair
+    {
+        public Collider A;
+        public Collider B;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public Vector3 RelativeVelocity;
+    }
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    public int ColliderCount => tree.Count;
+
+    protected internal override void OnAttached() => Loop.FixedStepSystems.Add(Step);
+
+    // ---- Registration ----
+
+    internal void Add(Collider c)
+    {
+        if (c.Proxy >= 0)
+        {
+            return;
+        }
+        c.World = this;
+        c.Refresh();
+        c.Dirty = false;
+        c.Proxy = tree.Insert(c.WorldBounds, c);
+        if (c.isTrigger)
+        {
+            AddTrigger(c);
+        }
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.Proxy < 0)
+        {
+            return;
+        }
+        tree.Remove(c.Proxy);
+        c.Proxy = -1;
+        c.Dirty = false;
+        RemoveTrigger(c);
+        c.World = null;
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.Dirty && c.Proxy >= 0)
+        {
+            c.Dirty = true;
+            dirty.Add(c);
+        }
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c.Proxy < 0)
+        {
+            return;
+        }
+        if (c.isTrigger)
+        {
+            AddTrigger(c);
+        }
+        else
+        {
+            RemoveTrigger(c);
+        }
+    }
+
+    private void AddTrigger(Collider c)
+    {
+        if (c.TriggerIndex < 0)
+        {
+            c.TriggerIndex = triggers.Count;
+            triggers.Add(c);
+        }
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        var i = c.TriggerIndex;
+        if (i < 0)
+        {
+            return;
+        }
+        var last = triggers[^1];
+        triggers[i] = last;
+        last.TriggerIndex = i;
+        triggers.RemoveAt(triggers.Count - 1);
+        c.TriggerIndex = -1;
+    }
+
+    internal void AddBody(RigidBody body)
+    {
+        if (!bodies.Contains(body))
+        {
+            bodies.Add(body);
+        }
+    }
+
+    internal void RemoveBody(RigidBody body) => bodies.Remove(body);
+
+    /// <summary>Brings every moved or changed collider up to date in the broad phase.</summary>
+    public void Sync()
+    {
+        if (dirty.Count == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var c = dirty[i];
+            if (c.Proxy < 0 || !c.Dirty)
+            {
+                continue;
+            }
+            c.Dirty = false;
+            c.Refresh();
+            tree.Move(c.Proxy, c.WorldBounds);
+        }
+        dirty.Clear();
+    }
+
+    // ---- Layers ----
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            collisionMatrix[layer1] &= ~(1u << layer2);
+            collisionMatrix[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            collisionMatrix[layer1] |= 1u << layer2;
+            collisionMatrix[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (collisionMatrix[layer1] & (1u << layer2)) == 0;
+    }
+
+    internal bool LayersCollide(int a, int b) => (collisionMatrix[a] & (1u << b)) != 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layer must be 0-31.");
+        }
+    }
+
+    // ---- Queries ----
+
+    private bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
+        (layerMask & (1 << c.gameObject.layer)) != 0 && (hitTriggers || !c.isTrigger);
+
+    internal List<Collider> Rent()
+    {
+        var list = listPool.Count > 0 ? listPool.Pop() : new List<Collider>();
+        list.Clear();
+        return list;
+    }
+
+    internal void Return(List<Collider> list)
+    {
+        list.Clear();
+        listPool.Push(list);
+    }
+
+    internal void Candidates(Aabb box, List<Collider> into)
+    {
+        Sync();
+        tree.Query(box, into);
+    }
+
+    private struct NearestRay(Vector3 origin, Vector3 direction, int mask, bool hitTriggers) : AabbTree<Collider>.IRayVisitor
+    {
+        public RaycastHit Hit;
+        public bool Found;
+
+        public float Visit(Collider c, float maxDistance)
+        {
+            if (!Accepts(c, mask, hitTriggers) || !c.RayTest(origin, direction, maxDistance, out var d, out var n))
+            {
+                return maxDistance;
+            }
+            Found = true;
+            Hit = new RaycastHit { collider = c, distance = d, normal = n, point = origin + direction * d };
+            return d;
+        }
+    }
+
+    private struct AllRay(Vector3 origin, Vector3 direction, int mask, bool hitTriggers, List<RaycastHit> hits) : AabbTree<Collider>.IRayVisitor
+    {
+        public readonly float Visit(Collider c, float maxDistance)
+        {
+            if (Accepts(c, mask, hitTriggers) && c.RayTest(origin, direction, maxDistance, out var d, out var n))
+            {
+                hits.Add(new RaycastHit { collider = c, distance = d, normal = n, point = origin + direction * d });
+            }
+            return maxDistance;
+        }
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, ref maxDistance))
+        {
+            return false;
+        }
+        Sync();
+        var visitor = new NearestRay(origin, direction, layerMask, HitsTriggers(triggers));
+        tree.Ray(origin, direction, maxDistance, ref visitor);
+        hit = visitor.Hit;
+        return visitor.Found;
+    }
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (!ValidRay(origin, ref direction, ref maxDistance))
+        {
+            return [];
+        }
+        Sync();
+        var hits = new List<RaycastHit>();
+        var visitor = new AllRay(origin, direction, layerMask, HitsTriggers(triggers), hits);
+        tree.Ray(origin, direction, maxDistance, ref visitor);
+        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
+        return hits.ToArray();
+    }
+
+    private static bool ValidRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
+    {
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !MathX.IsFinite(origin) || !float.IsFinite(len) || float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            return false;
+        }
+        direction /= len;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            maxDistance = float.MaxValue;
+        }
+        return true;
+    }
+
+    /// <summary>Sweeps a sphere along a ray; colliders the sphere already overlaps at the start are not reported.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, ref maxDistance) || !(radius >= 0f))
+        {
+            return false;
+        }
+        maxDistance = MathF.Min(maxDistance, 1e6f);
+        var start = Shape.Capsule(origin, origin, radius);
+        var swept = start.Bounds.Union(Shape.Capsule(origin + direction * maxDistance, origin + direction * maxDistance, radius).Bounds);
+        var list = Rent();
+        Candidates(swept, list);
+        var hitTriggers = HitsTriggers(triggers);
+        var best = float.MaxValue;
+        var found = false;
+        foreach (var c in list)
+        {
+            if (!Accepts(c, layerMask, hitTriggers) || c.OverlapTest(start))
+            {
+                continue;
+            }
+            if (c.SweepTest(origin, origin, radius, direction, maxDistance, 0f, out var d, out var n, out var p) && d < best)
+            {
+                best = d;
+                found = true;
+                hit = new RaycastHit { collider = c, distance = d, normal = n, point = p };
+            }
+        }
+        Return(list);
+        return found;
+    }
+
+    internal Collider[] Overlap(in Shape query, int layerMask, QueryTriggerInteraction triggers)
+    {
+        var list = Rent();
+        Candidates(query.Bounds, list);
+        var hitTriggers = HitsTriggers(triggers);
+        var result = new List<Collider>();
+        foreach (var c in list)
+        {
+            if (Accepts(c, layerMask, hitTriggers) && c.OverlapTest(query))
+            {
+                result.Add(c);
+            }
+        }
+        Return(list);
+        return result.ToArray();
+    }
+
+    internal bool Check(in Shape query, int layerMask, QueryTriggerInteraction triggers)
+    {
+        var list = Rent();
+        Candidates(query.Bounds, list);
+        var hitTriggers = HitsTriggers(triggers);
+        var any = false;
+        foreach (var c in list)
+        {
+            if (Accepts(c, layerMask, hitTriggers) && c.OverlapTest(query))
+            {
+                any = true;
+                break;
+            }
+        }
+        Return(list);
+        return any;
+    }
+
+    // ---- The fixed step ----
+
+    public void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+        Sync();
+        var snapshot = bodies.ToArray();
+        foreach (var body in snapshot)
+        {
+            if (body.isActiveAndEnabled)
+            {
+                body.IntegrateVelocity(dt, Gravity);
+            }
+        }
+        var contacts = new List<Pair>();
+        foreach (var body in snapshot)
+        {
+            if (body.isActiveAndEnabled && !body.isKinematic)
+            {
+                PredictContacts(body, dt, contacts);
+            }
+        }
+        foreach (var body in snapshot)
+        {
+            if (body.isActiveAndEnabled)
+            {
+                body.IntegratePosition(dt);
+            }
+        }
+        foreach (var body in snapshot)
+        {
+            if (body.isActiveAndEnabled && !body.isKinematic)
+            {
+                ResolveContacts(body, dt, contacts);
+            }
+        }
+        var enteredContacts = Diff(ref contactPairs, contacts, out var exitedContacts, out _);
+        var touching = FindTriggerPairs();
+        var enteredTriggers = Diff(ref triggerPairs, touching, out var exitedTriggers, out var stayedTriggers);
+
+        foreach (var p in exitedTriggers)
+        {
+            Send(p.A, b => b.OnTriggerExit(p.B));
+            Send(p.B, b => b.OnTriggerExit(p.A));
+        }
+        foreach (var p in enteredTriggers)
+        {
+            Send(p.A, b => b.OnTriggerEnter(p.B));
+            Send(p.B, b => b.OnTriggerEnter(p.A));
+        }
+        foreach (var p in stayedTriggers)
+        {
+            Send(p.A, b => b.OnTriggerStay(p.B));
+            Send(p.B, b => b.OnTriggerStay(p.A));
+        }
+        foreach (var p in exitedContacts)
+        {
+            Send(p.A, b => b.OnCollisionExit(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity)));
+            Send(p.B, b => b.OnCollisionExit(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity)));
+        }
+        foreach (var p in enteredContacts)
+        {
+            Send(p.A, b => b.OnCollisionEnter(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity)));
+            Send(p.B, b => b.OnCollisionEnter(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity)));
+        }
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        var x = Math.Min(a.InstanceId, b.InstanceId);
+        var y = Math.Max(a.InstanceId, b.InstanceId);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    /// <summary>Replaces the pair list with the current one and answers which pairs began; also which ended and which went on.</summary>
+    private List<Pair> Diff(ref List<Pair> previous, List<Pair> current, out List<Pair> ended, out List<Pair> kept)
+    {
+        pairIndex.Clear();
+        var unique = new List<Pair>();
+        foreach (var p in current)
+        {
+            if (pairIndex.TryAdd(Key(p.A, p.B), unique.Count))
+            {
+                unique.Add(p);
+            }
+        }
+        var began = new List<Pair>();
+        ended = [];
+        kept = [];
+        var old = new HashSet<long>();
+        foreach (var p in previous)
+        {
+            var key = Key(p.A, p.B);
+            old.Add(key);
+            if (pairIndex.TryGetValue(key, out var i))
+            {
+                kept.Add(unique[i]);
+            }
+            else
+            {
+                ended.Add(p);
+            }
+        }
+        foreach (var p in unique)
+        {
+            if (!old.Contains(Key(p.A, p.B)))
+            {
+                began.Add(p);
+            }
+        }
+        previous = unique;
+        return began;
+    }
+
+    private static bool HasBody(Collider c) => c is CharacterController || c.attachedRigidbody is not null;
+
+    private List<Pair> FindTriggerPairs()
+    {
+        var found = new List<Pair>();
+        var list = Rent();
+        foreach (var t in triggers.ToArray())
+        {
+            if (t.Proxy < 0)
+            {
+                continue;
+            }
+            list.Clear();
+            Candidates(t.WorldBounds, list);
+            var tBody = t.attachedRigidbody;
+            foreach (var o in list)
+            {
+                if (ReferenceEquals(o, t))
+                {
+                    continue;
+                }
+                var oBody = o.attachedRigidbody;
+                if ((tBody is not null && ReferenceEquals(tBody, oBody)) || !(HasBody(t) || HasBody(o)))
+                {
+                    continue;
+                }
+                if (!LayersCollide(t.gameObject.layer, o.gameObject.layer) || !Touching(t, o))
+                {
+                    continue;
+                }
+                found.Add(new Pair { A = t, B = o });
+            }
+        }
+        Return(list);
+        return found;
+    }
+
+    private static bool Touching(Collider a, Collider b)
+    {
+        if (a is PrimitiveCollider pa)
+        {
+            return b.OverlapTest(pa.Piece);
+        }
+        return b is PrimitiveCollider pb && a.OverlapTest(pb.Piece);
+    }
+
+    private bool Collides(RigidBody body, Collider mine, Collider other)
+    {
+        if (ReferenceEquals(other, mine) || other.isTrigger || !LayersCollide(mine.gameObject.layer, other.gameObject.layer))
+        {
+            return false;
+        }
+        if (other is CharacterController { detectCollisions: false })
+        {
+            return false;
+        }
+        return !ReferenceEquals(other.attachedRigidbody, body);
+    }
+
+    /// <summary>
+    /// Looks where the body is about to move: a contact there limits the velocity into it before the move,
+    /// so resting and sliding bodies neither sink nor creep.
+    /// </summary>
+    private void PredictContacts(RigidBody body, float dt, List<Pair> contacts)
+    {
+        var own = body.Colliders();
+        var move = body.PendingMove(dt);
+        var list = Rent();
+        foreach (var mine in own)
+        {
+            if (mine.Proxy < 0 || mine is not PrimitiveCollider pm)
+            {
+                continue;
+            }
+            var ahead = pm.Piece.Translated(move);
+            list.Clear();
+            Candidates(pm.Piece.Bounds.Union(ahead.Bounds).Expanded(0.001f), list);
+            foreach (var other in list)
+            {
+                if (!Collides(body, mine, other) || !other.PenetrationTest(ahead, out var n, out var depth, out var point))
+                {
+                    continue;
+                }
+                contacts.Add(new Pair { A = mine, B = other, Point = point, Normal = n, RelativeVelocity = body.velocity - (other.attachedRigidbody?.velocity ?? Vector3.Zero) });
+                // The gap now is the approach along the normal less the predicted depth.
+                var gap = -Vector3.Dot(move, n) - depth;
+                body.ContactVelocity(other, mine, n, gap, dt);
+                move = body.PendingMove(dt);
+                ahead = pm.Piece.Translated(move);
+            }
+        }
+        Return(list);
+    }
+
+    private void ResolveContacts(RigidBody body, float dt, List<Pair> contacts)
+    {
+        var own = body.Colliders();
+        if (own.Count == 0)
+        {
+            return;
+        }
+        var list = Rent();
+        for (var iteration = 0; iteration < 6; iteration++)
+        {
+            var deepest = 0f;
+            Collider? deepMine = null;
+            Collider? deepOther = null;
+            var deepNormal = Vector3.Zero;
+            foreach (var mine in own)
+            {
+                if (mine.Proxy < 0 || mine is not PrimitiveCollider pm)
+                {
+                    continue;
+                }
+                list.Clear();
+                Candidates(mine.WorldBounds.Expanded(0.001f), list);
+                foreach (var other in list)
+                {
+                    if (!Collides(body, mine, other) || !other.PenetrationTest(pm.Piece, out var n, out var depth, out var point))
+                    {
+                        continue;
+                    }
+                    if (iteration == 0)
+                    {
+                        contacts.Add(new Pair { A = mine, B = other, Point = point, Normal = n, RelativeVelocity = body.velocity - (other.attachedRigidbody?.velocity ?? Vector3.Zero) });
+                    }
+                    if (depth > deepest)
+                    {
+                        deepest = depth;
+                        deepMine = mine;
+                        deepOther = other;
+                        deepNormal = n;
+                    }
+                }
+            }
+            if (deepMine is null || deepOther is null || deepest < 1e-6f)
+            {
+                break;
+            }
+            body.PushOut(deepOther, deepNormal, deepest);
+            body.ContactVelocity(deepOther, deepMine, deepNormal, 0f, dt);
+        }
+        Return(list);
+    }
+
+    private static void Send(Collider self, Action<Behaviour> call)
+    {
+        if (self.IsDestroyed || !self.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        var go = self.gameObject;
+        Deliver(go, call);
+        var body = self.attachedRigidbody;
+        if (body is not null && !ReferenceEquals(body.gameObject, go))
+        {
+            Deliver(body.gameObject, call);
+        }
+    }
+
+    private static void Deliver(GameObject go, Action<Behaviour> call)
+    {
+        foreach (var b in go.GetComponents<Behaviour>())
+        {
+            if (!b.IsDestroyed)
+            {
+                GameObject.SafeCall(b, "Physics message", () => call(b));
+            }
+        }
+    }
+}
