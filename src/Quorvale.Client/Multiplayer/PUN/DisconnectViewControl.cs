@@ -1,5 +1,7 @@
+using System.Numerics;
 using Quorvale.Common;
 using Quorvale.Engine;
+using Quorvale.Engine.UI;
 using Quorvale.Multiplayer;
 using EngineLog = Quorvale.Engine.Logging.Log;
 
@@ -24,8 +26,7 @@ public class DisconnectViewControl : Behaviour
         _ => MaintenanceMessage,
     };
 
-    /// <summary>The message label's text.</summary>
-    public string MessageText { get; set; } = string.Empty;
+    public Text? MessageText;
 
     /// <summary>The cause shown, null while hidden.</summary>
     public PhotonMultiplayerControl.DisconnectCauseType? ShownCause { get; private set; }
@@ -35,12 +36,22 @@ public class DisconnectViewControl : Behaviour
 
     /// <summary>The built-in view: a message and a quit button over the whole view.</summary>
     public static Template DefaultTemplate =>
-        Templates.TryGet(TemplateName, out var template) ? template : Templates.Register(TemplateName, root => root.AddComponent<DisconnectViewControl>());
+        Templates.TryGet(TemplateName, out var template) ? template : Templates.Register(TemplateName, Build);
+
+    private static void Build(GameObject root)
+    {
+        var view = root.AddComponent<DisconnectViewControl>();
+        var canvas = UiFactory.CreateCanvas("Disconnect Canvas", new Vector2(1280, 720), RenderMode.ScreenSpaceOverlay, root.transform);
+        canvas.sortingOrder = 1000;
+        var panel = UiFactory.CreatePanel("Panel", canvas.transform, new Vector2(1280, 720), color: new Color(0, 0, 0, 0.94f));
+        view.MessageText = UiFactory.CreateText("Message", panel.transform, string.Empty, 34, UiFactory.LightText, TextAnchor.MiddleCenter, new Vector2(1000, 240), new Vector2(0, 60));
+        UiFactory.CreateButton("Quit", panel.transform, "Quit", new Vector2(220, 64), new Vector2(0, -160), view.Quit);
+    }
 
     /// <summary>Instantiates a view at the origin with no rotation.</summary>
     public static DisconnectViewControl? Create(Template template)
     {
-        var root = template.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var root = template.Instantiate(Vector3.Zero, Quaternion.Identity);
         var view = root.GetComponentInChildren<DisconnectViewControl>(true);
         if (view is null)
         {
@@ -83,7 +94,10 @@ public class DisconnectViewControl : Behaviour
         }
         gameObject.SetActive(true);
         ShownCause = cause;
-        MessageText = MessageOf(cause);
+        if (MessageText)
+        {
+            MessageText!.text = MessageOf(cause);
+        }
         MultiplayerRuntime.FadeToBlack?.Invoke();
         if (DDOL.Instance)
         {

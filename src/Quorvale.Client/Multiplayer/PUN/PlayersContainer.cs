@@ -96,7 +96,7 @@ public class PlayersContainer : Behaviour
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, "Reading the active scene failed");
+                Engine.Logging.Log.Exception(ex, "Reading the active scene failed");
                 return Vector3.Zero;
             }
         }
