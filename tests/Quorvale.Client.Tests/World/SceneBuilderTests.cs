@@ -38,6 +38,10 @@ public class SceneBuilderTests
         Assert.InRange(spawnOnScreen.Y, 0.1f, 0.9f);
         Assert.True(spawnOnScreen.Z > 0);
         Assert.True(RenderWorld.Current.Renderers.Count > 300);
+
+        // Something solid holds the player up just below the spawn point.
+        Assert.True(Physics.Raycast(new Ray(WorldScenes.MainWorldSpawn + Vector3.UnitY * 2, -Vector3.UnitY), out var hit, 5f));
+        Assert.InRange(hit.point.Y, 9f, 10f);
     }
 
     public static TheoryData<string, string, int> BadEntries => new()
