@@ -51,6 +51,7 @@ public static class WorldScenes
     {
         var builder = BuildFromContent(MainWorld);
         builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
+        AndroidPlayer.TeleportAreas.AddToGround();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }
 
