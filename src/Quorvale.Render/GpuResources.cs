@@ -43,10 +43,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void BeginFrame() => frame++;
 
-    public int MeshCount => meshes.Count;
+    public bool Has(EngineMesh mesh) => meshes.ContainsKey(mesh);
 
-    /// <summary>Image textures and render targets on the GPU.</summary>
-    public int TextureCount => textures.Count;
+    public bool Has(Quorvale.Engine.Texture texture) => textures.ContainsKey(texture);
 
     /// <summary>Frees the GPU copy of a released mesh at once (it uploads again if drawn later).</summary>
     public void Free(EngineMesh mesh)

@@ -83,11 +83,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame, for tests and the developer panels.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    /// <summary>Meshes on the GPU, for tests and the developer panels.</summary>
-    public int UploadedMeshes => gpu.MeshCount;
+    /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
+    public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
 
-    /// <summary>Textures and render targets on the GPU, for tests and the developer panels.</summary>
-    public int UploadedTextures => gpu.TextureCount;
+    /// <summary>Whether an image texture has a copy on the GPU (for tests and the developer panels).</summary>
+    public bool IsUploaded(EngineTexture2D texture) => gpu.Has(texture);
 
     private void OnQualityChanged(int level) => Quality = GraphicsQuality.For(level);
 
