@@ -171,6 +171,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var mat = renderer.sharedMaterial;
+            if (mat?.mainTexture is { } shown && camera.targetTexture is not null && ReferenceEquals(shown, camera.targetTexture))
+            {
+                // A camera cannot sample the texture it is drawing into.
+                continue;
+            }
             if (renderer is TextMesh || mat is { transparent: true })
             {
                 transparent.Add((renderer, Vector3.DistanceSquared(bounds.center, position)));
