@@ -8,8 +8,8 @@ public sealed class BOGUSPortalSecondAnimation : Behaviour
     public const string HeadTag = "BogusHead";
     public const string WorldSceneName = "VR_Main_Scene_PUN";
 
-    /// <summary>How the world is loaded; the multiplayer layer replaces the plain scene load.</summary>
-    public static Action<string> LoadWorld { get; set; } = name => SceneManager.LoadScene(name);
+    /// <summary>How the world is loaded: through the multiplayer service's scene loading.</summary>
+    public static Action<string> LoadWorld { get; set; } = _ => Quorvale.Multiplayer.MainWorldMultiplayer.LoadMainWorld();
 
     public bool StarGrowing { get; private set; }
 

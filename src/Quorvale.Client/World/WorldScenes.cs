@@ -58,6 +58,7 @@ public static class WorldScenes
     {
         var builder = BuildFromContent(MainWorld);
         builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
+        Multiplayer.MainWorldMultiplayer.AddTo();
     }
 
     // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.
