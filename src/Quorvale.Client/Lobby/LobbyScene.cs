@@ -14,7 +14,7 @@ namespace Quorvale.Android.Lobby.UI;
 /// </summary>
 public static class LobbyScene
 {
-    public const float PixelsPerMetre = 500f;
+    public const float PixelsPerMetre = 560f;
 
     public static readonly Vector3 PortalPosition = new(0f, 1.3f, 3f);
 
@@ -98,12 +98,12 @@ public static class LobbyScene
         };
     }
 
-    private static UiCanvas WorldCanvas(string name, Vector2 pixels, Vector3 position, float yaw, Color? background = null)
+    private static UiCanvas WorldCanvas(string name, Vector2 pixels, Vector3 position, float yaw, Color? background = null, float pixelsPerMetre = PixelsPerMetre)
     {
         var canvas = UiFactory.CreateCanvas(name, pixels);
-        canvas.SetWorldSize(pixels.X / PixelsPerMetre);
+        canvas.SetWorldSize(pixels.X / pixelsPerMetre);
         canvas.transform.SetPositionAndRotation(position, MathX.Euler(0, yaw, 0));
-        var panel = UiFactory.CreateImage("Background", canvas.transform, background ?? UiFactory.PanelColor);
+        var panel = UiFactory.CreateImage("Background", canvas.transform, background ?? new Color(0.11f, 0.13f, 0.17f));
         panel.rectTransform.Stretch();
         return canvas;
     }
@@ -117,7 +117,7 @@ public static class LobbyScene
 
     private static (UiCanvas, InputField, InputField, Button, Toggle, GameObject, Button) BuildLoginPanel(RunTimeDevConfigManager login)
     {
-        var canvas = WorldCanvas("Login Panel", new Vector2(720, 620), new Vector3(0f, 1.55f, -7.2f), 0f);
+        var canvas = WorldCanvas("Login Panel", new Vector2(720, 620), new Vector3(0f, 1.74f, -7.0f), 0f);
         var root = canvas.transform;
         Label(root, "Quorvale", 56, new Vector2(0, 245), new Vector2(640, 70), Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
         Label(root, "Log in to enter the world", 24, new Vector2(0, 195), new Vector2(640, 36), UiFactory.LightText, TextAnchor.MiddleCenter);
@@ -264,7 +264,7 @@ public static class LobbyScene
             ["SHIFT", "z", "x", "c", "v", "b", "n", "m", ".", "@", "-"],
             ["SPACE", "RETURN"],
         ];
-        var canvas = WorldCanvas("Keyboard", new Vector2(900, 330), new Vector3(0f, 0.95f, -7.25f), 0f, new Color(0.08f, 0.09f, 0.11f, 0.9f));
+        var canvas = WorldCanvas("Keyboard", new Vector2(900, 330), new Vector3(0f, 0.86f, -7.35f), 0f, new Color(0.08f, 0.09f, 0.11f, 0.95f), 620f);
         canvas.transform.rotation = MathX.Euler(35f, 0f, 0f);
         var manager = canvas.gameObject.AddComponent<KeyBoardManager>();
         manager.passwordTextBox = password;
@@ -322,7 +322,7 @@ public static class LobbyScene
 
     private static void BuildLogPanel()
     {
-        var canvas = WorldCanvas("Log Panel", new Vector2(700, 500), new Vector3(-4.2f, 1.7f, -5.2f), -55f, new Color(0.05f, 0.06f, 0.08f, 0.9f));
+        var canvas = WorldCanvas("Log Panel", new Vector2(700, 500), new Vector3(-2.6f, 1.75f, -6.0f), -45f, new Color(0.05f, 0.06f, 0.08f, 0.9f));
         Label(canvas.transform, "Log", 26, new Vector2(0, 225), new Vector2(660, 36), Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
         var scroll = UiFactory.CreateScrollView("Log Scroll", canvas.transform, new Vector2(670, 420), new Vector2(0, -20));
         var content = scroll.content!;

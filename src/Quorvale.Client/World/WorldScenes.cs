@@ -48,6 +48,8 @@ public static class WorldScenes
         {
             return;
         }
+        // Look down a little more, so the panel and the keyboard below it are both in view.
+        camera.transform.rotation = MathX.Euler(10f, 0f, 0f);
         var mover = camera.gameObject.AddComponent<FreeFlyCamera>();
         Android.Lobby.UI.LobbyScene.Build(camera.transform);
         // Keys typed into a text box do not also fly the camera.
