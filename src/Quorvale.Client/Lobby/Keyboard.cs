@@ -85,9 +85,10 @@ public sealed class KeyBoardManager : Behaviour
         {
             return;
         }
-        if (textOutput == passwordTextBox)
+        // A hidden password is masked by the box itself, one "*" per character of the buffer.
+        if (textOutput == passwordTextBox && !passwordShow)
         {
-            textOutput.contentType = passwordShow ? ContentType.Standard : ContentType.Password;
+            textOutput.contentType = ContentType.Password;
         }
         textOutput.text = outputText;
     }
@@ -123,12 +124,22 @@ public sealed class KeyBoardManager : Behaviour
             return;
         }
         passwordShow = !passwordShow;
-        UpdateVisualOutput();
+        ShowPassword(passwordShow);
     }
 
     public void TogglePasswordToVisible()
     {
         passwordShow = true;
+        ShowPassword(true);
+    }
+
+    private void ShowPassword(bool show)
+    {
+        if (passwordTextBox is not null && passwordTextBox)
+        {
+            passwordTextBox.contentType = show ? ContentType.Standard : ContentType.Password;
+            passwordTextBox.ForceLabelUpdate();
+        }
         UpdateVisualOutput();
     }
 }

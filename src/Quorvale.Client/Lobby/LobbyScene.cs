@@ -110,7 +110,7 @@ public static class LobbyScene
 
     private static Text Label(Transform parent, string text, float size, Vector2 position, Vector2 box, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal)
     {
-        var label = UiFactory.CreateText(text.Length > 24 ? text[..24] : text, parent, text, size, color ?? UiFactory.LightText, align, box, position);
+        var label = UiFactory.CreateText((text.Length > 24 ? text[..24] : text) + " Label", parent, text, size, color ?? UiFactory.LightText, align, box, position);
         label.fontStyle = style;
         return label;
     }

@@ -230,15 +230,27 @@ namespace Quorvale.Android.Lobby.UI
             return manager;
         }
 
+        private EngineLoop? loop;
+
         protected override void Awake()
         {
-            if (instance is null || !instance)
+            // One per scene; a fade left over from an earlier loop (a test) does not count.
+            if (instance is null || !instance || instance.loop != EngineLoop.Current)
             {
                 instance = this;
+                loop = EngineLoop.Current;
             }
             else
             {
                 Destroy(gameObject);
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            if (instance == this)
+            {
+                instance = null;
             }
         }
 
