@@ -4,13 +4,19 @@ namespace Quorvale.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // Plain measured runs are picked by name; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "relay")
+        {
+            return RelayBenchmark.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bundle-pipeline")
         {
             Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

@@ -340,7 +340,10 @@ public sealed partial class RoomServer
             // The room keeps no authority: its privileged operations stay refused, and the master
             // change tells the clients that the room they were in is gone.
             room.AuthorityActor = 0;
-            Log.Error($"The authority left room \"{room.Name}\".");
+            if (!shuttingDown)
+            {
+                Log.Error($"The authority left room \"{room.Name}\".");
+            }
         }
         if (room.MasterActor == actor)
         {

@@ -15,8 +15,8 @@ namespace Quorvale.RoomServer;
 /// </summary>
 public sealed partial class RoomServer : IServerTransportListener
 {
-    private const int MaxStreamPayloadBytes = 1024;
-    private const int MaxStreamDatagramBytes = 1150;
+    private const int MaxStreamPayloadBytes = StreamLimits.MaxPayloadBytes;
+    private const int MaxStreamDatagramBytes = StreamLimits.MaxDatagramBytes;
     private const int MaxKeyLength = 64;
     private const int MaxValueBytes = 16 * 1024;
     private const int MaxPropertyKeys = 64;
@@ -39,6 +39,7 @@ public sealed partial class RoomServer : IServerTransportListener
     private readonly RateLimitedLog dropLog = new("room server");
     private IServerTransport? polling;
     private bool roomListDirty;
+    private bool shuttingDown;
     private long nextRoomListMs;
     private int nextSessionId = 1;
 
@@ -109,6 +110,7 @@ public sealed partial class RoomServer : IServerTransportListener
     /// <summary>Drops every connection (server shutting down).</summary>
     public void DisconnectAll()
     {
+        shuttingDown = true;
         foreach (var session in sessions.ToArray())
         {
             Drop(session, ServerDisconnectReason.ShuttingDown);
@@ -349,11 +351,13 @@ public sealed partial class RoomServer : IServerTransportListener
             {
                 continue;
             }
+            var pending = room.PendingStreams.ToArray();
+            room.PendingStreams.Clear();
             foreach (var member in room.Members.Values)
             {
                 writer.Reset();
                 writer.WriteKind(MessageKind.StreamBatch);
-                foreach (var entry in room.PendingStreams)
+                foreach (var entry in pending)
                 {
                     if (entry.Sender == member.Actor)
                     {
@@ -373,7 +377,6 @@ public sealed partial class RoomServer : IServerTransportListener
                     Send(member, TransportChannel.Stream);
                 }
             }
-            room.PendingStreams.Clear();
         }
     }
 

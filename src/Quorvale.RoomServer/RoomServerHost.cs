@@ -71,6 +71,11 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Processor time the server thread has used, for measurements.</summary>
     public TimeSpan ServerThreadCpu { get; private set; }
 
+    /// <summary>Wall time the server thread spent working (not sleeping), for measurements.</summary>
+    public TimeSpan ServerBusy => TimeSpan.FromTicks(Interlocked.Read(ref busyTicks));
+
+    private long busyTicks;
+
     public static RoomServerHost Start(RoomServerOptions options) => new(options);
 
     /// <summary>Runs <paramref name="action"/> on the server's thread at its next pass (for inspection in tests).</summary>
@@ -98,6 +103,7 @@ public sealed class RoomServerHost : IDisposable
         {
             while (!stopping)
             {
+                var passStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     Server.Pump();
@@ -108,6 +114,7 @@ public sealed class RoomServerHost : IDisposable
                 {
                     Log.Exception(ex, "The room server's pass failed");
                 }
+                Interlocked.Add(ref busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(passStart).Ticks);
                 Thread.Sleep(1);
             }
             Server.DisconnectAll();

@@ -362,16 +362,23 @@ public class CharacterController : PrimitiveCollider
         {
             return;
         }
-        var reported = new HashSet<Collider>();
+        // Handlers may move the controller again, which refills the hit list: work from a copy.
         var snapshot = hits.ToArray();
         hits.Clear();
-        var receivers = GetComponents<Behaviour>();
-        foreach (var (c, point, normal, direction, length) in snapshot)
+        Behaviour[]? receivers = null;
+        for (var i = 0; i < snapshot.Length; i++)
         {
-            if (!reported.Add(c))
+            var (c, point, normal, direction, length) = snapshot[i];
+            var seen = false;
+            for (var j = 0; j < i && !seen; j++)
+            {
+                seen = ReferenceEquals(snapshot[j].Collider, c);
+            }
+            if (seen)
             {
                 continue;
             }
+            receivers ??= GetComponents<Behaviour>();
             var info = new ControllerColliderHit(this, c, point, normal, direction, length);
             foreach (var b in receivers)
             {

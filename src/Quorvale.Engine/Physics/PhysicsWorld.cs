@@ -541,6 +541,7 @@ public sealed class PhysicsWorld : EngineService
             {
                 continue;
             }
+            Sync();
             var ahead = pm.Piece.Translated(move);
             list.Clear();
             Candidates(pm.Piece.Bounds.Union(ahead.Bounds).Expanded(0.001f), list);
@@ -581,6 +582,8 @@ public sealed class PhysicsWorld : EngineService
                 {
                     continue;
                 }
+                // A push of the previous iteration moved the shape.
+                Sync();
                 list.Clear();
                 Candidates(mine.WorldBounds.Expanded(0.001f), list);
                 foreach (var other in list)

@@ -103,8 +103,20 @@ public sealed class EventSystem : EngineService
     /// <summary>How far rays look for canvases and colliders, in world units.</summary>
     public float maxRayDistance { get; set; } = 100f;
 
-    /// <summary>Finds the nearest collider along a ray; the physics layer installs it.</summary>
+    /// <summary>Layers whose colliders take pointer events (and block canvases behind them).</summary>
+    public int eventMask { get; set; } = Physics.DefaultRaycastLayers;
+
+    /// <summary>Finds the nearest collider along a ray; by default a physics raycast that ignores triggers.</summary>
     public Func<Ray, float, ColliderRayHit?>? ColliderRaycaster { get; set; }
+
+    private ColliderRayHit? PhysicsRaycast(Ray ray, float maxDistance)
+    {
+        if (!Physics.Raycast(ray, out var hit, maxDistance, eventMask, QueryTriggerInteraction.Ignore) || hit.collider is null)
+        {
+            return null;
+        }
+        return new ColliderRayHit(hit.collider.gameObject, hit.point, hit.normal, hit.distance);
+    }
 
     public IUiKeyboard? Keyboard { get; set; }
 
@@ -119,6 +131,8 @@ public sealed class EventSystem : EngineService
 
     protected internal override void OnAttached()
     {
+        Keyboard = new InputKeyboard();
+        ColliderRaycaster = PhysicsRaycast;
         var driver = new GameObject("EventSystem");
         driver.AddComponent<EventSystemDriver>();
         EngineObject.DontDestroyOnLoad(driver);

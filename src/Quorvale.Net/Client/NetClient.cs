@@ -14,7 +14,6 @@ namespace Quorvale.Net;
 public sealed partial class NetClient : IClientTransportListener, IDisposable
 {
     private const int PingIntervalMs = 1000;
-    private const int MaxStreamDatagramBytes = 1100;
 
     private readonly IClientTransport transport;
     private readonly TimeProvider time;
@@ -304,7 +303,12 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             {
                 continue;
             }
-            if (writer.Length + streamWriter.Length + 12 > MaxStreamDatagramBytes && writer.Length > 8)
+            if (streamWriter.Length > StreamLimits.MaxPayloadBytes)
+            {
+                dropLog.Drop($"stream of view {view.ViewId}: {streamWriter.Length} bytes is over the limit");
+                continue;
+            }
+            if (writer.Length + streamWriter.Length + 12 > StreamLimits.MaxDatagramBytes && writer.Length > 8)
             {
                 transport.Send(writer.Span, TransportChannel.Stream);
                 StartStreamBatch(sentAt);

@@ -11,6 +11,21 @@ internal static class UdpChannels
     public static DeliveryMethod Delivery(TransportChannel channel) =>
         channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 
+    private static readonly RateLimitedLog Oversized = new("udp transport");
+
+    /// <summary>Sends, or drops with a log line a sequenced packet too big for one datagram (it cannot be split).</summary>
+    public static bool TrySend(NetPeer peer, ReadOnlySpan<byte> data, TransportChannel channel)
+    {
+        var delivery = Delivery(channel);
+        if (delivery != DeliveryMethod.ReliableOrdered && data.Length > peer.GetMaxSinglePacketSize(delivery))
+        {
+            Oversized.Drop($"{data.Length}-byte packet on the {channel} channel: larger than one datagram");
+            return false;
+        }
+        peer.Send(data, (byte)channel, delivery);
+        return true;
+    }
+
     public static TransportChannel FromChannelNumber(byte number) =>
         number < Count ? (TransportChannel)number : TransportChannel.Stream;
 
@@ -40,6 +55,8 @@ public sealed class UdpClientTransport : IClientTransport
             ChannelsCount = UdpChannels.Count,
             AutoRecycle = true,
             DisconnectTimeout = 10000,
+            // The logic thread flushes queued packets every update; the default 15 ms shows up as latency.
+            UpdateTime = 1,
         };
         events.PeerConnectedEvent += _ => current?.OnConnected();
         events.PeerDisconnectedEvent += (p, info) =>
@@ -74,8 +91,18 @@ public sealed class UdpClientTransport : IClientTransport
         peer = manager.Connect(new IPEndPoint(address, port), connectData) as NetPeer;
     }
 
-    public void Send(ReadOnlySpan<byte> data, TransportChannel channel) =>
-        peer?.Send(data, (byte)channel, UdpChannels.Delivery(channel));
+    public void Send(ReadOnlySpan<byte> data, TransportChannel channel)
+    {
+        if (peer is null)
+        {
+            return;
+        }
+        if (!UdpChannels.TrySend(peer, data, channel))
+        {
+            return;
+        }
+        manager.TriggerUpdate();
+    }
 
     public void Disconnect()
     {
@@ -114,6 +141,7 @@ public sealed class UdpServerTransport : IServerTransport
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
+            UpdateTime = 1,
         };
         events.ConnectionRequestEvent += OnRequest;
         events.PeerConnectedEvent += p =>
@@ -193,9 +221,9 @@ public sealed class UdpServerTransport : IServerTransport
 
         public override void Send(ReadOnlySpan<byte> data, TransportChannel channel)
         {
-            if (!Gone)
+            if (!Gone && Peer is not null)
             {
-                Peer?.Send(data, (byte)channel, UdpChannels.Delivery(channel));
+                UdpChannels.TrySend(Peer, data, channel);
             }
         }
 

@@ -16,6 +16,16 @@ public static class Protocol
     public const int ViewIdsPerActor = 1000;
 }
 
+/// <summary>Streams travel unreliably, so every stream datagram must fit one UDP packet.</summary>
+public static class StreamLimits
+{
+    /// <summary>Largest stream datagram either side sends (one packet on any usual path).</summary>
+    public const int MaxDatagramBytes = 960;
+
+    /// <summary>Largest stream of one view in one tick; larger ones are not sent.</summary>
+    public const int MaxPayloadBytes = 900;
+}
+
 /// <summary>The 16-bit return codes of failed joins and creations.</summary>
 public static class ReturnCodes
 {

@@ -238,6 +238,20 @@ public class BodyIkTests
         AllFinite(rig);
     }
 
+    [Fact]
+    public void GroundContactCastsIntoThePhysicsWorldByDefault()
+    {
+        var floor = new GameObject("Step");
+        floor.transform.position = new Vector3(0, 0.1f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(2, 0.2f, 2);
+        var rig = new AvatarRig().WithTargets();
+        rig.Model.AddComponent<GroundContact>();
+
+        loop.Step();
+
+        Assert.Equal(0.2f + rig.RestPosition(HumanBodyBones.LeftFoot).Y, rig.Bone(HumanBodyBones.LeftFoot).position.Y, 3);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.1f)]

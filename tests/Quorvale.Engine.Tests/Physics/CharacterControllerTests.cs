@@ -182,6 +182,40 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void WalksAcrossAMeshFloorWithoutSnaggingOnInnerEdges()
+    {
+        // A 20 x 20 grid of 1 m cells, 800 triangles, gently undulating.
+        const int n = 20;
+        var vertices = new List<Vector3>();
+        for (var z = 0; z <= n; z++)
+        {
+            for (var x = 0; x <= n; x++)
+            {
+                vertices.Add(new Vector3(x - 10, 0.05f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f), z - 10));
+            }
+        }
+        var indices = new List<int>();
+        for (var z = 0; z < n; z++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var i = z * (n + 1) + x;
+                indices.AddRange([i, i + n + 1, i + 1, i + 1, i + n + 1, i + n + 2]);
+            }
+        }
+        new GameObject("floor").AddComponent<MeshCollider>().SetMesh(vertices, indices);
+        var cc = Controller(new Vector3(-8, 0.5f, -8));
+        Settle(cc);
+        for (var i = 0; i < 150; i++)
+        {
+            var flags = cc.Move(new Vector3(0.1f, -0.05f, 0.1f));
+            Assert.Equal(CollisionFlags.Below, flags);
+        }
+        Near(new Vector3(7f, 0, 7f), new Vector3(cc.transform.position.X, 0, cc.transform.position.Z), 1e-3f, "walked the full way");
+        Assert.True(MathF.Abs(cc.transform.position.Y - cc.skinWidth) < 0.1f, $"{cc.transform.position}");
+    }
+
+    [Fact]
     public void SizeChangesApplyAtRunTime()
     {
         Ground();

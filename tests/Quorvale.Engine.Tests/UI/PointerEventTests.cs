@@ -224,3 +224,33 @@ public class PointerEventTests
         Assert.Empty(log);
     }
 }
+
+public class PhysicsPointerTests
+{
+    [Fact]
+    public void RealCollidersTakePointerEventsAndTriggersAreIgnored()
+    {
+        var f = new UiFixture();
+        var log = new List<string>();
+        var box = new GameObject("Box");
+        box.transform.position = new Vector3(0, 0, -0.5f);
+        box.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        box.AddComponent<EventRecorder>().Log = log;
+        var trigger = new GameObject("Trigger");
+        trigger.transform.position = new Vector3(0, 0, -0.8f);
+        var t = trigger.AddComponent<BoxCollider>();
+        t.size = new Vector3(0.2f, 0.2f, 0.2f);
+        t.isTrigger = true;
+        trigger.AddComponent<EventRecorder>().Log = log;
+        f.Step();
+
+        f.Pointer.Ray = new Ray(new Vector3(0, 0, -2), Vector3.UnitZ);
+        f.Step();
+        f.Pointer.Pressed = true;
+        f.Step();
+        f.Pointer.Pressed = false;
+        f.Step();
+        Assert.Equal(["Box:enter", "Box:down", "Box:up", "Box:click"], log);
+        Assert.False(f.Events.GetLastHit(PointerIds.Mouse).OnCanvas);
+    }
+}

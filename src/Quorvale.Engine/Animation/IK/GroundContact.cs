@@ -8,16 +8,27 @@ public interface IGroundRaycaster
     bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out Vector3 point);
 }
 
+/// <summary>The ground ray through the physics world; triggers are never ground.</summary>
+public sealed class PhysicsGroundRaycaster : IGroundRaycaster
+{
+    public static PhysicsGroundRaycaster Instance { get; } = new();
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out Vector3 point)
+    {
+        var hit = Physics.Raycast(origin, direction, out var info, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
+        point = hit ? info.point : default;
+        return hit;
+    }
+}
+
 /// <summary>
 /// Ground-contact add-on of a <see cref="BodyIk"/> on the same object: puts each foot on the ground under it
 /// and lowers the pelvis when a foot has to reach down. Does nothing while disabled or at weight 0.
 /// </summary>
 public sealed class GroundContact : Behaviour
 {
-    /// <summary>Used when no raycaster is set on the component; the physics layer installs itself here.</summary>
-    public static IGroundRaycaster? DefaultRaycaster { get; set; }
-
-    public IGroundRaycaster? raycaster { get; set; }
+    /// <summary>The physics world unless set.</summary>
+    public IGroundRaycaster raycaster { get; set; } = PhysicsGroundRaycaster.Instance;
 
     public float weight { get; set; } = 1f;
 
@@ -32,8 +43,8 @@ public sealed class GroundContact : Behaviour
     /// <summary>Height of the ground under <paramref name="foot"/> relative to the root, or null when the ray finds nothing.</summary>
     internal float? GroundOffset(Vector3 foot, Vector3 root, Vector3 up)
     {
-        var caster = raycaster ?? DefaultRaycaster;
-        if (caster is null || maxStep <= 0f)
+        var caster = raycaster;
+        if (maxStep <= 0f)
         {
             return null;
         }

@@ -1,0 +1,91 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using Quorvale.Render;
+using Quorvale.World;
+
+namespace Quorvale.App;
+
+/// <summary>
+/// Wires the program together: data folder and logs, the engine loop, the window, input and the scenes, then runs
+/// frames until the window closes or the frame budget is spent.
+/// </summary>
+public sealed class AppHost
+{
+    public const string LogFileName = "quorvale.log";
+
+    private readonly AppOptions options;
+
+    public AppHost(AppOptions options)
+    {
+        this.options = options;
+    }
+
+    public static string LogFilePath => Path.Combine(DataFolders.PersistentDataPath, "Logs", LogFileName);
+
+    /// <summary>Runs the program; answers the process exit code.</summary>
+    public int Run()
+    {
+        DataFolders.Configure(options.DataDir);
+        Preferences.Reload();
+        using var console = new ConsoleLogSink();
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(LogFilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
+        }
+        try
+        {
+            return RunWindow();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Quorvale stopped on an error");
+            return 1;
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    private int RunWindow()
+    {
+        Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
+        var loop = EngineLoop.CreateRealtime();
+        WorldScenes.RegisterAll();
+        using var window = GameWindow.Open(new WindowOptions());
+        window.Attach(loop);
+        RaylibInputSource.Install();
+
+        if (options.Scene is { } scene)
+        {
+            SceneManager.LoadSceneNow(scene);
+        }
+        else
+        {
+            SceneManager.LoadSceneNow(WorldScenes.StartIndex);
+        }
+
+        var saved = true;
+        while (!window.CloseRequested)
+        {
+            var last = options.Frames is { } budget && loop.FrameCount + 1 >= budget;
+            if (last && options.ScreenshotPath is { } path)
+            {
+                window.RequestScreenshot(path, pixels => saved = pixels is not null);
+            }
+            loop.Frame();
+            if (last)
+            {
+                break;
+            }
+        }
+        Preferences.Save();
+        Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
+        return saved ? 0 : 1;
+    }
+}

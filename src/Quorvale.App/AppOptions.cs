@@ -1,0 +1,143 @@
+using System.Globalization;
+
+namespace Quorvale.App;
+
+/// <summary>The command line: automation options for tests and pictures, and the data folder.</summary>
+public sealed record AppOptions
+{
+    public const string Usage = """
+        Usage: Quorvale.App [options]
+          --frames N         run N frames, then exit
+          --screenshot FILE  save the last frame as a PNG file
+          --scene NAME       start in the named scene instead of the start scene
+          --data-dir DIR     keep preferences, settings and logs in DIR
+          --help             show this help
+        Launch arguments of the form -args:TEXT are passed on to the client.
+        """;
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? Scene { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
+    public IReadOnlyList<string> ClientArguments { get; init; } = [];
+
+    /// <summary>Reads the command line; on a bad option answers null and a message that says what is wrong.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames, out string? error)
+    {
+        error = null;
+        var options = new AppOptions();
+        var client = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg.StartsWith("-args:", StringComparison.Ordinal))
+            {
+                client.Add(arg);
+                continue;
+            }
+            string name;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+            if (name is "--help" or "-h" or "-?")
+            {
+                options = options with { Help = true };
+                continue;
+            }
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir"))
+            {
+                error = $"Unknown option \"{arg}\".";
+                return null;
+            }
+            var value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"Option {name} needs a value.";
+                    return null;
+                }
+                value = args[++i];
+            }
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                error = $"Option {name} needs a value.";
+                return null;
+            }
+            switch (name)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"Option --frames needs a whole number of at least 1, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !IsUsablePath(value))
+                    {
+                        error = $"Option --screenshot needs a file name ending in .png, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { ScreenshotPath = Path.GetFullPath(value) };
+                    break;
+                case "--scene":
+                    var scene = sceneNames.FirstOrDefault(s => string.Equals(s, value, StringComparison.Ordinal));
+                    if (scene is null)
+                    {
+                        error = $"Unknown scene \"{value}\"; known scenes: {string.Join(", ", sceneNames)}.";
+                        return null;
+                    }
+                    options = options with { Scene = scene };
+                    break;
+                case "--data-dir":
+                    if (!IsUsablePath(value) || File.Exists(value))
+                    {
+                        error = $"Option --data-dir needs a folder, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { DataDir = Path.GetFullPath(value) };
+                    break;
+            }
+        }
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            error = "Option --screenshot needs --frames N, so that it knows which frame is the last.";
+            return null;
+        }
+        return options with { ClientArguments = client };
+    }
+
+    private static bool IsUsablePath(string value)
+    {
+        if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || value.Contains('\0'))
+        {
+            return false;
+        }
+        try
+        {
+            return Path.GetFullPath(value).Length > 0;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+}

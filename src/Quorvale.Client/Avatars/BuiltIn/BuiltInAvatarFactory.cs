@@ -1,0 +1,39 @@
+using Quorvale.Avatars.Animation;
+using Quorvale.Engine;
+
+namespace Quorvale.Avatars.BuiltIn;
+
+/// <summary>
+/// Builds the model of a built-in avatar: the skeleton with its bone map, an animator on the headset controller,
+/// the pose buffer its clips write into, the body solver with its ground contact, and its primitive shapes.
+/// </summary>
+public static class BuiltInAvatarFactory
+{
+    public static GameObject CreateModel(BuiltInAvatarSpec spec, Transform? parent = null)
+    {
+        var model = new GameObject($"Quorvale Avatar {spec.Id} Model");
+        if (parent is not null)
+        {
+            model.transform.SetParent(parent, false);
+        }
+        var humanoid = HumanoidSkeletonBuilder.Build(model, spec);
+        BuiltInAvatarLook.Dress(humanoid, spec);
+        var animator = model.AddComponent<Animator>();
+        for (var i = 0; i < HumanBones.Count; i++)
+        {
+            var bone = (HumanBodyBones)i;
+            if (humanoid.GetBoneTransform(bone) is { } t)
+            {
+                animator.SetBoneTransform(bone, t);
+            }
+        }
+        animator.runtimeAnimatorController = AvatarAnimatorControllers.Vr;
+        model.AddComponent<HumanoidPose>().humanoid = humanoid;
+        var ik = model.AddComponent<BodyIk>();
+        ik.references = humanoid;
+        // The animation writes the whole pose every frame.
+        ik.fixTransforms = false;
+        model.AddComponent<GroundContact>();
+        return model;
+    }
+}

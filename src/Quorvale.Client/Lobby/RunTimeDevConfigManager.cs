@@ -1,0 +1,451 @@
+using Newtonsoft.Json;
+using Quorvale.Android.Lobby.UI;
+using Quorvale.Common;
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using Quorvale.Engine.UI;
+using Quorvale.Startup;
+
+namespace Quorvale.Arguments;
+
+/// <summary>The login request body.</summary>
+public sealed class LoginDTO
+{
+    public string Login = string.Empty;
+    public string Password = string.Empty;
+}
+
+/// <summary>A reading of the login reply, token first.</summary>
+public sealed class QuorvaleUserDTOParser
+{
+    public string Token { get; set; } = string.Empty;
+    public string Id { get; set; } = string.Empty;
+    public long LongId { get; set; }
+    public string UserName { get; set; } = string.Empty;
+    public string FirstName { get; set; } = string.Empty;
+    public string LastName { get; set; } = string.Empty;
+    public string ProfileImageUrl { get; set; } = string.Empty;
+    public string NickName { get; set; } = string.Empty;
+    public string OpenSeaWallet { get; set; } = string.Empty;
+    public string ModelAvatarUrl { get; set; } = string.Empty;
+    public Vector3DTO? LastPositionInVR { get; set; }
+    public string SolanaWallet { get; set; } = string.Empty;
+}
+
+/// <summary>A reading of the token-login reply, token last.</summary>
+public sealed class TokenToQuorvaleUserDTO
+{
+    public string Id { get; set; } = string.Empty;
+    public long LongId { get; set; }
+    public string UserName { get; set; } = string.Empty;
+    public string FirstName { get; set; } = string.Empty;
+    public string LastName { get; set; } = string.Empty;
+    public string ProfileImageUrl { get; set; } = string.Empty;
+    public string NickName { get; set; } = string.Empty;
+    public string OpenSeaWallet { get; set; } = string.Empty;
+    public string ModelAvatarUrl { get; set; } = string.Empty;
+    public Vector3DTO? LastPositionInVR { get; set; }
+    public string SolanaWallet { get; set; } = string.Empty;
+    public string Token { get; set; } = string.Empty;
+}
+
+/// <summary>
+/// The lobby's login controller: remembered user, launcher configuration, token login, the form login, logout
+/// and the achievements download.
+/// </summary>
+public sealed class RunTimeDevConfigManager : Behaviour
+{
+    public const string RememberMeKey = "RememberMe";
+    public const string TokenKey = "Token";
+    public const string IdKey = "Id";
+
+    private string _login = string.Empty;
+    private string _password = string.Empty;
+    private bool _rememberUser;
+
+    public LobbyUIController? uiController { get; set; }
+
+    public InputField? LoginBox { get; set; }
+
+    public InputField? PasswordBox { get; set; }
+
+    public Text? LoginButtonBox { get; set; }
+
+    public Text? PasswordButtonBox { get; set; }
+
+    public string debugLogin { get; set; } = string.Empty;
+
+    public string debugPassword { get; set; } = string.Empty;
+
+    public GameObject? Controls { get; set; }
+
+    public GameObject? InitialPlayer { get; set; }
+
+    public Toggle? RememberMeToggle { get; set; }
+
+    public bool RememberUser => _rememberUser;
+
+    /// <summary>True while a login request is out.</summary>
+    public bool IsRequestPending { get; private set; }
+
+    protected override void Start()
+    {
+        CheckForRememberedUser();
+        RememberMeToggle?.SetIsOnWithoutNotify(_rememberUser);
+        FetchFromFTP();
+        if (_rememberUser)
+        {
+            LogFromToken();
+        }
+    }
+
+    public void CheckForRememberedUser()
+    {
+        if (!Preferences.HasKey(RememberMeKey))
+        {
+            Preferences.SetInt(RememberMeKey, 0);
+            Preferences.Save();
+            Log.Info("Remember user set to FALSE");
+        }
+        if (Preferences.GetInt(RememberMeKey) == 1)
+        {
+            if (string.IsNullOrEmpty(Preferences.GetString(TokenKey)))
+            {
+                Log.Error("ERROR no Token stored");
+                _rememberUser = false;
+                Preferences.SetInt(RememberMeKey, 0);
+                Preferences.Save();
+            }
+            else
+            {
+                _rememberUser = true;
+            }
+        }
+        else
+        {
+            _rememberUser = false;
+        }
+    }
+
+    public void FetchFromFTP()
+    {
+        try
+        {
+            var text = LauncherConfigFetcher.Fetch(LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs);
+            if (string.IsNullOrEmpty(text))
+            {
+                return;
+            }
+            Log.Info(text);
+            var config = JsonConvert.DeserializeObject<AppConfig>(text) ?? throw new JsonException("The launcher configuration is empty.");
+            if (config.API is null)
+            {
+                throw new JsonException("The launcher configuration has no API record.");
+            }
+            if (!LobbyWebClient.IsHttpAddress(config.API.GetIdentityAPI(), out _))
+            {
+                Log.Error("The launcher configuration's identity root is not an absolute http(s) address; no login request will be sent.");
+            }
+            var arguments = new VRClientArgumentObjects
+            {
+                VRConfig = config.VRConfig,
+                API = config.API,
+                SignType = SignInType.QUORVALE_USER,
+                ModeType = LaunchModeType.MODE_VR,
+                UserDTO = new QuorvaleUserDTO(),
+                UserAchievements = new AchievementsDTO(),
+            };
+            ArgumentsContainer.SetArguments(arguments);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("FTP error ->" + ex.Message + "||" + LauncherConfigFetcher.HelpLink);
+        }
+    }
+
+    public void LogFromToken()
+    {
+        var token = Preferences.GetString(TokenKey);
+        if (string.IsNullOrEmpty(token))
+        {
+            Log.Info("No token saved yet");
+            return;
+        }
+        string address;
+        try
+        {
+            address = ArgumentsContainer.GetIdentityAPI() + "Account?userId=" + Uri.EscapeDataString(Preferences.GetString(IdKey));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("u fucked dude ->" + ex.Message);
+            return;
+        }
+        IsRequestPending = true;
+        LobbyWebClient.Send(HttpMethod.Get, address, "text/json", null, token, result => Token_DownloadStringCompleted(result, token));
+    }
+
+    private void Token_DownloadStringCompleted(WebResult result, string storedToken)
+    {
+        IsRequestPending = false;
+        if (result.IsError)
+        {
+            Log.Error("ERROR FROM THE CORE ->" + result.Error);
+            ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
+            return;
+        }
+        if (string.IsNullOrEmpty(result.Text))
+        {
+            return;
+        }
+        try
+        {
+            var user = parsedTokenToQuorvaleUserDTO(result.Text, storedToken);
+            LogPlayer(user);
+            Log.Info("Request for get User Achievements is send. Please wait!");
+            GetUserAchievements();
+        }
+        catch (Exception ex)
+        {
+            uiController?.ShowIncorrectLoginCredentials();
+            Log.Error("CATCHED EXCEPTION on Token_UploadStringCompleted, TRY AGAIN ->" + ex.GetType().Name + ": " + ex.Message);
+        }
+    }
+
+    public static QuorvaleUserDTO parsedTokenToQuorvaleUserDTO(string reply, string storedToken)
+    {
+        var user = JsonConvert.DeserializeObject<QuorvaleUserDTO>(reply) ?? throw new JsonException("The user record is empty.");
+        var other = JsonConvert.DeserializeObject<TokenToQuorvaleUserDTO>(reply) ?? throw new JsonException("The user record is empty.");
+        RequireIdentity(other.Id, other.UserName);
+        user.Id = other.Id;
+        user.LongId = other.LongId;
+        user.UserName = other.UserName;
+        user.FirstName = other.FirstName;
+        user.LastName = other.LastName;
+        user.ProfileImageUrl = other.ProfileImageUrl;
+        user.NickName = other.NickName;
+        user.OpenSeaWallet = other.OpenSeaWallet;
+        user.LastPositionInVR = other.LastPositionInVR;
+        user.Token = storedToken;
+        return user;
+    }
+
+    public static QuorvaleUserDTO parsedQuorvaleUserDTO(string reply)
+    {
+        var user = JsonConvert.DeserializeObject<QuorvaleUserDTO>(reply) ?? throw new JsonException("The user record is empty.");
+        var other = JsonConvert.DeserializeObject<QuorvaleUserDTOParser>(reply) ?? throw new JsonException("The user record is empty.");
+        RequireIdentity(other.Id, other.UserName);
+        if (user.GetDecodedToken() is null)
+        {
+            throw new JsonException("The login reply carries no readable token.");
+        }
+        user.Id = other.Id;
+        user.LongId = other.LongId;
+        user.UserName = other.UserName;
+        user.FirstName = other.FirstName;
+        user.LastName = other.LastName;
+        user.ProfileImageUrl = other.ProfileImageUrl;
+        user.NickName = other.NickName;
+        user.OpenSeaWallet = other.OpenSeaWallet;
+        user.LastPositionInVR = other.LastPositionInVR;
+        return user;
+    }
+
+    /// <summary>A reply without an id or a user name is not a user record.</summary>
+    private static void RequireIdentity(string? id, string? userName)
+    {
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(userName))
+        {
+            throw new JsonException("The user record has no id or user name.");
+        }
+    }
+
+    /// <summary>The login button: the form's texts, then the login.</summary>
+    public void ParseLoginTextAndCall()
+    {
+        // The password box shows a mask; what is sent is the field's own text.
+        _login = LoginBox?.text ?? LoginButtonBox?.text ?? string.Empty;
+        _password = PasswordBox?.text ?? PasswordButtonBox?.text ?? string.Empty;
+        TryLogin();
+    }
+
+    public void DebugLoginTextAndCall()
+    {
+        _login = debugLogin;
+        _password = debugPassword;
+        TryLogin();
+    }
+
+    /// <summary>The development login against the build's identity root.</summary>
+    public void HardLogin()
+    {
+        SendLogin(LobbySettings.BuildIdentityApiRoot + "Account/login", LobbySettings.DevLogin, LobbySettings.DevPassword);
+    }
+
+    public void TryLogin()
+    {
+        Log.Info("Logging user in...");
+        if (string.IsNullOrEmpty(_login) || string.IsNullOrEmpty(_password))
+        {
+            uiController?.ShowIncorrectLoginCredentials();
+            return;
+        }
+        string address;
+        try
+        {
+            if (!ArgumentsContainer.IsHaveAPI)
+            {
+                throw new InvalidOperationException("No identity root: the launcher configuration was not read.");
+            }
+            address = ArgumentsContainer.GetIdentityAPI() + "Account/login";
+        }
+        catch (Exception ex)
+        {
+            Log.Error("u fucked dude ->" + ex.Message);
+            return;
+        }
+        SendLogin(address, _login, _password);
+    }
+
+    private void SendLogin(string address, string login, string password)
+    {
+        if (IsRequestPending)
+        {
+            return;
+        }
+        var body = JsonConvert.SerializeObject(new LoginDTO { Login = login, Password = password });
+        IsRequestPending = true;
+        LobbyWebClient.Send(HttpMethod.Post, address, "text/json", body, null, Client_UploadStringCompleted);
+    }
+
+    private void Client_UploadStringCompleted(WebResult result)
+    {
+        IsRequestPending = false;
+        if (result.IsError)
+        {
+            Log.Error("ERROR FROM THE CORE ->" + result.Error);
+            ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
+            // A refused login is the user's to see, not only the log's.
+            uiController?.ShowIncorrectLoginCredentials();
+            return;
+        }
+        if (string.IsNullOrEmpty(result.Text))
+        {
+            return;
+        }
+        try
+        {
+            if (JsonConvert.DeserializeObject<QuorvaleUserDTO>(result.Text) is null)
+            {
+                Log.Info("QuorvaleUserDTO -> Empty");
+                return;
+            }
+            var user = parsedQuorvaleUserDTO(result.Text);
+            LogPlayer(user);
+            RememberUserCheck(user);
+            Log.Info("Login Successful for player " + user.NickName);
+            GetUserAchievements();
+        }
+        catch (Exception ex)
+        {
+            uiController?.ShowIncorrectLoginCredentials();
+            Log.Error("CATCHED EXCEPTION on Client_UploadStringCompleted, TRY AGAIN ->" + ex.GetType().Name + ": " + ex.Message);
+        }
+    }
+
+    public void LogPlayer(QuorvaleUserDTO user)
+    {
+        LoginBox?.SetTextWithoutNotify(string.Empty);
+        PasswordBox?.SetTextWithoutNotify(string.Empty);
+        _password = string.Empty;
+        uiController?.StartLoginProcedure(user);
+        try
+        {
+            ArgumentsContainer.SetUserDTO(user);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("_arguments EXCEPTION 2 =>" + ex.Message);
+        }
+    }
+
+    public void RememberUserCheck(QuorvaleUserDTO user)
+    {
+        if (_rememberUser)
+        {
+            Preferences.SetString(TokenKey, user.Token);
+            Preferences.SetString(IdKey, user.Id);
+            Preferences.Save();
+        }
+        else if (!string.IsNullOrEmpty(Preferences.GetString(TokenKey)))
+        {
+            ClearRememberedUser();
+            Log.Info("Token Deleted");
+        }
+    }
+
+    public void GetUserAchievements()
+    {
+        Log.Info("Try get achievements for logged player");
+        LobbyWebClient.Send(HttpMethod.Get, LobbySettings.BuildIdentityApiRoot + "Account/GetUserAchievementDTO", "text/json", null, ArgumentsContainer.GetToken(), result =>
+        {
+            if (result.IsError)
+            {
+                Log.Error("ERROR Can't download User Achievements from server!!");
+                return;
+            }
+            if (string.IsNullOrEmpty(result.Text))
+            {
+                Log.Error("ERROR Message resut from server is null!!");
+                return;
+            }
+            try
+            {
+                var achievements = JsonConvert.DeserializeObject<AchievementsDTO>(result.Text) ?? throw new JsonException("Empty achievements.");
+                ArgumentsContainer.SetAchievements(achievements);
+                Log.Info("Response from request has been received.\n" + result.Text);
+            }
+            catch (Exception ex)
+            {
+                ExceptionHelpers.Log(ex, "EXCEPTION Can`t convert result from get User Achievements request!!!");
+            }
+        });
+    }
+
+    /// <summary>The remember-me toggle changed.</summary>
+    public void RememberUserToggle(bool isOn)
+    {
+        var stored = Preferences.GetInt(RememberMeKey);
+        if (_rememberUser && stored == 1)
+        {
+            if (!isOn)
+            {
+                _rememberUser = false;
+                Preferences.SetInt(RememberMeKey, 0);
+                Preferences.Save();
+            }
+        }
+        else if (!_rememberUser && stored == 0)
+        {
+            if (isOn)
+            {
+                _rememberUser = true;
+                Preferences.SetInt(RememberMeKey, 1);
+                Preferences.Save();
+            }
+        }
+    }
+
+    public void LogOut()
+    {
+        ClearRememberedUser();
+        uiController?.LogOut();
+    }
+
+    private static void ClearRememberedUser()
+    {
+        Preferences.SetString(TokenKey, string.Empty);
+        Preferences.SetString(IdKey, string.Empty);
+        Preferences.Save();
+    }
+}

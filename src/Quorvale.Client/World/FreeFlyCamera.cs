@@ -1,0 +1,101 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Engine.UI;
+
+namespace Quorvale.World;
+
+/// <summary>
+/// The desktop camera until a player exists: hold the right mouse button to look, WASD to move, Q/E down/up,
+/// Shift to go faster.
+/// </summary>
+public sealed class FreeFlyCamera : Behaviour
+{
+    public const string HelpText = "Right mouse: look   WASD: move   Q/E: down/up   Shift: faster";
+
+    private IDisposable? hint;
+
+    public float Speed { get; set; } = 8f;
+
+    public float FastMultiplier { get; set; } = 4f;
+
+    public float LookDegreesPerPixel { get; set; } = 0.2f;
+
+    public float PitchLimit { get; set; } = 89f;
+
+    public float Yaw { get; private set; }
+
+    public float Pitch { get; private set; }
+
+    protected override void OnEnable()
+    {
+        var euler = transform.eulerAngles;
+        Pitch = euler.X > 180f ? euler.X - 360f : euler.X;
+        Yaw = euler.Y;
+        hint = Overlay.AddPainter(100, PaintHint);
+    }
+
+    protected override void OnDisable()
+    {
+        hint?.Dispose();
+        hint = null;
+        if (Cursor.lockState == CursorLockMode.Locked)
+        {
+            Cursor.lockState = CursorLockMode.None;
+        }
+    }
+
+    protected override void Update()
+    {
+        var looking = Input.GetMouseButton(1);
+        Cursor.lockState = looking ? CursorLockMode.Locked : CursorLockMode.None;
+        if (looking && !Input.GetMouseButtonDown(1))
+        {
+            var delta = Input.State.MouseDelta;
+            Yaw = MathX.Wrap360(Yaw + delta.X * LookDegreesPerPixel);
+            Pitch = Math.Clamp(Pitch + delta.Y * LookDegreesPerPixel, -PitchLimit, PitchLimit);
+        }
+        transform.rotation = MathX.Euler(Pitch, Yaw, 0f);
+
+        var move = Vector3.Zero;
+        if (Input.GetKey(KeyCode.W))
+        {
+            move += transform.forward;
+        }
+        if (Input.GetKey(KeyCode.S))
+        {
+            move -= transform.forward;
+        }
+        if (Input.GetKey(KeyCode.D))
+        {
+            move += transform.right;
+        }
+        if (Input.GetKey(KeyCode.A))
+        {
+            move -= transform.right;
+        }
+        if (Input.GetKey(KeyCode.E))
+        {
+            move += Vector3.UnitY;
+        }
+        if (Input.GetKey(KeyCode.Q))
+        {
+            move -= Vector3.UnitY;
+        }
+        if (move.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+        var speed = Speed * (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? FastMultiplier : 1f);
+        // Real time, so the camera still moves while the game is paused.
+        transform.position += Vector3.Normalize(move) * speed * Time.unscaledDeltaTime;
+    }
+
+    private static void PaintHint(DrawList2D draw)
+    {
+        const float size = 16f;
+        var width = TextMetrics.Measurer.MeasureWidth(HelpText, size, FontStyle.Normal);
+        var box = new Rect(10, Screen.height - size - 34, width + 20, size + 14);
+        draw.FillRect(box, new Color(0f, 0f, 0f, 0.45f));
+        draw.Text(HelpText, new Vector2(box.x + 10, box.y + 6), size, new Color(1f, 1f, 1f, 0.9f));
+    }
+}

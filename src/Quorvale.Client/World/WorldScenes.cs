@@ -1,0 +1,103 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+
+namespace Quorvale.World;
+
+/// <summary>The build list: the start scene, the lobby and the main world, each filled from content/scenes.</summary>
+public static class WorldScenes
+{
+    public const string Start = "Start";
+    public const string Lobby = "Lobby";
+    public const string MainWorld = "VR_Main_Scene_PUN";
+
+    public const int StartIndex = 0;
+    public const int LobbyIndex = 1;
+    public const int MainWorldIndex = 2;
+
+    public static readonly Vector3 MainWorldSpawn = new(163f, 10f, 74f);
+
+    public static IReadOnlyList<string> Names { get; } = [Start, Lobby, MainWorld];
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Start, StartIndex, _ => BuildStart());
+        SceneManager.Register(Lobby, LobbyIndex, _ => BuildLobby());
+        SceneManager.Register(MainWorld, MainWorldIndex, _ => BuildMainWorld());
+    }
+
+    private static void BuildStart()
+    {
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.06f, 0.07f, 0.09f);
+        var title = new GameObject("Title");
+        title.transform.position = new Vector3(0, 0, 4);
+        var text = title.AddComponent<TextMesh>();
+        text.text = "Quorvale";
+        text.characterSize = 0.6f;
+        text.color = new Color(0.9f, 0.92f, 0.95f);
+        title.AddComponent<SplashLoader>();
+    }
+
+    private static void BuildLobby()
+    {
+        var builder = BuildFromContent(Lobby);
+        builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
+        new GameObject("Lobby Exit").AddComponent<LobbyExitKey>();
+    }
+
+    private static void BuildMainWorld()
+    {
+        var builder = BuildFromContent(MainWorld);
+        builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
+        Multiplayer.MainWorldMultiplayer.AddTo();
+    }
+
+    // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.
+    private static SceneBuilder? BuildFromContent(string name)
+    {
+        var data = SceneBuilder.Load(name);
+        if (data is null)
+        {
+            Log.Error($"Scene shown empty [{name}]");
+            new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            return null;
+        }
+        var builder = new SceneBuilder(data);
+        builder.Build();
+        return builder;
+    }
+}
+
+/// <summary>The start scene's only job for now: move on to the lobby.</summary>
+public sealed class SplashLoader : Behaviour
+{
+    public float DelaySeconds { get; set; } = 0.5f;
+
+    private bool requested;
+
+    protected override void Update()
+    {
+        if (!requested && Time.unscaledTime >= DelaySeconds)
+        {
+            requested = true;
+            SceneManager.LoadScene(WorldScenes.LobbyIndex);
+        }
+    }
+}
+
+/// <summary>Until the lobby's portal exists: Enter goes on to the main world.</summary>
+public sealed class LobbyExitKey : Behaviour
+{
+    public const KeyCode Key = KeyCode.Return;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        {
+            Log.Info("Leaving the lobby for the world");
+            Multiplayer.MainWorldMultiplayer.LoadMainWorld();
+        }
+    }
+}

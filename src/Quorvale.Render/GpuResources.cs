@@ -1,0 +1,299 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using Raylib_cs;
+using EngineMesh = Quorvale.Engine.Mesh;
+using EngineTexture2D = Quorvale.Engine.Texture2D;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Quorvale.Render;
+
+/// <summary>
+/// GPU copies of engine meshes and textures: uploaded on first use, uploaded again when their version changes,
+/// and freed when unused for a while.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private const int UnusedFramesBeforeFree = 600;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Quorvale.Engine.Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineMesh> brokenMeshes = new(ReferenceEqualityComparer.Instance);
+    private int frame;
+
+    public FilterMode MaxFilter { get; set; } = FilterMode.Trilinear;
+
+    private sealed class GpuMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RTexture Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version = int.MinValue;
+        public int CanvasVersion = int.MinValue;
+        public int LastUsed;
+        public FilterMode Filter;
+    }
+
+    public void BeginFrame() => frame++;
+
+    /// <summary>The uploaded mesh, or null when it is empty or malformed (logged once per version).</summary>
+    public RMesh? Mesh(EngineMesh mesh)
+    {
+        if (mesh.vertexCount == 0 || mesh.triangles.Length == 0)
+        {
+            return null;
+        }
+        if (meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu.LastUsed = frame;
+            if (gpu.Version == mesh.Version)
+            {
+                return gpu.Mesh;
+            }
+            if (TryUpdateInPlace(gpu, mesh))
+            {
+                return gpu.Mesh;
+            }
+            Raylib.UnloadMesh(gpu.Mesh);
+            meshes.Remove(mesh);
+        }
+        if (!mesh.IsValid(out var problem))
+        {
+            if (brokenMeshes.Add(mesh))
+            {
+                Log.Error($"Mesh skipped [{mesh.name}] [{problem}]");
+            }
+            return null;
+        }
+        brokenMeshes.Remove(mesh);
+        var data = GpuMeshData.From(mesh);
+        var uploaded = Upload(data, mesh.isDynamic);
+        meshes[mesh] = new GpuMesh { Mesh = uploaded, Version = mesh.Version, LastUsed = frame };
+        return uploaded;
+    }
+
+    // A dynamic mesh whose sizes stay the same (a skinned avatar) only refreshes its vertex buffers.
+    private static bool TryUpdateInPlace(GpuMesh gpu, EngineMesh mesh)
+    {
+        if (!mesh.isDynamic || !mesh.IsValid(out _))
+        {
+            return false;
+        }
+        var data = GpuMeshData.From(mesh);
+        if (data.VertexCount != gpu.Mesh.VertexCount || data.Indices is null || gpu.Mesh.Indices == null
+            || data.TriangleCount != gpu.Mesh.TriangleCount || (data.Colors is null) != (gpu.Mesh.Colors == null))
+        {
+            return false;
+        }
+        var m = gpu.Mesh;
+        Copy(data.Positions, m.Vertices);
+        Copy(data.Normals, m.Normals);
+        Copy(data.TexCoords, m.TexCoords);
+        fixed (ushort* src = data.Indices)
+        {
+            Buffer.MemoryCopy(src, m.Indices, data.Indices.Length * 2L, data.Indices.Length * 2L);
+        }
+        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, data.Positions.Length * 4, 0);
+        Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, data.TexCoords.Length * 4, 0);
+        Raylib.UpdateMeshBuffer(m, 2, m.Normals, data.Normals.Length * 4, 0);
+        if (data.Colors is not null)
+        {
+            fixed (byte* src = data.Colors)
+            {
+                Buffer.MemoryCopy(src, m.Colors, data.Colors.Length, data.Colors.Length);
+            }
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, data.Colors.Length, 0);
+        }
+        Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, data.Indices.Length * 2, 0);
+        gpu.Version = mesh.Version;
+        return true;
+    }
+
+    private static RMesh Upload(GpuMeshData data, bool dynamic)
+    {
+        var m = new RMesh
+        {
+            VertexCount = data.VertexCount,
+            TriangleCount = data.TriangleCount,
+            Vertices = Alloc<float>(data.Positions),
+            Normals = Alloc<float>(data.Normals),
+            TexCoords = Alloc<float>(data.TexCoords),
+        };
+        if (data.Colors is not null)
+        {
+            m.Colors = Alloc<byte>(data.Colors);
+        }
+        if (data.Indices is not null)
+        {
+            m.Indices = Alloc<ushort>(data.Indices);
+        }
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    // Raylib frees mesh arrays with its own allocator when the mesh is unloaded, so they come from it too.
+    private static T* Alloc<T>(T[] source) where T : unmanaged
+    {
+        var bytes = (uint)(source.Length * sizeof(T));
+        var target = (T*)Raylib.MemAlloc(Math.Max(bytes, 1u));
+        source.AsSpan().CopyTo(new Span<T>(target, source.Length));
+        return target;
+    }
+
+    private static void Copy(float[] source, float* target) => source.AsSpan().CopyTo(new Span<float>(target, source.Length));
+
+    /// <summary>The GPU texture of an image, uploaded again when its pixels changed.</summary>
+    public RTexture Texture(EngineTexture2D texture)
+    {
+        if (!textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures[texture] = gpu;
+        }
+        gpu.LastUsed = frame;
+        var filter = MaxFilter;
+        if (gpu.Version == texture.Version && gpu.Filter == filter)
+        {
+            return gpu.Texture;
+        }
+        var sameSize = gpu.Version != int.MinValue && gpu.Texture.Width == texture.width && gpu.Texture.Height == texture.height;
+        var pixels = texture.Pixels;
+        if (sameSize && gpu.Filter == filter)
+        {
+            fixed (byte* p = pixels)
+            {
+                Raylib.UpdateTexture(gpu.Texture, p);
+            }
+            if (filter == FilterMode.Trilinear)
+            {
+                Raylib.GenTextureMipmaps(ref gpu.Texture);
+            }
+        }
+        else
+        {
+            if (gpu.Version != int.MinValue)
+            {
+                Raylib.UnloadTexture(gpu.Texture);
+            }
+            fixed (byte* p = pixels)
+            {
+                var image = new Image
+                {
+                    Data = p,
+                    Width = texture.width,
+                    Height = texture.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            if (filter == FilterMode.Trilinear)
+            {
+                Raylib.GenTextureMipmaps(ref gpu.Texture);
+            }
+            Raylib.SetTextureFilter(gpu.Texture, ToRaylib(filter));
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        }
+        gpu.Version = texture.Version;
+        gpu.Filter = filter;
+        return gpu.Texture;
+    }
+
+    /// <summary>The GPU target of a render texture (created at its size, again when the size changes).</summary>
+    public RenderTexture2D Target(RenderTexture texture, out bool created)
+    {
+        created = false;
+        if (!textures.TryGetValue(texture, out var gpu) || !gpu.IsTarget
+            || gpu.Target.Texture.Width != texture.width || gpu.Target.Texture.Height != texture.height)
+        {
+            if (gpu is { IsTarget: true })
+            {
+                Raylib.UnloadRenderTexture(gpu.Target);
+            }
+            gpu = new GpuTexture { IsTarget = true, Target = Raylib.LoadRenderTexture(texture.width, texture.height) };
+            Raylib.SetTextureFilter(gpu.Target.Texture, TextureFilter.Bilinear);
+            textures[texture] = gpu;
+            created = true;
+        }
+        gpu.LastUsed = frame;
+        return gpu.Target;
+    }
+
+    public bool CanvasChanged(RenderTexture texture)
+    {
+        return !textures.TryGetValue(texture, out var gpu) || gpu.CanvasVersion != texture.canvas.Version;
+    }
+
+    public void MarkCanvasDrawn(RenderTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var gpu))
+        {
+            gpu.CanvasVersion = texture.canvas.Version;
+        }
+    }
+
+    /// <summary>Frees what was released or has not been drawn for a while.</summary>
+    public void Sweep()
+    {
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+        foreach (var (mesh, gpu) in meshes.ToArray())
+        {
+            if (frame - gpu.LastUsed > UnusedFramesBeforeFree)
+            {
+                Raylib.UnloadMesh(gpu.Mesh);
+                meshes.Remove(mesh);
+            }
+        }
+        foreach (var (texture, gpu) in textures.ToArray())
+        {
+            if (frame - gpu.LastUsed > UnusedFramesBeforeFree)
+            {
+                Free(gpu);
+                textures.Remove(texture);
+            }
+        }
+    }
+
+    private static TextureFilter ToRaylib(FilterMode mode) => mode switch
+    {
+        FilterMode.Point => TextureFilter.Point,
+        FilterMode.Bilinear => TextureFilter.Bilinear,
+        _ => TextureFilter.Trilinear,
+    };
+
+    private static void Free(GpuTexture gpu)
+    {
+        if (gpu.IsTarget)
+        {
+            Raylib.UnloadRenderTexture(gpu.Target);
+        }
+        else if (gpu.Version != int.MinValue)
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values)
+        {
+            Raylib.UnloadMesh(gpu.Mesh);
+        }
+        meshes.Clear();
+        foreach (var gpu in textures.Values)
+        {
+            Free(gpu);
+        }
+        textures.Clear();
+    }
+}

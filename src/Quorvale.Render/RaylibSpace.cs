@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quorvale.Engine;
+
+namespace Quorvale.Render;
+
+/// <summary>
+/// Moves between the world convention (left-handed: Y up, forward +Z, right +X) and Raylib/OpenGL's
+/// right-handed one by mirroring Z. Mirroring points, model matrices and the camera alike leaves the picture
+/// unmirrored; it flips triangle winding, so uploaded triangles are reversed to stay front-facing.
+/// System.Numerics matrices are row-vector (translation in M41..M43); Raylib reads the same memory as
+/// column-vector, with translation in M14..M34, so matrices are transposed on the way.
+/// </summary>
+public static class RaylibSpace
+{
+    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>A row-vector matrix as Raylib expects it.</summary>
+    public static Matrix4x4 ToRaylib(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+
+    /// <summary>The Raylib model matrix of an object whose local-to-world matrix is <paramref name="localToWorld"/>, for meshes uploaded mirrored.</summary>
+    public static Matrix4x4 ModelMatrix(Matrix4x4 localToWorld) => ToRaylib(MirrorZ * localToWorld * MirrorZ);
+
+    public static Raylib_cs.Color ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public static Vector3 ToVector3(Color c) => new(c.r, c.g, c.b);
+}
+
+/// <summary>A mesh's arrays as they go to the GPU: Z mirrored, winding reversed, 16-bit indices when they fit.</summary>
+public sealed class GpuMeshData
+{
+    public required float[] Positions { get; init; }
+
+    public required float[] Normals { get; init; }
+
+    public required float[] TexCoords { get; init; }
+
+    public byte[]? Colors { get; init; }
+
+    /// <summary>Null when the mesh has too many vertices for 16-bit indices and was expanded to a plain triangle list.</summary>
+    public ushort[]? Indices { get; init; }
+
+    public int VertexCount => Positions.Length / 3;
+
+    public int TriangleCount => Indices is null ? VertexCount / 3 : Indices.Length / 3;
+
+    public static GpuMeshData From(Mesh mesh)
+    {
+        var positions = mesh.vertices;
+        var normals = mesh.normals.Length == positions.Length ? mesh.normals : ComputeNormals(mesh);
+        var uvs = mesh.uv;
+        var colors = mesh.colors;
+        var tris = mesh.triangles;
+        var indexed = positions.Length <= ushort.MaxValue;
+        var order = indexed ? Enumerable.Range(0, positions.Length).ToArray() : ReversedOrder(tris);
+        var p = new float[order.Length * 3];
+        var n = new float[order.Length * 3];
+        var t = new float[order.Length * 2];
+        var c = colors is null ? null : new byte[order.Length * 4];
+        for (var k = 0; k < order.Length; k++)
+        {
+            var i = order[k];
+            var mp = RaylibSpace.Mirror(positions[i]);
+            var mn = RaylibSpace.Mirror(normals[i]);
+            p[k * 3] = mp.X;
+            p[k * 3 + 1] = mp.Y;
+            p[k * 3 + 2] = mp.Z;
+            n[k * 3] = mn.X;
+            n[k * 3 + 1] = mn.Y;
+            n[k * 3 + 2] = mn.Z;
+            if (i < uvs.Length)
+            {
+                t[k * 2] = uvs[i].X;
+                t[k * 2 + 1] = uvs[i].Y;
+            }
+            if (c is not null)
+            {
+                var (r, g, b, a) = colors![i].ToBytes();
+                c[k * 4] = r;
+                c[k * 4 + 1] = g;
+                c[k * 4 + 2] = b;
+                c[k * 4 + 3] = a;
+            }
+        }
+        ushort[]? indices = null;
+        if (indexed)
+        {
+            indices = new ushort[tris.Length];
+            for (var k = 0; k + 2 < tris.Length; k += 3)
+            {
+                indices[k] = (ushort)tris[k];
+                indices[k + 1] = (ushort)tris[k + 2];
+                indices[k + 2] = (ushort)tris[k + 1];
+            }
+        }
+        return new GpuMeshData { Positions = p, Normals = n, TexCoords = t, Colors = c, Indices = indices };
+    }
+
+    private static int[] ReversedOrder(int[] tris)
+    {
+        var order = new int[tris.Length];
+        for (var k = 0; k + 2 < tris.Length; k += 3)
+        {
+            order[k] = tris[k];
+            order[k + 1] = tris[k + 2];
+            order[k + 2] = tris[k + 1];
+        }
+        return order;
+    }
+
+    private static Vector3[] ComputeNormals(Mesh mesh)
+    {
+        var positions = mesh.vertices;
+        var tris = mesh.triangles;
+        var result = new Vector3[positions.Length];
+        for (var k = 0; k + 2 < tris.Length; k += 3)
+        {
+            int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            result[a] += face;
+            result[b] += face;
+            result[c] += face;
+        }
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = MathX.SafeNormalize(result[i], MathX.Up);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,518 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Quorvale.Engine.Logging;
+using Raylib_cs;
+using Camera = Quorvale.Engine.Camera;
+using Color = Quorvale.Engine.Color;
+using EngineMaterial = Quorvale.Engine.Material;
+using EngineTexture2D = Quorvale.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RTexture2D = Raylib_cs.Texture2D;
+
+namespace Quorvale.Render;
+
+/// <summary>
+/// Draws one frame of the engine scene: render textures (2D canvases and cameras with a target), the
+/// window's cameras in depth order (sky, lit meshes, text), then the 2D overlay. Needs an open window.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly GpuResources gpu = new();
+    private readonly Fonts fonts;
+    private readonly LitShader shader;
+    private readonly Draw2D draw2D;
+    private readonly UiCanvasRenderer canvasRenderer;
+    private readonly DrawList2D overlay = new();
+    private readonly Dictionary<TextMesh, TextTexture> texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Renderer Renderer, float Distance)> transparent = [];
+    private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
+    private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
+    private RMaterial material;
+    private readonly RMesh quad;
+    private GraphicsQuality quality;
+    private readonly ITextMeasurer previousMeasurer;
+    private int frame;
+
+    private sealed class TextTexture
+    {
+        public RenderTexture2D Target;
+        public int Version;
+        public Vector2 PixelSize;
+        public int LastUsed;
+    }
+
+    public SceneRenderer()
+    {
+        fonts = new Fonts();
+        shader = new LitShader();
+        if (!shader.IsReady)
+        {
+            Log.Error("Lighting shader failed to compile; drawing unlit");
+        }
+        draw2D = new Draw2D(fonts, gpu);
+        canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        quad = gpu.Mesh(Engine.Mesh.GetPrimitive(PrimitiveType.Quad))!.Value;
+        previousMeasurer = TextMetrics.Measurer;
+        TextMetrics.Measurer = fonts;
+        Quality = GraphicsQuality.For(QualitySettings.GetQualityLevel());
+        QualitySettings.Changed += OnQualityChanged;
+    }
+
+    public GraphicsQuality Quality
+    {
+        get => quality;
+        set
+        {
+            quality = value;
+            gpu.MaxFilter = value.MaxFilter;
+        }
+    }
+
+    /// <summary>Objects drawn in the last frame, for tests and the developer panels.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    private void OnQualityChanged(int level) => Quality = GraphicsQuality.For(level);
+
+    /// <summary>Draws into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(RenderWorld world)
+    {
+        frame++;
+        gpu.BeginFrame();
+        DrawnLastFrame = 0;
+        PrepareTexts(world);
+        canvasRenderer.PrepareWorldCanvases(frame);
+        PrepareRenderTextures(world);
+        var drewCamera = false;
+        foreach (var camera in world.Cameras.ToArray())
+        {
+            if (camera.targetTexture is not null || !camera.isActiveAndEnabled)
+            {
+                continue;
+            }
+            DrawCamera(world, camera, Screen.width, Screen.height);
+            drewCamera = true;
+        }
+        if (!drewCamera)
+        {
+            Raylib.ClearBackground(RaylibSpace.ToRaylib((world.Settings.horizonColor * 0.3f) with { a = 1f }));
+        }
+        canvasRenderer.DrawOverlays();
+        world.BuildOverlay(overlay);
+        draw2D.Replay(overlay, Screen.width, Screen.height);
+        Rlgl.DrawRenderBatchActive();
+        ServeReadbacks();
+        gpu.Sweep();
+        SweepTexts();
+        if (frame % 120 == 0)
+        {
+            canvasRenderer.Sweep(frame);
+        }
+    }
+
+    private void DrawCamera(RenderWorld world, Camera camera, int width, int height)
+    {
+        var settings = world.Settings;
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.horizonColor with { a = 1f }));
+                DrawSky(camera, settings, width, height);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
+                break;
+        }
+        var t = camera.transform;
+        var position = t.position;
+        var far = Math.Min(camera.farClipPlane, quality.DrawDistance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(Math.Max(0.01f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.1f, far));
+        var view = new Camera3D(
+            RaylibSpace.Mirror(position),
+            RaylibSpace.Mirror(position + t.forward),
+            RaylibSpace.Mirror(t.up),
+            Math.Clamp(camera.fieldOfView, 1f, 179f),
+            CameraProjection.Perspective);
+        Raylib.BeginMode3D(view);
+        var sun = world.SunLight;
+        var lightDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.transform.forward;
+        var lightColour = sun is null ? Vector3.Zero : RaylibSpace.ToVector3(sun.color) * sun.intensity;
+        var fogEnd = Math.Min(settings.fogEndDistance, far);
+        var fogStart = Math.Min(settings.fogStartDistance, fogEnd * 0.9f);
+        var fogColour = RaylibSpace.ToVector3(settings.fogColor);
+        shader.SetScene(
+            RaylibSpace.Mirror(Vector3.Normalize(lightDirection)),
+            lightColour,
+            RaylibSpace.ToVector3(settings.ambientLight),
+            RaylibSpace.Mirror(position),
+            new Vector4(fogColour, settings.fog ? 1f : 0f),
+            new Vector2(fogStart, fogEnd));
+
+        transparent.Clear();
+        foreach (var renderer in world.Renderers)
+        {
+            if (!camera.Draws(renderer.gameObject.layer))
+            {
+                continue;
+            }
+            var bounds = renderer.bounds;
+            if (!camera.CanSee(bounds.center, bounds.extents.Length(), far))
+            {
+                continue;
+            }
+            var mat = renderer.sharedMaterial;
+            if (mat?.mainTexture is { } shown && camera.targetTexture is not null && ReferenceEquals(shown, camera.targetTexture))
+            {
+                // A camera cannot sample the texture it is drawing into.
+                continue;
+            }
+            if (renderer is TextMesh || mat is { transparent: true })
+            {
+                transparent.Add((renderer, Vector3.DistanceSquared(bounds.center, position)));
+                continue;
+            }
+            DrawRenderer(renderer);
+        }
+        canvasQuads.Clear();
+        foreach (var (canvas, texture, quadToWorld) in canvasRenderer.WorldQuads(frame))
+        {
+            var centre = quadToWorld.Translation;
+            var radius = new Vector3(quadToWorld.M11, quadToWorld.M12, quadToWorld.M13).Length() + new Vector3(quadToWorld.M21, quadToWorld.M22, quadToWorld.M23).Length();
+            if (camera.Draws(canvas.gameObject.layer) && camera.CanSee(centre, radius, far))
+            {
+                canvasQuads.Add((texture, quadToWorld, Vector3.DistanceSquared(centre, position)));
+            }
+        }
+        transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        canvasQuads.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        var q = 0;
+        foreach (var (renderer, distance) in transparent)
+        {
+            for (; q < canvasQuads.Count && canvasQuads[q].Distance >= distance; q++)
+            {
+                DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
+            }
+            DrawRenderer(renderer);
+        }
+        for (; q < canvasQuads.Count; q++)
+        {
+            DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawCanvasQuad(RenderTexture texture, Matrix4x4 quadToWorld) =>
+        Draw(quad, gpu.Target(texture, out _).Texture, Color.white, true, new Vector4(1, 1, 0, 0), true, quadToWorld);
+
+    private void DrawRenderer(Renderer renderer)
+    {
+        switch (renderer)
+        {
+            case TextMesh text:
+                DrawText(text);
+                break;
+            case MeshRenderer meshRenderer when meshRenderer.Mesh is { } mesh:
+                if (gpu.Mesh(mesh) is { } uploaded)
+                {
+                    DrawMesh(uploaded, renderer.sharedMaterial, renderer.transform.localToWorldMatrix);
+                }
+                break;
+        }
+    }
+
+    private void DrawMesh(RMesh mesh, EngineMaterial? mat, Matrix4x4 localToWorld)
+    {
+        mat ??= DefaultMaterial;
+        var colour = mat.color;
+        var texture = new RTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Images are uploaded top row first, render targets bottom row first; UVs count from the bottom.
+        var scale = mat.mainTextureScale;
+        var offset = mat.mainTextureOffset;
+        var uv = new Vector4(scale.X, -scale.Y, offset.X, 1f - offset.Y);
+        var premultiplied = false;
+        switch (mat.mainTexture)
+        {
+            case EngineTexture2D image:
+                texture = gpu.Texture(image);
+                break;
+            case RenderTexture target:
+                texture = gpu.Target(target, out _).Texture;
+                uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+                premultiplied = true;
+                break;
+        }
+        Draw(mesh, texture, colour, mat.unlit, uv, premultiplied, localToWorld);
+    }
+
+    private void Draw(RMesh mesh, RTexture2D texture, Color colour, bool unlit, Vector4 uv, bool premultiplied, Matrix4x4 localToWorld)
+    {
+        if (premultiplied)
+        {
+            colour = new Color(colour.r * colour.a, colour.g * colour.a, colour.b * colour.a, colour.a);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(colour);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        shader.SetSurface(unlit, uv);
+        Raylib.DrawMesh(mesh, material, RaylibSpace.ModelMatrix(localToWorld));
+        if (premultiplied)
+        {
+            Raylib.EndBlendMode();
+        }
+        DrawnLastFrame++;
+    }
+
+    private static readonly EngineMaterial DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f));
+
+    private void DrawText(TextMesh text)
+    {
+        if (!texts.TryGetValue(text, out var entry) || entry.PixelSize.X <= 0)
+        {
+            return;
+        }
+        entry.LastUsed = frame;
+        var k = text.characterSize / text.fontSize;
+        var size = entry.PixelSize * k;
+        var (ax, ay) = AnchorOffset(text.anchor);
+        var local = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Matrix4x4.CreateTranslation(ax * size.X, ay * size.Y, 0f);
+        Draw(quad, entry.Target.Texture, text.color, true, new Vector4(1, 1, 0, 0), true, local * text.transform.localToWorldMatrix);
+    }
+
+    // Where the quad's centre sits relative to the anchor point, in quad sizes.
+    private static (float X, float Y) AnchorOffset(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (0.5f, -0.5f),
+        TextAnchor.UpperCenter => (0f, -0.5f),
+        TextAnchor.UpperRight => (-0.5f, -0.5f),
+        TextAnchor.MiddleLeft => (0.5f, 0f),
+        TextAnchor.MiddleRight => (-0.5f, 0f),
+        TextAnchor.LowerLeft => (0.5f, 0.5f),
+        TextAnchor.LowerCenter => (0f, 0.5f),
+        TextAnchor.LowerRight => (-0.5f, 0.5f),
+        _ => (0f, 0f),
+    };
+
+    private void PrepareTexts(RenderWorld world)
+    {
+        foreach (var renderer in world.Renderers)
+        {
+            if (renderer is not TextMesh text)
+            {
+                continue;
+            }
+            if (texts.TryGetValue(text, out var entry) && entry.Version == text.Version)
+            {
+                continue;
+            }
+            if (entry is not null)
+            {
+                Raylib.UnloadRenderTexture(entry.Target);
+                texts.Remove(text);
+            }
+            if (text.text.Length == 0)
+            {
+                continue;
+            }
+            var lines = text.text.Split('\n');
+            var size = (float)text.fontSize;
+            var lineHeight = MathF.Ceiling(size * 1.15f);
+            var widths = lines.Select(l => fonts.Measure(l, size).X).ToArray();
+            var width = (int)MathF.Ceiling(widths.Max()) + 4;
+            var height = (int)(lineHeight * lines.Length) + 4;
+            entry = new TextTexture
+            {
+                Target = Raylib.LoadRenderTexture(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
+                Version = text.Version,
+                PixelSize = new Vector2(width, height),
+                LastUsed = frame,
+            };
+            Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(entry.Target);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            BeginCanvasBlend();
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var x = text.alignment switch
+                {
+                    TextAlignment.Left => 2f,
+                    TextAlignment.Right => width - 2f - widths[i],
+                    _ => (width - widths[i]) * 0.5f,
+                };
+                fonts.Draw(lines[i], new Vector2(x, 2f + i * lineHeight), size, RColor.White);
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            texts[text] = entry;
+        }
+    }
+
+    private void SweepTexts()
+    {
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+        foreach (var (text, entry) in texts.ToArray())
+        {
+            if (text.IsDestroyed || frame - entry.LastUsed > 600)
+            {
+                Raylib.UnloadRenderTexture(entry.Target);
+                texts.Remove(text);
+            }
+        }
+    }
+
+    // Keeps straight colour and proper coverage when drawing into a transparent target (stored premultiplied).
+    internal static void BeginCanvasBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void PrepareRenderTextures(RenderWorld world)
+    {
+        canvases.Clear();
+        foreach (var renderer in world.Renderers)
+        {
+            if (renderer.sharedMaterial?.mainTexture is RenderTexture rt)
+            {
+                canvases.Add(rt);
+            }
+        }
+        foreach (var camera in world.Cameras)
+        {
+            if (camera.targetTexture is { } rt)
+            {
+                canvases.Add(rt);
+            }
+        }
+        foreach (var c in overlayTextures(world))
+        {
+            canvases.Add(c);
+        }
+        foreach (var rt in canvases)
+        {
+            var cameras = world.Cameras.Where(c => ReferenceEquals(c.targetTexture, rt) && c.isActiveAndEnabled).ToArray();
+            var target = gpu.Target(rt, out var created);
+            if (cameras.Length == 0 && !created && !gpu.CanvasChanged(rt))
+            {
+                continue;
+            }
+            Raylib.BeginTextureMode(target);
+            if (cameras.Length == 0)
+            {
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(rt.clearColor));
+            }
+            foreach (var camera in cameras)
+            {
+                DrawCamera(world, camera, rt.width, rt.height);
+            }
+            BeginCanvasBlend();
+            draw2D.Replay(rt.canvas, rt.width, rt.height);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            gpu.MarkCanvasDrawn(rt);
+        }
+    }
+
+    private static IEnumerable<RenderTexture> overlayTextures(RenderWorld world) =>
+        world.OverlayFrame.Commands.Select(c => c.Texture).OfType<RenderTexture>();
+
+    private void ServeReadbacks()
+    {
+        foreach (var rt in canvases)
+        {
+            if (!rt.HasReadbacks)
+            {
+                continue;
+            }
+            var callbacks = rt.TakeReadbacks();
+            EngineTexture2D? pixels = null;
+            try
+            {
+                var image = Raylib.LoadImageFromTexture(gpu.Target(rt, out _).Texture);
+                Raylib.ImageFlipVertical(ref image);
+                pixels = ToTexture(image);
+                Raylib.UnloadImage(image);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Render texture readback failed");
+            }
+            foreach (var done in callbacks)
+            {
+                MainThreadQueue.Enqueue(() => done(pixels));
+            }
+        }
+    }
+
+    /// <summary>Copies a Raylib image (converted to RGBA) into an engine texture.</summary>
+    internal static EngineTexture2D ToTexture(Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+        var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        return EngineTexture2D.FromRgba(image.Width, image.Height, bytes.ToArray());
+    }
+
+    private static void DrawSky(Camera camera, RenderSettingsData settings, int width, int height)
+    {
+        var forward = camera.transform.forward;
+        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        var halfFov = Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad;
+        var tanHalf = MathF.Tan(halfFov);
+        // Screen row of the horizon (0 at the top), from the camera's pitch.
+        float RowOf(float elevation) => (1f - (-MathF.Tan(pitch - elevation) / tanHalf)) * 0.5f * height;
+        Color SkyAt(float elevation) =>
+            Color.Lerp(settings.horizonColor, settings.skyColor, MathF.Sqrt(Math.Clamp(elevation / (MathF.PI / 2), 0f, 1f))) with { a = 1f };
+
+        var top = pitch + halfFov;
+        if (top <= 0f)
+        {
+            return;
+        }
+        // A few bands, so the gradient follows the sky's curve.
+        const int bands = 6;
+        var low = Math.Max(0f, pitch - halfFov);
+        var high = Math.Min(top, MathF.PI / 2 - 0.01f);
+        for (var i = 0; i < bands; i++)
+        {
+            var e0 = high - (high - low) * i / bands;
+            var e1 = high - (high - low) * (i + 1) / bands;
+            var y0 = i == 0 && top >= high ? 0f : RowOf(e0);
+            var y1 = RowOf(e1);
+            if (y1 <= y0)
+            {
+                continue;
+            }
+            Raylib.DrawRectangleGradientV(0, (int)MathF.Floor(y0), width, (int)MathF.Ceiling(y1 - y0) + 1,
+                RaylibSpace.ToRaylib(SkyAt(e0)), RaylibSpace.ToRaylib(SkyAt(e1)));
+        }
+    }
+
+    public void Dispose()
+    {
+        QualitySettings.Changed -= OnQualityChanged;
+        TextMetrics.Measurer = previousMeasurer;
+        foreach (var entry in texts.Values)
+        {
+            Raylib.UnloadRenderTexture(entry.Target);
+        }
+        texts.Clear();
+        gpu.Dispose();
+        shader.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,101 @@
+using Quorvale.App;
+
+namespace Quorvale.App.Tests;
+
+public class AppOptionsTests
+{
+    private static readonly string[] Scenes = ["Start", "Lobby", "VR_Main_Scene_PUN"];
+
+    [Fact]
+    public void No_arguments_run_the_window_from_the_start_scene()
+    {
+        var options = AppOptions.Parse([], Scenes, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new AppOptions(), options with { ClientArguments = [] });
+        Assert.Null(options.Frames);
+        Assert.Null(options.Scene);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings_and_launch_arguments_pass_through()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qv-opt");
+        var spaced = AppOptions.Parse(
+            ["--frames", "120", "--screenshot", "shot.png", "--scene", "VR_Main_Scene_PUN", "--data-dir", dir, "-args:abc"],
+            Scenes, out var e1)!;
+        var joined = AppOptions.Parse(
+            ["--frames=120", "--screenshot=shot.png", "--scene=VR_Main_Scene_PUN", $"--data-dir={dir}", "-args:abc"],
+            Scenes, out var e2)!;
+
+        Assert.Null(e1);
+        Assert.Null(e2);
+        foreach (var o in new[] { spaced, joined })
+        {
+            Assert.Equal(120, o.Frames);
+            Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
+            Assert.Equal("VR_Main_Scene_PUN", o.Scene);
+            Assert.Equal(Path.GetFullPath(dir), o.DataDir);
+            Assert.Equal(["-args:abc"], o.ClientArguments);
+        }
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_recognised(string arg) => Assert.True(AppOptions.Parse([arg], Scenes, out _)!.Help);
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "needs a value")]
+    [InlineData(new[] { "--frames", "--scene", "Lobby" }, "needs a value")]
+    [InlineData(new[] { "--frames", "zero" }, "whole number")]
+    [InlineData(new[] { "--frames", "0" }, "whole number")]
+    [InlineData(new[] { "--frames", "-5" }, "whole number")]
+    [InlineData(new[] { "--frames", "1.5" }, "whole number")]
+    [InlineData(new[] { "--frames", "99999999999" }, "whole number")]
+    [InlineData(new[] { "--frames=" }, "needs a value")]
+    [InlineData(new[] { "--scene", "Moon" }, "Unknown scene \"Moon\"")]
+    [InlineData(new[] { "--scene", "lobby" }, "Unknown scene")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "shot.jpg" }, "ending in .png")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "needs --frames")]
+    [InlineData(new[] { "--data-dir", "" }, "needs a value")]
+    [InlineData(new[] { "--data-dir", "bad\0dir" }, "needs a folder")]
+    [InlineData(new[] { "--fly" }, "Unknown option \"--fly\"")]
+    [InlineData(new[] { "scene" }, "Unknown option")]
+    public void Bad_values_are_refused_with_a_clear_message(string[] args, string expected)
+    {
+        Assert.Null(AppOptions.Parse(args, Scenes, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Data_dir_that_is_a_file_is_refused()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Null(AppOptions.Parse(["--data-dir", file], Scenes, out var error));
+            Assert.Contains("needs a folder", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Program_refuses_a_bad_option_before_any_window_opens()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--frames", "none"]));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("--frames", err.ToString());
+    }
+}

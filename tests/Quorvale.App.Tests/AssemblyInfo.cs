@@ -1,0 +1,2 @@
+// The host drives the engine's process-wide loop and the one window.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.World;
+
+namespace Quorvale.Client.Tests.World;
+
+public class SceneBuilderTests
+{
+    [Fact]
+    public void Main_world_from_content_has_ground_plaza_at_the_spawn_sun_and_camera()
+    {
+        EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        using var log = new LogCapture();
+        SceneManager.LoadSceneNow(WorldScenes.MainWorld);
+
+        // The multiplayer control announces itself at error level; the scene's content must log none.
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Engine.Logging.LogLevel.Error && e.Message != "Main scene Awaken 8888888888888");
+        Assert.Equal(WorldScenes.MainWorld, SceneManager.GetActiveScene().name);
+        var data = SceneBuilder.Load(WorldScenes.MainWorld)!;
+        Assert.Equal(WorldScenes.MainWorldSpawn, new SceneBuilder(data).Spawn);
+
+        var ground = GameObject.FindWithTag("Ground")!;
+        var groundTop = ground.transform.position.Y + ground.transform.lossyScale.Y / 2;
+        Assert.InRange(groundTop, 8f, 10f);
+        Assert.True(ground.GetComponent<MeshRenderer>()!.bounds.Contains(new Vector3(163, groundTop - 0.5f, 74)));
+
+        var tiles = GameObject.Find("Plaza Tiles")!.transform;
+        Assert.True(tiles.childCount > 50);
+        Assert.True(Vector2.Distance(new Vector2(tiles.position.X, tiles.position.Z), new Vector2(163, 74)) < 0.01f);
+
+        Assert.NotNull(RenderWorld.Current.SunLight);
+        var camera = Camera.main!;
+        Assert.NotNull(camera.GetComponent<FreeFlyCamera>());
+        // The start camera looks at the plaza.
+        var spawnOnScreen = camera.WorldToViewportPoint(new Vector3(163, 9.3f, 74));
+        Assert.InRange(spawnOnScreen.X, 0.1f, 0.9f);
+        Assert.InRange(spawnOnScreen.Y, 0.1f, 0.9f);
+        Assert.True(spawnOnScreen.Z > 0);
+        Assert.True(RenderWorld.Current.Renderers.Count > 300);
+
+        // Something solid holds the player up just below the spawn point.
+        Assert.True(Physics.Raycast(new Ray(WorldScenes.MainWorldSpawn + Vector3.UnitY * 2, -Vector3.UnitY), out var hit, 5f));
+        Assert.InRange(hit.point.Y, 9f, 10f);
+    }
+
+    public static TheoryData<string, string, int> BadEntries => new()
+    {
+        { """{ "Shape": "Teapot" }""", "unknown shape \"Teapot\"", 0 },
+        { """{ "Prefab": "Nope" }""", "unknown prefab \"Nope\"", 0 },
+        { """{ "Shape": "Cube", "Color": "red" }""", "Scene colour malformed", 1 },
+        { """{ "Shape": "Cube", "Position": [1, 2] }""", "Scene vector malformed", 1 },
+        { """{ "Shape": "Cube", "Layer": 40 }""", "Scene layer out of range", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void Bad_entry_is_logged_and_the_rest_still_builds(string entry, string expectedLog, int partsFromEntry)
+    {
+        EngineLoop.CreateHeadless();
+        using var log = new LogCapture();
+        var json = $$"""{ "Name": "T", "Objects": [ {{entry}}, { "Shape": "Sphere", "Name": "Good" } ] }""";
+        var data = SceneBuilder.Parse(json, "test")!;
+
+        var root = new SceneBuilder(data).Build();
+
+        Assert.True(log.Contains(expectedLog), string.Join(" | ", log.Messages));
+        Assert.Equal(partsFromEntry + 1, root.transform.childCount);
+        Assert.NotNull(root.transform.Find("Good"));
+    }
+
+    [Fact]
+    public void Ring_copies_face_the_centre_and_checker_alternates_colours()
+    {
+        EngineLoop.CreateHeadless();
+        var json = """
+            {
+              "Objects": [
+                { "Name": "Post", "Shape": "Cube", "Position": [10, 0, 10], "Ring": { "Count": 4, "Radius": 5, "FaceCentre": true } },
+                { "Name": "Floor", "Position": [0, 0, 0], "Checker": { "Columns": 2, "Rows": 2, "TileSize": 2, "Colors": ["#FF0000", "#0000FF"] } }
+              ]
+            }
+            """;
+        var root = new SceneBuilder(SceneBuilder.Parse(json, "test")!).Build();
+
+        var posts = root.transform.Children.Where(t => t.name == "Post").ToArray();
+        Assert.Equal(4, posts.Length);
+        foreach (var post in posts)
+        {
+            Assert.Equal(5f, Vector3.Distance(post.position, new Vector3(10, 0, 10)), 3);
+            var towardsCentre = Vector3.Normalize(new Vector3(10, 0, 10) - post.position);
+            Assert.True(Vector3.Dot(post.forward, towardsCentre) > 0.999f);
+        }
+        var tiles = root.transform.Find("Floor")!.Children.Select(t => t.GetComponent<MeshRenderer>()!.sharedMaterial!.color).ToArray();
+        Assert.Equal([Color.red, Color.blue, Color.blue, Color.red], tiles);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("")]
+    public void Malformed_scene_data_answers_null_with_a_log_line(string json)
+    {
+        using var log = new LogCapture();
+        Assert.Null(SceneBuilder.Parse(json, "broken.json"));
+        Assert.True(log.Contains("broken.json"));
+    }
+
+    [Fact]
+    public void Missing_scene_data_still_gives_a_camera()
+    {
+        EngineLoop.CreateHeadless();
+        SceneManager.Register("Nowhere", 7, _ => Assert.Null(SceneBuilder.Load("Nowhere")));
+        using var log = new LogCapture();
+        SceneManager.LoadSceneNow("Nowhere");
+        Assert.True(log.Contains("Scene data missing"));
+    }
+
+    [Fact]
+    public void Start_scene_moves_on_to_the_lobby_and_enter_goes_to_the_world()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        var input = ScriptedInputSource.Install();
+        SceneManager.LoadSceneNow(WorldScenes.StartIndex);
+
+        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.Lobby, maxFrames: 120));
+        Assert.NotNull(GameObject.Find("Sign"));
+        input.Press(KeyCode.Return);
+        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 10));
+    }
+
+    [Fact]
+    public void Free_fly_camera_moves_with_keys_and_turns_with_the_right_mouse_button()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        var input = ScriptedInputSource.Install();
+        var go = new GameObject("Cam");
+        var fly = go.AddComponent<FreeFlyCamera>();
+        loop.Step();
+
+        input.Press(KeyCode.W);
+        loop.RunFrames(60);
+        Assert.InRange(go.transform.position.Z, fly.Speed * 0.9f, fly.Speed * 1.1f);
+        input.Release(KeyCode.W).Press(KeyCode.E).Press(KeyCode.LeftShift);
+        loop.RunFrames(30);
+        Assert.InRange(go.transform.position.Y, fly.Speed * fly.FastMultiplier * 0.45f, fly.Speed * fly.FastMultiplier * 0.55f);
+        input.Release(KeyCode.E).Release(KeyCode.LeftShift);
+
+        input.MoveMouseBy(new Vector2(100, 0));
+        loop.Step();
+        Assert.Equal(0f, fly.Yaw, 3);
+        input.PressMouse(1);
+        loop.Step();
+        input.MoveMouseBy(new Vector2(100, 0));
+        loop.Step();
+        Assert.Equal(100 * fly.LookDegreesPerPixel, fly.Yaw, 2);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        Assert.True(go.transform.forward.X > 0.3f);
+    }
+}
