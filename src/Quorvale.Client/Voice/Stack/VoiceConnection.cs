@@ -28,13 +28,14 @@ public class VoiceConnection : Behaviour, INetCallbacks
     private readonly Dictionary<int, RemoteVoiceLink> links = [];
     private NetClient? client;
     private NetClient? subscribed;
+    private Recorder? recorder;
     private PlaybackDelaySettings delays = PlaybackDelaySettings.Default;
     private int sequence;
 
-    /// <summary>The room client; the process-wide one when not set.</summary>
+    /// <summary>The room client; <see cref="DefaultClient"/> when not set.</summary>
     public NetClient? Client
     {
-        get => client ?? NetClient.Current;
+        get => client ?? DefaultClient;
         set
         {
             client = value;
@@ -45,7 +46,25 @@ public class VoiceConnection : Behaviour, INetCallbacks
         }
     }
 
-    public Recorder? PrimaryRecorder { get; set; }
+    public Recorder? PrimaryRecorder
+    {
+        get => recorder;
+        set
+        {
+            if (recorder is not null && ReferenceEquals(recorder.Connection, this))
+            {
+                recorder.Connection = null;
+            }
+            recorder = value;
+            if (value is not null)
+            {
+                value.Connection = this;
+            }
+        }
+    }
+
+    /// <summary>The process-wide room client.</summary>
+    protected virtual NetClient? DefaultClient => NetClient.Current;
 
     public PlaybackDelaySettings GlobalPlaybackDelaySettings
     {
