@@ -245,6 +245,8 @@ public static class PlayerPrefabs
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 1500f;
         camera.depth = 10f;
+        // The player hears where it sees; the scene's listener rests with the scene's camera.
+        go.AddComponent<AudioListener>();
         manager.RemovedObj.Add(go);
         return camera;
     }
