@@ -19,6 +19,9 @@ public static class PlayerPrefabs
     public const float StandingHeight = 1.8f;
     public const float BodyRadius = 0.3f;
 
+    /// <summary>Layer of the players' own bodies; players walk through each other rather than stand on each other.</summary>
+    public const int PlayerLayer = 8;
+
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
@@ -27,6 +30,8 @@ public static class PlayerPrefabs
 
     public static void Build(GameObject root, LaunchModeType mode)
     {
+        Physics.IgnoreLayerCollision(PlayerLayer, PlayerLayer);
+        root.layer = PlayerLayer;
         var view = root.AddComponent<NetworkView>();
         var manager = root.AddComponent<PlayerManager>();
         manager.ViewRef = view;
@@ -68,7 +73,8 @@ public static class PlayerPrefabs
     private static Parts BuildVR(GameObject root, PlayerManager manager)
     {
         var local = manager.RemovedComponents;
-        var origin = Child(root.transform, "XR Origin");
+        // The rig is the root: what the character view streams is what stands for the player.
+        var origin = root;
         var xrOrigin = origin.AddComponent<XROrigin>();
         var controller = AddController(origin);
         var rig = AddKinematicBody(origin);
@@ -142,7 +148,8 @@ public static class PlayerPrefabs
     private static Parts Build2D(GameObject root, PlayerManager manager)
     {
         var local = manager.RemovedComponents;
-        var body = Child(root.transform, "Body");
+        // The body is the root: what the character view streams is what stands for the player.
+        var body = root;
         var controller = AddController(body);
         var rig = AddKinematicBody(body);
         var characterView = body.AddComponent<PhotonCharacterControllerView>();

@@ -199,15 +199,18 @@ public sealed class BodyAndCameraTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "XR Origin")]
-    [InlineData(4, "Body")]
+    [InlineData(2, "rig")]
+    [InlineData(4, "body")]
     [InlineData(3, null)]
     [InlineData(0, null)]
     public void TransformPoint_DependsOnTheLaunchMode(int mode, string? expected)
     {
         var manager = Spawn(PlayerTemplates.PlayerVR, Vector3.Zero);
         manager.LaunchMode = mode;
-        Assert.Equal(expected, manager.GetBodyRef!.GetTransformPoint()?.name);
+        var body = manager.GetBodyRef!;
+        var point = body.GetTransformPoint();
+        var found = point is null ? null : point == body.GetXRCameraRigTransformRef ? "rig" : point == body.GetBodyTransformRef ? "body" : "other";
+        Assert.Equal(expected, found);
     }
 
     [Fact]
