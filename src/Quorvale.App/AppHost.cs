@@ -37,6 +37,8 @@ public sealed class AppHost
         {
             Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
         }
+        using var backend = BackendConnection.Open(options);
+        backend?.ApplyToClient();
         try
         {
             return RunWindow();
