@@ -64,27 +64,38 @@ internal sealed class Draw2D(Fonts fonts, GpuResources gpu)
 
     private void DrawImage(DrawCommand c, Raylib_cs.Color tint)
     {
-        RTexture2D texture;
-        Rectangle source;
         var s = c.Source;
-        switch (c.Texture)
+        DrawTexture(c.Texture!, c.Rect, s.x, s.y, s.xMax, s.yMax, tint);
+    }
+
+    /// <summary>Part (u0, v0)-(u1, v1) of a texture, in 0-1 units from its top-left (u1 &lt; u0 mirrors), stretched over a rectangle.</summary>
+    public void DrawTexture(Quorvale.Engine.Texture texture, Rect destination, float u0, float v0, float u1, float v1, Raylib_cs.Color tint)
+    {
+        RTexture2D gpuTexture;
+        Rectangle source;
+        switch (texture)
         {
             case EngineTexture2D image:
-                texture = gpu.Texture(image);
-                source = new Rectangle(s.x * texture.Width, s.y * texture.Height, s.width * texture.Width, s.height * texture.Height);
+                gpuTexture = gpu.Texture(image);
+                source = new Rectangle(u0 * gpuTexture.Width, v0 * gpuTexture.Height, (u1 - u0) * gpuTexture.Width, (v1 - v0) * gpuTexture.Height);
                 break;
             case RenderTexture target:
-                texture = gpu.Target(target, out _).Texture;
-                // Render targets are stored bottom row first.
-                source = new Rectangle(s.x * texture.Width, (1 - s.y - s.height) * texture.Height, s.width * texture.Width, -s.height * texture.Height);
-                break;
+                gpuTexture = gpu.Target(target, out _).Texture;
+                // Render targets are stored bottom row first, and hold premultiplied colour.
+                source = new Rectangle(u0 * gpuTexture.Width, (1 - v1) * gpuTexture.Height, (u1 - u0) * gpuTexture.Width, -(v1 - v0) * gpuTexture.Height);
+                var a = tint.A / 255f;
+                tint = new Raylib_cs.Color((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTexturePro(gpuTexture, source, ToRectangle(destination), Vector2.Zero, 0f, tint);
+                Raylib.EndBlendMode();
+                return;
             default:
                 return;
         }
-        Raylib.DrawTexturePro(texture, source, ToRectangle(c.Rect), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(gpuTexture, source, ToRectangle(destination), Vector2.Zero, 0f, tint);
     }
 
-    private static void Scissor(Rect r) =>
+    public static void Scissor(Rect r) =>
         Raylib.BeginScissorMode((int)r.x, (int)r.y, Math.Max(0, (int)r.width), Math.Max(0, (int)r.height));
 
     private static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);

@@ -29,9 +29,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Fonts fonts;
     private readonly LitShader shader;
     private readonly Draw2D draw2D;
+    private readonly UiCanvasRenderer canvasRenderer;
     private readonly DrawList2D overlay = new();
     private readonly Dictionary<TextMesh, TextTexture> texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Renderer Renderer, float Distance)> transparent = [];
+    private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
     private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
     private RMaterial material;
     private readonly RMesh quad;
@@ -56,6 +58,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Log.Error("Lighting shader failed to compile; drawing unlit");
         }
         draw2D = new Draw2D(fonts, gpu);
+        canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         quad = gpu.Mesh(Engine.Mesh.GetPrimitive(PrimitiveType.Quad))!.Value;
@@ -87,6 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpu.BeginFrame();
         DrawnLastFrame = 0;
         PrepareTexts(world);
+        canvasRenderer.PrepareWorldCanvases(frame);
         PrepareRenderTextures(world);
         var drewCamera = false;
         foreach (var camera in world.Cameras.ToArray())
@@ -102,12 +106,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(RaylibSpace.ToRaylib((world.Settings.horizonColor * 0.3f) with { a = 1f }));
         }
+        canvasRenderer.DrawOverlays();
         world.BuildOverlay(overlay);
         draw2D.Replay(overlay, Screen.width, Screen.height);
         Rlgl.DrawRenderBatchActive();
         ServeReadbacks();
         gpu.Sweep();
         SweepTexts();
+        if (frame % 120 == 0)
+        {
+            canvasRenderer.Sweep(frame);
+        }
     }
 
     private void DrawCamera(RenderWorld world, Camera camera, int width, int height)
@@ -162,6 +171,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var mat = renderer.sharedMaterial;
+            if (mat?.mainTexture is { } shown && camera.targetTexture is not null && ReferenceEquals(shown, camera.targetTexture))
+            {
+                // A camera cannot sample the texture it is drawing into.
+                continue;
+            }
             if (renderer is TextMesh || mat is { transparent: true })
             {
                 transparent.Add((renderer, Vector3.DistanceSquared(bounds.center, position)));
@@ -169,13 +183,36 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawRenderer(renderer);
         }
-        transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var (renderer, _) in transparent)
+        canvasQuads.Clear();
+        foreach (var (canvas, texture, quadToWorld) in canvasRenderer.WorldQuads(frame))
         {
+            var centre = quadToWorld.Translation;
+            var radius = new Vector3(quadToWorld.M11, quadToWorld.M12, quadToWorld.M13).Length() + new Vector3(quadToWorld.M21, quadToWorld.M22, quadToWorld.M23).Length();
+            if (camera.Draws(canvas.gameObject.layer) && camera.CanSee(centre, radius, far))
+            {
+                canvasQuads.Add((texture, quadToWorld, Vector3.DistanceSquared(centre, position)));
+            }
+        }
+        transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        canvasQuads.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        var q = 0;
+        foreach (var (renderer, distance) in transparent)
+        {
+            for (; q < canvasQuads.Count && canvasQuads[q].Distance >= distance; q++)
+            {
+                DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
+            }
             DrawRenderer(renderer);
+        }
+        for (; q < canvasQuads.Count; q++)
+        {
+            DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
         }
         Raylib.EndMode3D();
     }
+
+    private void DrawCanvasQuad(RenderTexture texture, Matrix4x4 quadToWorld) =>
+        Draw(quad, gpu.Target(texture, out _).Texture, Color.white, true, new Vector4(1, 1, 0, 0), true, quadToWorld);
 
     private void DrawRenderer(Renderer renderer)
     {
@@ -336,7 +373,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Keeps straight colour and proper coverage when drawing into a transparent target (stored premultiplied).
-    private static void BeginCanvasBlend()
+    internal static void BeginCanvasBlend()
     {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);

@@ -218,8 +218,35 @@ public sealed class SceneBuilder
                 go.transform.localPosition = new Vector3((c - (columns - 1) / 2f) * size, 0, (r - (rows - 1) / 2f) * size);
                 go.transform.localScale = tile;
                 go.layer = Layer(obj.Layer);
+                if (obj.Collider)
+                {
+                    go.AddComponent<BoxCollider>();
+                }
                 created++;
             }
+        }
+    }
+
+    // Boxes stand in for cylinders: a capsule would round off flat discs such as a fountain basin.
+    private static void AddCollider(GameObject go, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Sphere:
+                go.AddComponent<SphereCollider>();
+                break;
+            case PrimitiveType.Capsule:
+                go.AddComponent<CapsuleCollider>();
+                break;
+            case PrimitiveType.Plane:
+                go.AddComponent<BoxCollider>().size = new Vector3(10f, 0.01f, 10f);
+                break;
+            case PrimitiveType.Quad:
+                go.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0.01f);
+                break;
+            default:
+                go.AddComponent<BoxCollider>();
+                break;
         }
     }
 
@@ -242,6 +269,10 @@ public sealed class SceneBuilder
             if (part.Unlit)
             {
                 go.GetComponent<MeshRenderer>()!.sharedMaterial!.unlit = true;
+            }
+            if (part.Collider)
+            {
+                AddCollider(go, type);
             }
         }
         else

@@ -82,6 +82,9 @@ public class PartData
     public string? Text { get; set; }
 
     public float TextSize { get; set; } = 0.5f;
+
+    /// <summary>Whether the shape is solid (false for decoration that nothing should bump into).</summary>
+    public bool Collider { get; set; } = true;
 }
 
 /// <summary>A placed part or prefab, optionally copied along a line, around a ring or as a checkerboard.</summary>

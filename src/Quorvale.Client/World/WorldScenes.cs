@@ -51,6 +51,7 @@ public static class WorldScenes
     {
         var builder = BuildFromContent(MainWorld);
         builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
+        Multiplayer.MainWorldMultiplayer.AddTo();
     }
 
     // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.
@@ -96,7 +97,7 @@ public sealed class LobbyExitKey : Behaviour
         if (Input.GetKeyDown(Key) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
             Log.Info("Leaving the lobby for the world");
-            SceneManager.LoadScene(WorldScenes.MainWorld);
+            Multiplayer.MainWorldMultiplayer.LoadMainWorld();
         }
     }
 }

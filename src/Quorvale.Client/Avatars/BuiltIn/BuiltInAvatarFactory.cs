@@ -5,7 +5,7 @@ namespace Quorvale.Avatars.BuiltIn;
 
 /// <summary>
 /// Builds the model of a built-in avatar: the skeleton with its bone map, an animator on the headset controller,
-/// the pose buffer its clips write into, and the body solver with its ground contact.
+/// the pose buffer its clips write into, the body solver with its ground contact, and its primitive shapes.
 /// </summary>
 public static class BuiltInAvatarFactory
 {
@@ -17,6 +17,7 @@ public static class BuiltInAvatarFactory
             model.transform.SetParent(parent, false);
         }
         var humanoid = HumanoidSkeletonBuilder.Build(model, spec);
+        BuiltInAvatarLook.Dress(humanoid, spec);
         var animator = model.AddComponent<Animator>();
         for (var i = 0; i < HumanBones.Count; i++)
         {

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Raylib_cs;
+
+namespace Quorvale.Render;
+
+/// <summary>
+/// Draws UI canvases: world canvases into their own render texture (redrawn only when their drawing changed),
+/// shown as a quad at the canvas's place; overlay canvases straight over the window every frame.
+/// </summary>
+internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D draw2D) : IUiPainter
+{
+    public const int MaxCanvasSide = 4096;
+
+    private readonly Dictionary<UiCanvas, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly UiDrawList scratch = new();
+
+    private sealed class Entry
+    {
+        public UiDrawList Drawn = new();
+        public RenderTexture? Target;
+        public bool Valid;
+        public int LastUsed;
+    }
+
+    public static IReadOnlyList<UiCanvas> Canvases() =>
+        EngineLoop.Current.HasService<EventSystem>() ? EventSystem.current.Canvases : [];
+
+    /// <summary>Brings every world canvas's texture up to date; call outside any drawing mode.</summary>
+    public void PrepareWorldCanvases(int frame)
+    {
+        foreach (var canvas in Canvases())
+        {
+            if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled)
+            {
+                continue;
+            }
+            if (!entries.TryGetValue(canvas, out var entry))
+            {
+                entry = new Entry();
+                entries[canvas] = entry;
+            }
+            entry.LastUsed = frame;
+            var width = Math.Clamp((int)MathF.Round(canvas.pixelSize.X), 1, MaxCanvasSide);
+            var height = Math.Clamp((int)MathF.Round(canvas.pixelSize.Y), 1, MaxCanvasSide);
+            if (entry.Target is null || entry.Target.width != width || entry.Target.height != height)
+            {
+                entry.Target = new RenderTexture(width, height) { name = canvas.name };
+                entry.Valid = false;
+            }
+            canvas.BuildDrawList(scratch);
+            var target = gpu.Target(entry.Target, out var created);
+            if (entry.Valid && !created && scratch.SameAs(entry.Drawn))
+            {
+                continue;
+            }
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(canvas.background));
+            SceneRenderer.BeginCanvasBlend();
+            Paint(canvas, scratch);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            entry.Drawn.CopyFrom(scratch);
+            entry.Valid = true;
+        }
+    }
+
+    /// <summary>The texture of a world canvas and the local-to-world matrix of the quad that shows it.</summary>
+    public IEnumerable<(UiCanvas Canvas, RenderTexture Texture, Matrix4x4 QuadToWorld)> WorldQuads(int frame)
+    {
+        // Only canvases prepared this frame: those of an earlier loop or a dropped canvas stay out.
+        foreach (var (canvas, entry) in entries)
+        {
+            if (entry.LastUsed != frame || entry.Target is null || !entry.Valid || canvas.IsDestroyed || !canvas.isActiveAndEnabled || canvas.renderMode != RenderMode.WorldSpace)
+            {
+                continue;
+            }
+            var size = canvas.pixelSize;
+            yield return (canvas, entry.Target, Matrix4x4.CreateScale(size.X, size.Y, 1f) * canvas.transform.localToWorldMatrix);
+        }
+    }
+
+    /// <summary>Overlay canvases over the window, lowest sorting order first.</summary>
+    public void DrawOverlays()
+    {
+        foreach (var canvas in Canvases().Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToArray())
+        {
+            canvas.BuildDrawList(scratch);
+            Paint(canvas, scratch);
+        }
+    }
+
+    public void Paint(UiCanvas canvas, UiDrawList list)
+    {
+        Rect? clip = null;
+        foreach (var c in list.Commands)
+        {
+            Rect? wanted = c.Clipped ? c.Clip : null;
+            if (wanted != clip)
+            {
+                if (wanted is { } r)
+                {
+                    Draw2D.Scissor(r);
+                }
+                else
+                {
+                    Raylib.EndScissorMode();
+                }
+                clip = wanted;
+            }
+            var colour = RaylibSpace.ToRaylib(c.Color);
+            switch (c.Kind)
+            {
+                case UiDrawKind.Rect when c.Texture is null:
+                    Raylib.DrawRectangleRec(new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height), colour);
+                    break;
+                case UiDrawKind.Rect:
+                    draw2D.DrawTexture(c.Texture, c.Rect, c.Uv.X, c.Uv.Y, c.Uv.Z, c.Uv.W, colour);
+                    break;
+                case UiDrawKind.Text when c.Text is not null:
+                    var at = new Vector2(c.Rect.x, c.Rect.y);
+                    fonts.Draw(c.Text, at, c.FontSize, colour);
+                    if ((c.Style & FontStyle.Bold) != 0)
+                    {
+                        fonts.Draw(c.Text, at + new Vector2(MathF.Max(1f, c.FontSize / 24f), 0), c.FontSize, colour);
+                    }
+                    break;
+            }
+        }
+        if (clip is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Forgets canvases that are gone or have not been drawn for a while.</summary>
+    public void Sweep(int frame)
+    {
+        foreach (var (canvas, entry) in entries.ToArray())
+        {
+            if (canvas.IsDestroyed || frame - entry.LastUsed > 600)
+            {
+                entries.Remove(canvas);
+            }
+        }
+    }
+}
