@@ -37,6 +37,8 @@ public sealed class AppHost
         {
             Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
         }
+        using var backend = BackendConnection.Open(options);
+        backend?.ApplyToClient();
         try
         {
             return RunWindow();
@@ -57,6 +59,10 @@ public sealed class AppHost
         Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
         var loop = EngineLoop.CreateRealtime();
         WorldScenes.RegisterAll();
+        using var backend = new BackendLease(EmbeddedBackend.Start());
+        var quit = false;
+        Android.Keyboard.KeyBoardManager.Quit = () => quit = true;
+        Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
         RaylibInputSource.Install();
@@ -71,7 +77,7 @@ public sealed class AppHost
         }
 
         var saved = true;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !quit)
         {
             var last = options.Frames is { } budget && loop.FrameCount + 1 >= budget;
             if (last && options.ScreenshotPath is { } path)
@@ -88,4 +94,10 @@ public sealed class AppHost
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
     }
+}
+
+/// <summary>Stops the embedded backend when the window closes.</summary>
+internal sealed class BackendLease(Backend.BackendHost? host) : IDisposable
+{
+    public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

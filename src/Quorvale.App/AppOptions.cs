@@ -11,6 +11,9 @@ public sealed record AppOptions
           --screenshot FILE  save the last frame as a PNG file
           --scene NAME       start in the named scene instead of the start scene
           --data-dir DIR     keep preferences, settings and logs in DIR
+          --backend URL      use the backend at URL instead of starting one in-process
+          --ftp HOST[:PORT]  read the launcher configuration from this FTP host (with --backend;
+                             by default the backend's host, port 21)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -25,6 +28,16 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Host root of a backend that runs elsewhere; null starts one in-process.</summary>
+    public Uri? BackendUrl { get; init; }
+
+    /// <summary>Launcher-configuration FTP host of a backend that runs elsewhere; null: the backend's host.</summary>
+    public string? FtpHost { get; init; }
+
+    public int FtpPort { get; init; } = DefaultFtpPort;
+
+    public const int DefaultFtpPort = 21;
 
     /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
@@ -60,7 +73,7 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -115,6 +128,25 @@ public sealed record AppOptions
                     }
                     options = options with { DataDir = Path.GetFullPath(value) };
                     break;
+                case "--backend":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var backend)
+                        || (backend.Scheme != Uri.UriSchemeHttp && backend.Scheme != Uri.UriSchemeHttps)
+                        || !string.IsNullOrEmpty(backend.Query) || !string.IsNullOrEmpty(backend.UserInfo))
+                    {
+                        error = $"Option --backend needs an absolute http(s) address such as http://127.0.0.1:5000/, not \"{value}\".";
+                        return null;
+                    }
+                    // The service roots are appended to it, so it must end in "/".
+                    options = options with { BackendUrl = backend.AbsolutePath.EndsWith('/') ? backend : new Uri(backend + "/") };
+                    break;
+                case "--ftp":
+                    if (!TryParseHostPort(value, out var host, out var port))
+                    {
+                        error = $"Option --ftp needs HOST or HOST:PORT with a port from 1 to 65535, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { FtpHost = host, FtpPort = port };
+                    break;
             }
         }
         if (options.ScreenshotPath is not null && options.Frames is null)
@@ -122,7 +154,28 @@ public sealed record AppOptions
             error = "Option --screenshot needs --frames N, so that it knows which frame is the last.";
             return null;
         }
+        if (options.FtpHost is not null && options.BackendUrl is null)
+        {
+            error = "Option --ftp needs --backend URL too: the in-process backend serves its own launcher configuration.";
+            return null;
+        }
         return options with { ClientArguments = client };
+    }
+
+    private static bool TryParseHostPort(string value, out string host, out int port)
+    {
+        host = value;
+        port = DefaultFtpPort;
+        var colon = value.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            host = value[..colon];
+            if (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            {
+                return false;
+            }
+        }
+        return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
     }
 
     private static bool IsUsablePath(string value)

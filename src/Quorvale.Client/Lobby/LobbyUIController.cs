@@ -133,6 +133,7 @@ public sealed class LobbyUIController : Behaviour
             if (profilePic is not null && profilePic)
             {
                 profilePic.texture = texture;
+                profilePic.color = Color.white;
             }
         });
     }
@@ -161,11 +162,14 @@ public sealed class LobbyContainer : Behaviour
 
     public Transform? tempCanvas { get; set; }
 
+    private EngineLoop? loop;
+
     protected override void Awake()
     {
-        if (instance is null || !instance)
+        if (instance is null || !instance || instance.loop != EngineLoop.Current)
         {
             instance = this;
+            loop = EngineLoop.Current;
         }
     }
 }
