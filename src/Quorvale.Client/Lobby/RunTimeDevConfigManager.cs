@@ -49,15 +49,57 @@ public sealed class TokenToQuorvaleUserDTO
     public string Token { get; set; } = string.Empty;
 }
 
+/// <summary>Where the lobby's login stands.</summary>
+public enum LoginState
+{
+    LoggedOut,
+    RequestPending,
+    LoggedIn,
+}
+
+/// <summary>Which login was attempted.</summary>
+public enum LoginKind
+{
+    Form,
+    Token,
+    Development,
+}
+
+/// <summary>Why a login ended without a user.</summary>
+public enum LoginFailure
+{
+    /// <summary>The login name or the password was empty; nothing was sent.</summary>
+    EmptyFields,
+
+    /// <summary>No identity root (the launcher configuration was not read); nothing was sent.</summary>
+    NoIdentityRoot,
+
+    /// <summary>The backend refused (wrong password: a status outside 2xx), was unreachable, or too slow.</summary>
+    RequestFailed,
+
+    /// <summary>The backend answered with nothing.</summary>
+    EmptyReply,
+
+    /// <summary>The reply was not a user record (malformed JSON, no id or user name, unreadable token).</summary>
+    UnreadableReply,
+}
+
+/// <summary>A login that ended without a user. <see cref="ShowMessage"/>: the form shows the incorrect-credentials message.</summary>
+public sealed record LoginFailedArgs(LoginKind Kind, LoginFailure Reason, bool ShowMessage);
+
 /// <summary>
 /// The lobby's login controller: remembered user, launcher configuration, token login, the form login, logout
-/// and the achievements download.
+/// and the achievements download. It drives the scene's <see cref="LobbyUIController"/> when one is set and
+/// raises its events for any panel that listens; every event is raised on the main thread.
 /// </summary>
 public sealed class RunTimeDevConfigManager : Behaviour
 {
     public const string RememberMeKey = "RememberMe";
     public const string TokenKey = "Token";
     public const string IdKey = "Id";
+
+    /// <summary>The text of the incorrect-credentials message.</summary>
+    public const string IncorrectCredentialsText = "Incorrect login or password. Please try again.";
 
     private string _login = string.Empty;
     private string _password = string.Empty;
@@ -85,8 +127,30 @@ public sealed class RunTimeDevConfigManager : Behaviour
 
     public bool RememberUser => _rememberUser;
 
+    public LoginState State { get; private set; } = LoginState.LoggedOut;
+
     /// <summary>True while a login request is out.</summary>
-    public bool IsRequestPending { get; private set; }
+    public bool IsRequestPending => State == LoginState.RequestPending;
+
+    public bool IsLoggedIn => State == LoginState.LoggedIn;
+
+    /// <summary>The logged-in user; null while logged out.</summary>
+    public QuorvaleUserDTO? CurrentUser { get; private set; }
+
+    /// <summary>The launcher configuration was read (true: the arguments object was installed) or failed (false).</summary>
+    public event Action<bool>? LauncherConfigFetched;
+
+    public event Action<LoginState>? StateChanged;
+
+    /// <summary>A login succeeded; the user record is installed in the arguments container.</summary>
+    public event Action<QuorvaleUserDTO>? LoggedIn;
+
+    public event Action<LoginFailedArgs>? LoginFailed;
+
+    public event Action? LoggedOut;
+
+    /// <summary>The achievements arrived and are installed in the arguments container.</summary>
+    public event Action<AchievementsDTO>? AchievementsReceived;
 
     protected override void Start()
     {
@@ -142,9 +206,18 @@ public sealed class RunTimeDevConfigManager : Behaviour
             {
                 throw new JsonException("The launcher configuration has no API record.");
             }
-            if (!LobbyWebClient.IsHttpAddress(config.API.GetIdentityAPI(), out _))
+            // The configuration decides where passwords and tokens go: a root that is not http(s) gets no request.
+            foreach (var (name, root) in new[]
             {
-                Log.Error("The launcher configuration's identity root is not an absolute http(s) address; no login request will be sent.");
+                ("identity", config.API.GetIdentityAPI()),
+                ("parcels", config.API.GetParcelsAPI()),
+                ("bundles", config.API.GetBundlesAPI()),
+            })
+            {
+                if (!LobbyWebClient.IsHttpAddress(root, out _))
+                {
+                    Log.Error("The launcher configuration's " + name + " root is not an absolute http(s) address; no request will be sent to it.");
+                }
             }
             var arguments = new VRClientArgumentObjects
             {
@@ -156,10 +229,12 @@ public sealed class RunTimeDevConfigManager : Behaviour
                 UserAchievements = new AchievementsDTO(),
             };
             ArgumentsContainer.SetArguments(arguments);
+            LauncherConfigFetched?.Invoke(true);
         }
         catch (Exception ex)
         {
             Log.Error("FTP error ->" + ex.Message + "||" + LauncherConfigFetcher.HelpLink);
+            LauncherConfigFetched?.Invoke(false);
         }
     }
 
@@ -171,45 +246,61 @@ public sealed class RunTimeDevConfigManager : Behaviour
             Log.Info("No token saved yet");
             return;
         }
+        if (IsRequestPending)
+        {
+            return;
+        }
         string address;
         try
         {
+            if (!ArgumentsContainer.IsHaveAPI)
+            {
+                throw new InvalidOperationException("No identity root: the launcher configuration was not read.");
+            }
             address = ArgumentsContainer.GetIdentityAPI() + "Account?userId=" + Uri.EscapeDataString(Preferences.GetString(IdKey));
         }
         catch (Exception ex)
         {
             Log.Error("u fucked dude ->" + ex.Message);
+            Fail(LoginKind.Token, LoginFailure.NoIdentityRoot, false);
             return;
         }
-        IsRequestPending = true;
+        SetState(LoginState.RequestPending);
         LobbyWebClient.Send(HttpMethod.Get, address, "text/json", null, token, result => Token_DownloadStringCompleted(result, token));
     }
 
     private void Token_DownloadStringCompleted(WebResult result, string storedToken)
     {
-        IsRequestPending = false;
+        if (!this)
+        {
+            return;
+        }
         if (result.IsError)
         {
             Log.Error("ERROR FROM THE CORE ->" + result.Error);
             ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
+            Fail(LoginKind.Token, LoginFailure.RequestFailed, false);
             return;
         }
         if (string.IsNullOrEmpty(result.Text))
         {
+            Fail(LoginKind.Token, LoginFailure.EmptyReply, false);
             return;
         }
+        QuorvaleUserDTO user;
         try
         {
-            var user = parsedTokenToQuorvaleUserDTO(result.Text, storedToken);
-            LogPlayer(user);
-            Log.Info("Request for get User Achievements is send. Please wait!");
-            GetUserAchievements();
+            user = parsedTokenToQuorvaleUserDTO(result.Text, storedToken);
         }
         catch (Exception ex)
         {
-            uiController?.ShowIncorrectLoginCredentials();
             Log.Error("CATCHED EXCEPTION on Token_UploadStringCompleted, TRY AGAIN ->" + ex.GetType().Name + ": " + ex.Message);
+            Fail(LoginKind.Token, LoginFailure.UnreadableReply, true);
+            return;
         }
+        LogPlayer(user);
+        Log.Info("Request for get User Achievements is send. Please wait!");
+        GetUserAchievements();
     }
 
     public static QuorvaleUserDTO parsedTokenToQuorvaleUserDTO(string reply, string storedToken)
@@ -269,6 +360,14 @@ public sealed class RunTimeDevConfigManager : Behaviour
         TryLogin();
     }
 
+    /// <summary>The form login with texts a panel gathered itself.</summary>
+    public void Login(string login, string password)
+    {
+        _login = login ?? string.Empty;
+        _password = password ?? string.Empty;
+        TryLogin();
+    }
+
     public void DebugLoginTextAndCall()
     {
         _login = debugLogin;
@@ -279,7 +378,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
     /// <summary>The development login against the build's identity root.</summary>
     public void HardLogin()
     {
-        SendLogin(LobbySettings.BuildIdentityApiRoot + "Account/login", LobbySettings.DevLogin, LobbySettings.DevPassword);
+        SendLogin(LoginKind.Development, LobbySettings.BuildIdentityApiRoot + "Account/login", LobbySettings.DevLogin, LobbySettings.DevPassword);
     }
 
     public void TryLogin()
@@ -287,7 +386,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
         Log.Info("Logging user in...");
         if (string.IsNullOrEmpty(_login) || string.IsNullOrEmpty(_password))
         {
-            uiController?.ShowIncorrectLoginCredentials();
+            _password = string.Empty;
+            Fail(LoginKind.Form, LoginFailure.EmptyFields, true);
             return;
         }
         string address;
@@ -302,55 +402,65 @@ public sealed class RunTimeDevConfigManager : Behaviour
         catch (Exception ex)
         {
             Log.Error("u fucked dude ->" + ex.Message);
+            _password = string.Empty;
+            Fail(LoginKind.Form, LoginFailure.NoIdentityRoot, false);
             return;
         }
-        SendLogin(address, _login, _password);
+        SendLogin(LoginKind.Form, address, _login, _password);
+        _password = string.Empty;
     }
 
-    private void SendLogin(string address, string login, string password)
+    private void SendLogin(LoginKind kind, string address, string login, string password)
     {
         if (IsRequestPending)
         {
             return;
         }
         var body = JsonConvert.SerializeObject(new LoginDTO { Login = login, Password = password });
-        IsRequestPending = true;
-        LobbyWebClient.Send(HttpMethod.Post, address, "text/json", body, null, Client_UploadStringCompleted);
+        SetState(LoginState.RequestPending);
+        LobbyWebClient.Send(HttpMethod.Post, address, "text/json", body, null, result => Client_UploadStringCompleted(result, kind));
     }
 
-    private void Client_UploadStringCompleted(WebResult result)
+    private void Client_UploadStringCompleted(WebResult result, LoginKind kind)
     {
-        IsRequestPending = false;
+        if (!this)
+        {
+            return;
+        }
         if (result.IsError)
         {
             Log.Error("ERROR FROM THE CORE ->" + result.Error);
             ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
             // A refused login is the user's to see, not only the log's.
-            uiController?.ShowIncorrectLoginCredentials();
+            Fail(kind, LoginFailure.RequestFailed, true);
             return;
         }
         if (string.IsNullOrEmpty(result.Text))
         {
+            Fail(kind, LoginFailure.EmptyReply, false);
             return;
         }
+        QuorvaleUserDTO user;
         try
         {
             if (JsonConvert.DeserializeObject<QuorvaleUserDTO>(result.Text) is null)
             {
                 Log.Info("QuorvaleUserDTO -> Empty");
+                Fail(kind, LoginFailure.EmptyReply, false);
                 return;
             }
-            var user = parsedQuorvaleUserDTO(result.Text);
-            LogPlayer(user);
-            RememberUserCheck(user);
-            Log.Info("Login Successful for player " + user.NickName);
-            GetUserAchievements();
+            user = parsedQuorvaleUserDTO(result.Text);
         }
         catch (Exception ex)
         {
-            uiController?.ShowIncorrectLoginCredentials();
             Log.Error("CATCHED EXCEPTION on Client_UploadStringCompleted, TRY AGAIN ->" + ex.GetType().Name + ": " + ex.Message);
+            Fail(kind, LoginFailure.UnreadableReply, true);
+            return;
         }
+        LogPlayer(user);
+        RememberUserCheck(user);
+        Log.Info("Login Successful for player " + user.NickName);
+        GetUserAchievements();
     }
 
     public void LogPlayer(QuorvaleUserDTO user)
@@ -358,6 +468,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
         LoginBox?.SetTextWithoutNotify(string.Empty);
         PasswordBox?.SetTextWithoutNotify(string.Empty);
         _password = string.Empty;
+        CurrentUser = user;
         uiController?.StartLoginProcedure(user);
         try
         {
@@ -367,6 +478,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
         {
             Log.Error("_arguments EXCEPTION 2 =>" + ex.Message);
         }
+        SetState(LoginState.LoggedIn);
+        Raise(() => LoggedIn?.Invoke(user), nameof(LoggedIn));
     }
 
     public void RememberUserCheck(QuorvaleUserDTO user)
@@ -389,6 +502,10 @@ public sealed class RunTimeDevConfigManager : Behaviour
         Log.Info("Try get achievements for logged player");
         LobbyWebClient.Send(HttpMethod.Get, LobbySettings.BuildIdentityApiRoot + "Account/GetUserAchievementDTO", "text/json", null, ArgumentsContainer.GetToken(), result =>
         {
+            if (!this)
+            {
+                return;
+            }
             if (result.IsError)
             {
                 Log.Error("ERROR Can't download User Achievements from server!!");
@@ -399,16 +516,19 @@ public sealed class RunTimeDevConfigManager : Behaviour
                 Log.Error("ERROR Message resut from server is null!!");
                 return;
             }
+            AchievementsDTO achievements;
             try
             {
-                var achievements = JsonConvert.DeserializeObject<AchievementsDTO>(result.Text) ?? throw new JsonException("Empty achievements.");
+                achievements = JsonConvert.DeserializeObject<AchievementsDTO>(result.Text) ?? throw new JsonException("Empty achievements.");
                 ArgumentsContainer.SetAchievements(achievements);
                 Log.Info("Response from request has been received.\n" + result.Text);
             }
             catch (Exception ex)
             {
                 ExceptionHelpers.Log(ex, "EXCEPTION Can`t convert result from get User Achievements request!!!");
+                return;
             }
+            Raise(() => AchievementsReceived?.Invoke(achievements), nameof(AchievementsReceived));
         });
     }
 
@@ -439,7 +559,10 @@ public sealed class RunTimeDevConfigManager : Behaviour
     public void LogOut()
     {
         ClearRememberedUser();
+        CurrentUser = null;
         uiController?.LogOut();
+        SetState(LoginState.LoggedOut);
+        Raise(() => LoggedOut?.Invoke(), nameof(LoggedOut));
     }
 
     private static void ClearRememberedUser()
@@ -447,5 +570,40 @@ public sealed class RunTimeDevConfigManager : Behaviour
         Preferences.SetString(TokenKey, string.Empty);
         Preferences.SetString(IdKey, string.Empty);
         Preferences.Save();
+    }
+
+    /// <summary>An attempt ended without a user: back to the state before it, the message when the form shows it.</summary>
+    private void Fail(LoginKind kind, LoginFailure reason, bool showMessage)
+    {
+        SetState(CurrentUser is null ? LoginState.LoggedOut : LoginState.LoggedIn);
+        if (showMessage)
+        {
+            uiController?.ShowIncorrectLoginCredentials();
+        }
+        var args = new LoginFailedArgs(kind, reason, showMessage);
+        Raise(() => LoginFailed?.Invoke(args), nameof(LoginFailed));
+    }
+
+    private void SetState(LoginState state)
+    {
+        if (State == state)
+        {
+            return;
+        }
+        State = state;
+        Raise(() => StateChanged?.Invoke(state), nameof(StateChanged));
+    }
+
+    /// <summary>A listener's failure is logged and does not stop the login.</summary>
+    private static void Raise(Action raise, string name)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "A login listener failed [" + name + "]");
+        }
     }
 }

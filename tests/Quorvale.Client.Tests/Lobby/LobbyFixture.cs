@@ -138,12 +138,13 @@ internal sealed class LoginScene
     }
 }
 
-/// <summary>An HTTP server that answers every request with one canned reply.</summary>
+/// <summary>An HTTP server that answers every request with one canned reply, or (hanging) never answers until disposed.</summary>
 internal sealed class CannedHttpServer : IDisposable
 {
     private readonly HttpListener listener = new();
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public CannedHttpServer(int status, string body)
+    public CannedHttpServer(int status, string body, bool hanging = false)
     {
         Port = FreePort();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
@@ -161,10 +162,22 @@ internal sealed class CannedHttpServer : IDisposable
                 {
                     return;
                 }
-                var bytes = Encoding.UTF8.GetBytes(body);
-                context.Response.StatusCode = status;
-                await context.Response.OutputStream.WriteAsync(bytes);
-                context.Response.Close();
+                if (hanging)
+                {
+                    await released.Task;
+                    return;
+                }
+                try
+                {
+                    var bytes = Encoding.UTF8.GetBytes(body);
+                    context.Response.StatusCode = status;
+                    await context.Response.OutputStream.WriteAsync(bytes);
+                    context.Response.Close();
+                }
+                catch (Exception) when (!listener.IsListening)
+                {
+                    return;
+                }
             }
         });
     }
@@ -182,5 +195,9 @@ internal sealed class CannedHttpServer : IDisposable
         return port;
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose()
+    {
+        released.TrySetResult();
+        listener.Close();
+    }
 }
