@@ -57,6 +57,7 @@ public sealed class AppHost
         Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
         var loop = EngineLoop.CreateRealtime();
         WorldScenes.RegisterAll();
+        using var rooms = EmbeddedRoomServer.Start(options, options.BackendUrl);
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
         RaylibInputSource.Install();

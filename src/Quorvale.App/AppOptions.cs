@@ -11,6 +11,9 @@ public sealed record AppOptions
           --screenshot FILE  save the last frame as a PNG file
           --scene NAME       start in the named scene instead of the start scene
           --data-dir DIR     keep preferences, settings and logs in DIR
+          --server HOST:PORT join the room server at HOST:PORT instead of starting one here
+          --room-port N      UDP port of the room server started here (default: a free one)
+          --backend URL      the backend the room server checks logins with (default: the one started here)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -25,6 +28,14 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>A room server elsewhere; null starts one in this process.</summary>
+    public (string Host, int Port)? Server { get; init; }
+
+    /// <summary>UDP port of the in-process room server; 0 picks a free one.</summary>
+    public int RoomPort { get; init; }
+
+    public Uri? BackendUrl { get; init; }
 
     /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
@@ -60,7 +71,7 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--server" or "--room-port" or "--backend"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -106,6 +117,31 @@ public sealed record AppOptions
                         return null;
                     }
                     options = options with { Scene = scene };
+                    break;
+                case "--server":
+                    var colon = value.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var serverPort) || serverPort is < 1 or > 65535)
+                    {
+                        error = $"Option --server needs HOST:PORT, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { Server = (value[..colon], serverPort) };
+                    break;
+                case "--room-port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var roomPort) || roomPort is < 1 or > 65535)
+                    {
+                        error = $"Option --room-port needs a port from 1 to 65535, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { RoomPort = roomPort };
+                    break;
+                case "--backend":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var backend) || backend.Scheme is not ("http" or "https"))
+                    {
+                        error = $"Option --backend needs an http(s) address, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { BackendUrl = backend };
                     break;
                 case "--data-dir":
                     if (!IsUsablePath(value) || File.Exists(value))
