@@ -50,7 +50,10 @@ public static class WorldScenes
     private static void BuildMainWorld()
     {
         var builder = BuildFromContent(MainWorld);
-        builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
+        var camera = builder?.CreateCamera().gameObject;
+        camera?.AddComponent<FreeFlyCamera>();
+        camera?.AddComponent<AudioListener>();
+        Voice.VoiceScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvale.Engine.Logging;
 
 namespace Quorvale.Engine;
 
@@ -91,6 +92,9 @@ public sealed class AudioSource : Behaviour
 
     internal double Position { get; set; }
 
+    /// <summary>Kept from the first spectrum request on.</summary>
+    internal SpectrumTap? Spectrum { get; private set; }
+
     internal IReadOnlyList<(AudioClip Clip, double Position, float Scale)> OneShots => oneShots;
 
     public void Play()
@@ -140,6 +144,29 @@ public sealed class AudioSource : Behaviour
         {
             oneShots.Add((shot, 0, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f));
         }
+    }
+
+    /// <summary>
+    /// The magnitude spectrum of what this source played last (its first channel, after its volume, before
+    /// distance and mixer gains), one value per array entry. Only channel 0 is kept: other channels read zeros.
+    /// The first call starts the recording, so it reads zeros until the next mix.
+    /// </summary>
+    public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
+    {
+        if (samples is null || !SpectrumAnalyzer.IsValidBinCount(samples.Length))
+        {
+            Log.Error($"GetSpectrumData needs a power-of-two array of {SpectrumAnalyzer.MinBins}-{SpectrumAnalyzer.MaxBins} values (got {samples?.Length.ToString() ?? "none"}).");
+            return;
+        }
+        Spectrum ??= new SpectrumTap();
+        if (channel != 0)
+        {
+            Array.Clear(samples);
+            return;
+        }
+        var recent = new float[samples.Length * 2];
+        Spectrum.Latest(recent);
+        SpectrumAnalyzer.Compute(recent, samples, window);
     }
 
     /// <summary>The distance gain alone (before volume, mixer and blend), for a listener this far away.</summary>

@@ -13,6 +13,7 @@ public sealed class AudioSystem : EngineService
     private readonly List<AudioListener> listeners = [];
     private float[] mix = [];
     private float[] scratch = [];
+    private float[] tap = [];
     private double frameDebt;
     private float listenerVolume = 1f;
     private int warnedListenerCount = 1;
@@ -79,6 +80,7 @@ public sealed class AudioSystem : EngineService
         {
             mix = new float[frames * 2];
             scratch = new float[frames * 2];
+            tap = new float[frames];
         }
         var block = mix.AsSpan(0, frames * 2);
         block.Clear();
@@ -92,7 +94,17 @@ public sealed class AudioSystem : EngineService
             var part = scratch.AsSpan(0, frames * 2);
             part.Clear();
             var audible = !Paused && !source.mute && listener is not null;
-            Render(source, part, rate, audible ? Gains(source, listener!) : (0f, 0f));
+            var sourceTap = source.Spectrum is null ? Span<float>.Empty : tap.AsSpan(0, frames);
+            sourceTap.Clear();
+            Render(source, part, rate, audible ? Gains(source, listener!) : (0f, 0f), sourceTap);
+            if (source.Spectrum is { } spectrum)
+            {
+                spectrum.Push(sourceTap, source.volume);
+            }
+            if (source.GetComponent<AudioReverbFilter>() is { isActiveAndEnabled: true } reverb)
+            {
+                reverb.Process(part, rate);
+            }
             source.Levels = AudioLevels.Of(part);
             for (var i = 0; i < block.Length; i++)
             {
@@ -125,12 +137,12 @@ public sealed class AudioSystem : EngineService
         return (gain * (pan > 0f ? 1f - pan : 1f), gain * (pan < 0f ? 1f + pan : 1f));
     }
 
-    private static void Render(AudioSource source, Span<float> part, int rate, (float Left, float Right) gain)
+    private static void Render(AudioSource source, Span<float> part, int rate, (float Left, float Right) gain, Span<float> tap)
     {
         if (source.isPlaying && source.clip is { } clip)
         {
             var position = source.Position;
-            var ended = Read(clip, ref position, source.pitch, source.loop, part, rate, gain, 1f);
+            var ended = Read(clip, ref position, source.pitch, source.loop, part, rate, gain, 1f, tap);
             source.Position = position;
             if (ended)
             {
@@ -143,7 +155,7 @@ public sealed class AudioSystem : EngineService
             foreach (var (shot, start, scale) in source.OneShots)
             {
                 var position = start;
-                if (!Read(shot, ref position, source.pitch, false, part, rate, gain, scale))
+                if (!Read(shot, ref position, source.pitch, false, part, rate, gain, scale, tap))
                 {
                     next.Add((shot, position, scale));
                 }
@@ -152,10 +164,12 @@ public sealed class AudioSystem : EngineService
         }
     }
 
-    // Adds the clip into the block, resampled linearly by pitch; answers whether a non-looping clip ran out.
+    // Adds the clip into the block, resampled linearly by pitch, and its first channel before the gains into the
+    // tap (when the source keeps a spectrum); answers whether a non-looping clip ran out.
     private static bool Read(AudioClip clip, ref double position, float pitch, bool loop, Span<float> part, int rate,
-        (float Left, float Right) gain, float scale)
+        (float Left, float Right) gain, float scale, Span<float> tap)
     {
+        var tapped = !tap.IsEmpty;
         var step = pitch * clip.frequency / (double)rate;
         var frames = part.Length / 2;
         var length = clip.samples;
@@ -181,6 +195,10 @@ public sealed class AudioSystem : EngineService
             {
                 left = Lerp(clip.Sample(i0, 0), clip.Sample(i1, 0), frac);
                 right = Lerp(clip.Sample(i0, 1), clip.Sample(i1, 1), frac);
+            }
+            if (tapped)
+            {
+                tap[f] += left * scale;
             }
             part[f * 2] += left * gain.Left * scale;
             part[f * 2 + 1] += right * gain.Right * scale;

@@ -258,6 +258,23 @@ public sealed class FakeMicrophone : IMicrophoneDevice
     public static FakeMicrophone FromSamples(string name, float[] source, int sampleRate, int minFrequency = 0, int maxFrequency = 0) =>
         new(name, 0f, 1f, source.Length == 0 ? [0f] : source.ToArray(), sampleRate, minFrequency, maxFrequency);
 
+    /// <summary>Plays the first channel of a WAV file over and over; null (logged) when the file cannot be read.</summary>
+    public static FakeMicrophone? FromWav(string name, string path, int minFrequency = 0, int maxFrequency = 0)
+    {
+        if (WavFile.TryLoad(path) is not { } clip)
+        {
+            return null;
+        }
+        var all = new float[clip.samples * clip.channels];
+        clip.GetData(all, 0);
+        var first = new float[clip.samples];
+        for (var i = 0; i < first.Length; i++)
+        {
+            first[i] = all[i * clip.channels];
+        }
+        return FromSamples(name, first, clip.frequency, minFrequency, maxFrequency);
+    }
+
     /// <summary>Connects this device to the current loop's microphones.</summary>
     public FakeMicrophone Plug()
     {

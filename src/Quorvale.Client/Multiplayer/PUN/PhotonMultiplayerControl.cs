@@ -169,6 +169,7 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
 
         Client.DisconnectTimeoutMs = DisconnectTimeoutMs;
         Client.GameVersion = _currentRoomConfig.GameVersion;
+        ServerSide.Voice.PhotonVoiceControl.Instance?.SetConfig(GetVoiceConfig);
 
         if (!NetSettings.TryLoad(out var settings) || settings is null)
         {

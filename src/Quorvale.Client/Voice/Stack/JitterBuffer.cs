@@ -1,0 +1,167 @@
+namespace Quorvale.Voice;
+
+/// <summary>How long received voice waits before it plays, in milliseconds.</summary>
+public readonly record struct PlaybackDelaySettings(int MinDelaySoft, int MaxDelaySoft, int MaxDelayHard)
+{
+    public static PlaybackDelaySettings Default { get; } = new(200, 400, 400);
+
+    /// <summary>Negative values become 0 and the maxima never fall below the ones before them.</summary>
+    public PlaybackDelaySettings Checked()
+    {
+        var min = Math.Max(0, MinDelaySoft);
+        var soft = Math.Max(min, MaxDelaySoft);
+        return new PlaybackDelaySettings(min, soft, Math.Max(soft, MaxDelayHard));
+    }
+}
+
+/// <summary>What <see cref="JitterBuffer.Next"/> hands out for one frame slot.</summary>
+public enum JitterSlot
+{
+    /// <summary>Nothing to play yet (filling up, or run dry): play silence.</summary>
+    Waiting,
+
+    /// <summary>The frame's packet.</summary>
+    Frame,
+
+    /// <summary>The frame never came (or came too late) while later ones did: conceal it.</summary>
+    Lost,
+}
+
+/// <summary>
+/// Orders one remote voice's packets by sequence number and releases one per frame slot. Playback starts once
+/// <see cref="PlaybackDelaySettings.MinDelaySoft"/> of sound is queued; above the soft maximum one frame per slot is
+/// skipped to catch up, above the hard maximum the oldest are dropped at once. Duplicates and packets older than
+/// the one playing are dropped; a gap is reported as lost so the decoder can conceal it.
+/// </summary>
+public sealed class JitterBuffer
+{
+    // A sequence this far from the expected one is a restarted stream, not a late or early packet.
+    private const int ResyncDistance = 500;
+
+    private readonly SortedDictionary<long, byte[]> queued = [];
+    private readonly int frameMs;
+    private PlaybackDelaySettings delays;
+    private long next;
+    private long newest = long.MinValue;
+    private bool playing;
+    private bool anything;
+
+    public JitterBuffer(int frameMilliseconds, PlaybackDelaySettings delays)
+    {
+        frameMs = Math.Max(1, frameMilliseconds);
+        this.delays = delays.Checked();
+    }
+
+    public PlaybackDelaySettings Delays
+    {
+        get => delays;
+        set => delays = value.Checked();
+    }
+
+    /// <summary>Frames queued from the one due next to the newest, gaps included.</summary>
+    public int QueuedFrames => anything && newest >= next ? (int)(newest - next + 1) : 0;
+
+    public bool IsPlaying => playing;
+
+    public long Dropped { get; private set; }
+
+    public long Lost { get; private set; }
+
+    /// <summary>Adds a packet; answers whether it was kept.</summary>
+    public bool Push(int sequence, byte[] packet)
+    {
+        var seq = Unwrap(sequence);
+        if (!anything || Math.Abs(seq - newest) > ResyncDistance)
+        {
+            queued.Clear();
+            anything = true;
+            playing = false;
+            next = seq;
+            newest = seq;
+        }
+        if (!playing && seq < next)
+        {
+            // Before playback starts an earlier packet may still arrive after a later one.
+            next = seq;
+        }
+        if (seq < next || queued.ContainsKey(seq))
+        {
+            Dropped++;
+            return false;
+        }
+        queued[seq] = packet;
+        newest = Math.Max(newest, seq);
+        return true;
+    }
+
+    /// <summary>The next frame slot: a packet, a lost frame, or nothing yet.</summary>
+    public JitterSlot Next(out byte[]? packet)
+    {
+        packet = null;
+        if (!anything)
+        {
+            return JitterSlot.Waiting;
+        }
+        var queuedMs = QueuedFrames * frameMs;
+        if (!playing)
+        {
+            if (queued.Count == 0 || queuedMs < Math.Max(frameMs, delays.MinDelaySoft))
+            {
+                return JitterSlot.Waiting;
+            }
+            playing = true;
+        }
+        if (queuedMs > delays.MaxDelayHard)
+        {
+            Skip(newest - Math.Max(1, delays.MaxDelaySoft / frameMs) + 1 - next);
+        }
+        else if (queuedMs > delays.MaxDelaySoft)
+        {
+            Skip(1);
+        }
+        if (queued.Count == 0 || next > newest)
+        {
+            // Ran dry: fill up again before playing on.
+            playing = false;
+            return JitterSlot.Waiting;
+        }
+        var slot = next++;
+        if (queued.Remove(slot, out packet))
+        {
+            return JitterSlot.Frame;
+        }
+        Lost++;
+        return JitterSlot.Lost;
+    }
+
+    public void Clear()
+    {
+        queued.Clear();
+        anything = false;
+        playing = false;
+        newest = long.MinValue;
+    }
+
+    private void Skip(long frames)
+    {
+        for (var i = 0L; i < frames && next <= newest; i++)
+        {
+            if (queued.Remove(next))
+            {
+                Dropped++;
+            }
+            next++;
+        }
+    }
+
+    // Sequence numbers are 32-bit and wrap; the buffer counts on in 64 bits around the newest one.
+    private long Unwrap(int sequence)
+    {
+        if (!anything)
+        {
+            return sequence;
+        }
+        var delta = unchecked(sequence - (int)newest);
+        return newest + delta;
+    }
+}

@@ -1,0 +1,160 @@
+using Quorvale.Engine;
+using Quorvale.Voice;
+
+namespace Quorvale.Client.Tests.Voice;
+
+public class CodecAndJitterTests
+{
+    private static float[] Tone(int rate, float hertz, int samples, float amplitude = 0.5f, int offset = 0) =>
+        Enumerable.Range(offset, samples).Select(i => amplitude * MathF.Sin(2 * MathF.PI * hertz * i / rate)).ToArray();
+
+    private static int PeakBin(float[] samples)
+    {
+        var bins = new float[samples.Length / 2];
+        SpectrumAnalyzer.Compute(samples, bins, FFTWindow.Hanning);
+        return Array.IndexOf(bins, bins.Max());
+    }
+
+    [Theory]
+    [InlineData(48000, 20000, 85000)]
+    [InlineData(24000, 20000, 30000)]
+    [InlineData(16000, 10000, 24000)]
+    [InlineData(48000, 40000, 64000)]
+    public void Tone_SurvivesTheCodecAndTheJitterBuffer_WithLossAndReordering(int rate, int frameUs, int bitrate)
+    {
+        var encoder = new OpusVoiceEncoder(rate, frameUs, bitrate);
+        var frameSamples = encoder.FrameSamples;
+        Assert.Equal(rate * frameUs / 1_000_000, frameSamples);
+        const int frames = 62;
+        var packets = new List<(int Seq, byte[] Data)>();
+        var buffer = new byte[OpusFormat.MaxPacketBytes];
+        for (var f = 0; f < frames; f++)
+        {
+            var length = encoder.Encode(Tone(rate, 750f, frameSamples, 0.5f, f * frameSamples), buffer);
+            Assert.InRange(length, 1, OpusFormat.MaxPacketBytes);
+            Assert.Equal(frameUs, OpusPacket.DurationMicroseconds(buffer.AsSpan(0, length)));
+            packets.Add((f, buffer[..length]));
+        }
+
+        // Every 9th packet is lost; neighbours 4k+1 and 4k+2 arrive swapped; one arrives twice.
+        var lost = packets.Where(p => p.Seq % 9 == 5).Select(p => p.Seq).ToHashSet();
+        var arriving = packets.Where(p => !lost.Contains(p.Seq)).ToList();
+        for (var i = 1; i + 1 < arriving.Count; i += 4)
+        {
+            (arriving[i], arriving[i + 1]) = (arriving[i + 1], arriving[i]);
+        }
+        arriving.Insert(10, arriving[3]);
+
+        var jitter = new JitterBuffer(frameUs / 1000, new PlaybackDelaySettings(0, 10000, 10000));
+        foreach (var (seq, data) in arriving)
+        {
+            jitter.Push(seq, data);
+        }
+        Assert.Equal(1, jitter.Dropped);
+
+        var decoder = new OpusVoiceDecoder(48000);
+        var output = new List<float>();
+        var pcm = new float[OpusFormat.MaxFrameSamples];
+        var slots = new List<JitterSlot>();
+        var outFrame = 48000 * frameUs / 1_000_000;
+        JitterSlot slot;
+        while ((slot = jitter.Next(out var packet)) != JitterSlot.Waiting)
+        {
+            slots.Add(slot);
+            var count = decoder.Decode(packet ?? [], pcm, outFrame);
+            Assert.Equal(outFrame, count);
+            output.AddRange(pcm[..count]);
+        }
+        Assert.Equal(frames, slots.Count);
+        Assert.Equal(lost.Order(), slots.Select((s, i) => (s, i)).Where(x => x.s == JitterSlot.Lost).Select(x => x.i));
+        Assert.Equal(lost.Count, jitter.Lost);
+
+        // After the codec's start-up, the tone comes out at its pitch and close to its level, concealed gaps included.
+        var steady = output.Skip(output.Count / 4).ToArray();
+        var level = AudioLevels.Of(steady).Rms;
+        Assert.InRange(level, 0.25f, 0.45f);
+        var window = steady[..1024];
+        Assert.Equal(16, PeakBin(window)); // 750 Hz at 46.875 Hz a bin
+    }
+
+    [Fact]
+    public void Decoder_ConcealsAnEmptyOrCorruptPacket()
+    {
+        var decoder = new OpusVoiceDecoder(48000);
+        var pcm = new float[OpusFormat.MaxFrameSamples];
+        Assert.Equal(960, decoder.Decode([], pcm, 960));
+        Assert.Equal(960, decoder.Decode([0xFF, 0xFF, 0xFF], pcm, 960));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new OpusVoiceEncoder(44100, 20000, 30000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new OpusVoiceEncoder(48000, 15000, 30000));
+    }
+
+    private static byte[] P(int i) => [(byte)i];
+
+    [Fact]
+    public void Jitter_WaitsForTheMinimumDelay_ThenPlaysInOrder()
+    {
+        var jitter = new JitterBuffer(20, new PlaybackDelaySettings(60, 200, 400));
+        Assert.Equal(JitterSlot.Waiting, jitter.Next(out _));
+        jitter.Push(101, P(1));
+        jitter.Push(100, P(0));
+        Assert.Equal(JitterSlot.Waiting, jitter.Next(out _));
+        jitter.Push(102, P(2));
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var first));
+        Assert.Equal(P(0), first);
+        Assert.False(jitter.Push(100, P(0)), "a packet older than the one playing is dropped");
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var second));
+        Assert.Equal(P(1), second);
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out _));
+
+        // Run dry: wait again until the minimum delay is queued.
+        Assert.Equal(JitterSlot.Waiting, jitter.Next(out _));
+        jitter.Push(103, P(3));
+        Assert.Equal(JitterSlot.Waiting, jitter.Next(out _));
+        jitter.Push(105, P(5));
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out _));
+        Assert.Equal(JitterSlot.Lost, jitter.Next(out _));
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var fifth));
+        Assert.Equal(P(5), fifth);
+    }
+
+    [Theory]
+    // queued frames of 20 ms, soft and hard maxima → frame played next
+    [InlineData(10, 200, 400, 0)]   // 200 ms: within the soft maximum
+    [InlineData(15, 200, 400, 1)]   // 300 ms: above soft, one frame skipped
+    [InlineData(30, 200, 400, 20)]  // 600 ms: above hard, back to 200 ms (10 frames) at once
+    [InlineData(30, 400, 400, 10)]  // the defaults: soft = hard = 400 ms
+    public void Jitter_CatchesUpWhenTooMuchIsQueued(int queued, int soft, int hard, int expectedFirst)
+    {
+        var jitter = new JitterBuffer(20, new PlaybackDelaySettings(0, soft, hard));
+        for (var i = 0; i < queued; i++)
+        {
+            jitter.Push(i, P(i));
+        }
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var packet));
+        Assert.Equal(P(expectedFirst), packet);
+    }
+
+    [Fact]
+    public void Jitter_FollowsTheSequenceAcrossItsWrapAndResyncsAfterARestart()
+    {
+        var jitter = new JitterBuffer(20, new PlaybackDelaySettings(0, 400, 400));
+        jitter.Push(int.MaxValue, P(1));
+        jitter.Push(int.MinValue, P(2));
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var a));
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var b));
+        Assert.Equal(P(1), a);
+        Assert.Equal(P(2), b);
+
+        // A sender that restarted counts from 0 again: a new stream, not a packet from the far past.
+        Assert.True(jitter.Push(0, P(3)));
+        Assert.Equal(JitterSlot.Frame, jitter.Next(out var c));
+        Assert.Equal(P(3), c);
+    }
+
+    [Fact]
+    public void DelaySettings_AreMadeConsistent()
+    {
+        Assert.Equal(new PlaybackDelaySettings(0, 100, 100), new PlaybackDelaySettings(-5, 100, 50).Checked());
+        Assert.Equal(new PlaybackDelaySettings(300, 300, 300), new PlaybackDelaySettings(300, 200, 100).Checked());
+    }
+}
