@@ -57,7 +57,17 @@ public sealed class AppHost
         Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
         var loop = EngineLoop.CreateRealtime();
         WorldScenes.RegisterAll();
-        using var rooms = EmbeddedRoomServer.Start(options, options.BackendUrl);
+        var backendHost = options.BackendUrl is null ? EmbeddedBackend.Start() : null;
+        if (options.BackendUrl is { } remote)
+        {
+            RemoteBackend.PointAt(remote, options.Ftp);
+        }
+        using var backend = new BackendLease(backendHost);
+        using var rooms = EmbeddedRoomServer.Start(options, options.BackendUrl ?? backendHost?.HttpBaseUri);
+        var quit = false;
+        Android.Keyboard.KeyBoardManager.Quit = () => quit = true;
+        Multiplayer.MultiplayerRuntime.QuitApplication = () => quit = true;
+        Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
         RaylibInputSource.Install();
@@ -72,7 +82,7 @@ public sealed class AppHost
         }
 
         var saved = true;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !quit)
         {
             var last = options.Frames is { } budget && loop.FrameCount + 1 >= budget;
             if (last && options.ScreenshotPath is { } path)
@@ -89,4 +99,10 @@ public sealed class AppHost
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
     }
+}
+
+/// <summary>Stops the embedded backend when the window closes.</summary>
+internal sealed class BackendLease(Backend.BackendHost? host) : IDisposable
+{
+    public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -13,7 +13,8 @@ public sealed record AppOptions
           --data-dir DIR     keep preferences, settings and logs in DIR
           --server HOST:PORT join the room server at HOST:PORT instead of starting one here
           --room-port N      UDP port of the room server started here (default: a free one)
-          --backend URL      the backend the room server checks logins with (default: the one started here)
+          --backend URL      use the backend at URL instead of starting one here
+          --ftp HOST:PORT    its launcher configuration server (with --backend)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -36,6 +37,9 @@ public sealed record AppOptions
     public int RoomPort { get; init; }
 
     public Uri? BackendUrl { get; init; }
+
+    /// <summary>The launcher configuration's FTP server of a backend elsewhere.</summary>
+    public (string Host, int Port)? Ftp { get; init; }
 
     /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
@@ -71,7 +75,7 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--server" or "--room-port" or "--backend"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--server" or "--room-port" or "--backend" or "--ftp"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -118,14 +122,13 @@ public sealed record AppOptions
                     }
                     options = options with { Scene = scene };
                     break;
-                case "--server":
-                    var colon = value.LastIndexOf(':');
-                    if (colon <= 0 || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var serverPort) || serverPort is < 1 or > 65535)
+                case "--server" or "--ftp":
+                    if (!TryHostAndPort(value, out var endpoint))
                     {
-                        error = $"Option --server needs HOST:PORT, not \"{value}\".";
+                        error = $"Option {name} needs HOST:PORT, not \"{value}\".";
                         return null;
                     }
-                    options = options with { Server = (value[..colon], serverPort) };
+                    options = name == "--server" ? options with { Server = endpoint } : options with { Ftp = endpoint };
                     break;
                 case "--room-port":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var roomPort) || roomPort is < 1 or > 65535)
@@ -159,6 +162,18 @@ public sealed record AppOptions
             return null;
         }
         return options with { ClientArguments = client };
+    }
+
+    private static bool TryHostAndPort(string value, out (string Host, int Port) endpoint)
+    {
+        endpoint = default;
+        var colon = value.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        {
+            return false;
+        }
+        endpoint = (value[..colon], port);
+        return true;
     }
 
     private static bool IsUsablePath(string value)

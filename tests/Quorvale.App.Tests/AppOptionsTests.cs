@@ -119,6 +119,7 @@ public class NetworkOptionsTests
     [InlineData(new[] { "--server", "localhost" }, "HOST:PORT")]
     [InlineData(new[] { "--server", ":5055" }, "HOST:PORT")]
     [InlineData(new[] { "--server", "host:70000" }, "HOST:PORT")]
+    [InlineData(new[] { "--ftp", "host" }, "HOST:PORT")]
     [InlineData(new[] { "--room-port", "0" }, "port from 1")]
     [InlineData(new[] { "--backend", "ftp://host/" }, "http(s) address")]
     [InlineData(new[] { "--backend", "nowhere" }, "http(s) address")]

@@ -161,11 +161,14 @@ public sealed class LobbyContainer : Behaviour
 
     public Transform? tempCanvas { get; set; }
 
+    private EngineLoop? loop;
+
     protected override void Awake()
     {
-        if (instance is null || !instance)
+        if (instance is null || !instance || instance.loop != EngineLoop.Current)
         {
             instance = this;
+            loop = EngineLoop.Current;
         }
     }
 }

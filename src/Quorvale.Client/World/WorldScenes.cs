@@ -43,8 +43,17 @@ public static class WorldScenes
     private static void BuildLobby()
     {
         var builder = BuildFromContent(Lobby);
-        builder?.CreateCamera().gameObject.AddComponent<FreeFlyCamera>();
-        new GameObject("Lobby Exit").AddComponent<LobbyExitKey>();
+        var camera = builder?.CreateCamera() ?? Camera.main;
+        if (camera is null)
+        {
+            return;
+        }
+        // Look down a little more, so the panel and the keyboard below it are both in view.
+        camera.transform.rotation = MathX.Euler(10f, 0f, 0f);
+        var mover = camera.gameObject.AddComponent<FreeFlyCamera>();
+        Android.Lobby.UI.LobbyScene.Build(camera.transform);
+        // Keys typed into a text box do not also fly the camera.
+        camera.gameObject.AddComponent<Android.Lobby.UI.TypingGate>().Gated = mover;
     }
 
     private static void BuildMainWorld()
@@ -86,21 +95,6 @@ public sealed class SplashLoader : Behaviour
         {
             requested = true;
             SceneManager.LoadScene(WorldScenes.LobbyIndex);
-        }
-    }
-}
-
-/// <summary>Until the lobby's portal exists: Enter goes on to the main world.</summary>
-public sealed class LobbyExitKey : Behaviour
-{
-    public const KeyCode Key = KeyCode.Return;
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key) || Input.GetKeyDown(KeyCode.KeypadEnter))
-        {
-            Log.Info("Leaving the lobby for the world");
-            Multiplayer.MainWorldMultiplayer.LoadMainWorld();
         }
     }
 }

@@ -116,17 +116,20 @@ public class SceneBuilderTests
     }
 
     [Fact]
-    public void Start_scene_moves_on_to_the_lobby_and_enter_goes_to_the_world()
+    public void Start_scene_moves_on_to_the_lobby_and_its_portal_goes_to_the_world()
     {
         var loop = EngineLoop.CreateHeadless();
         WorldScenes.RegisterAll();
-        var input = ScriptedInputSource.Install();
+        ScriptedInputSource.Install();
         SceneManager.LoadSceneNow(WorldScenes.StartIndex);
 
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.Lobby, maxFrames: 120));
         Assert.NotNull(GameObject.Find("Sign"));
-        input.Press(KeyCode.Return);
-        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 10));
+        // The portal opens on login; walking the camera (the head) into it leaves for the world.
+        var portal = EngineObject.FindObjectsOfType<BOGUSPortalSecondAnimation>(true).Single();
+        portal.gameObject.SetActive(true);
+        Camera.main!.transform.position = portal.transform.position;
+        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 30));
     }
 
     [Fact]

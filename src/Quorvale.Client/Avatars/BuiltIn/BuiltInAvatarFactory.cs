@@ -1,4 +1,5 @@
 using Quorvale.Avatars.Animation;
+using Quorvale.Avatars.IK;
 using Quorvale.Engine;
 
 namespace Quorvale.Avatars.BuiltIn;
@@ -35,5 +36,22 @@ public static class BuiltInAvatarFactory
         ik.fixTransforms = false;
         model.AddComponent<GroundContact>();
         return model;
+    }
+
+    /// <summary>The avatar object: a root with the IK controller, which places it under the head, and the model below it.</summary>
+    public static IKController CreateAvatar(BuiltInAvatarSpec spec, Transform? parent = null)
+    {
+        var root = new GameObject($"Quorvale Avatar {spec.Id}");
+        if (parent is not null)
+        {
+            root.transform.SetParent(parent, false);
+        }
+        var model = CreateModel(spec, root.transform);
+        var controller = root.AddComponent<IKController>();
+        controller.RootModel = model.transform;
+        controller.Anim = model.GetComponent<Animator>();
+        controller.IKRoot = model.GetComponent<BodyIk>();
+        controller.GrounderRoot = model.GetComponent<GroundContact>();
+        return controller;
     }
 }

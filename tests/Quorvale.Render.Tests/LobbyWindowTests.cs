@@ -1,0 +1,97 @@
+using System.Numerics;
+using Quorvale.Android.Lobby.UI;
+using Quorvale.Arguments;
+using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Quorvale.World;
+
+namespace Quorvale.Render.Tests;
+
+[Collection(WindowCollection.Name)]
+public class LobbyWindowTests
+{
+    private readonly WindowFixture window;
+
+    public LobbyWindowTests(WindowFixture window)
+    {
+        this.window = window;
+    }
+
+    [Fact]
+    public void LoginPanelShowsWhatTheKeysTyped()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
+        Preferences.Reload();
+        // No backend: the lobby logs the missing launcher configuration and stays on its form.
+        LobbySettings.LauncherFtpHost = string.Empty;
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var input = ScriptedInputSource.Install();
+        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        // Let the black fade clear before looking.
+        loop.RunFrames(420, 1f / 60f);
+        Assert.True(BlackFadeManager.instance!.Alpha <= 0f);
+
+        var user = GameObject.Find("User name")!.GetComponent<InputField>()!;
+        var password = GameObject.Find("Password")!.GetComponent<InputField>()!;
+        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+        var (x0, y0, x1, y1) = ScreenBox(user.GetComponent<RectTransform>()!);
+        input.MoveMouseTo(new Vector2((x0 + x1) / 2, (y0 + y1) / 2));
+        loop.Step();
+        input.Click(0);
+        loop.RunFrames(3);
+        Assert.True(user.isFocused);
+        input.Type("demo1");
+        loop.Step();
+        input.Tap(KeyCode.Tab);
+        loop.RunFrames(2);
+        Assert.True(password.isFocused);
+        input.Type("secret");
+        loop.RunFrames(2);
+
+        Assert.Equal("demo1", user.text);
+        Assert.Equal("secret", password.text);
+        Assert.Equal("******", password.textComponent!.text);
+
+        // QUORVALE_TEST_PICTURES names a folder to keep the picture in, for looking at it.
+        var folder = Environment.GetEnvironmentVariable("QUORVALE_TEST_PICTURES");
+        var path = string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, "lobby-login.png");
+        window.Window.Attach(loop);
+        loop.RunFrames(2);
+        Texture2D? image = null;
+        window.Window.RequestScreenshot(path, p => image = p);
+        loop.Step();
+        Assert.NotNull(image);
+        // The typed name is drawn in dark letters on the light field.
+        (x0, y0, x1, y1) = ScreenBox(user.GetComponent<RectTransform>()!);
+        var dark = 0;
+        var light = 0;
+        for (var y = (int)y0 + 2; y < (int)y1 - 2; y++)
+        {
+            for (var x = (int)x0 + 2; x < (int)x1 - 2; x++)
+            {
+                var c = image.GetPixel(x, y);
+                var luminance = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+                if (luminance < 0.35f)
+                {
+                    dark++;
+                }
+                else if (luminance > 0.85f)
+                {
+                    light++;
+                }
+            }
+        }
+        Assert.True(light > dark * 3, $"field not light: {light} light, {dark} dark");
+        Assert.True(dark > 20, $"no typed text drawn: {dark} dark pixels");
+    }
+
+    /// <summary>A widget's box on the window, in pixels from the top left.</summary>
+    private static (float X0, float Y0, float X1, float Y1) ScreenBox(RectTransform widget)
+    {
+        var camera = Camera.main!;
+        var corners = widget.GetWorldCorners().Select(c => camera.WorldToScreenPoint(c)).ToArray();
+        return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+}
