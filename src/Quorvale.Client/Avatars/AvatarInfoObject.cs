@@ -85,6 +85,11 @@ public sealed class AvatarManager : Behaviour
     {
         foreach (var avatar in avatars.Where(a => a))
         {
+            var solver = avatar.GetComponentInChildren<BodyIk>(true);
+            if (solver is not null)
+            {
+                solver.enabled = enable;
+            }
             var animator = avatar.GetComponentInChildren<Animator>(true);
             if (animator is not null)
             {

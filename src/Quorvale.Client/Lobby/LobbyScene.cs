@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Android.Keyboard;
 using Quorvale.Arguments;
 using Quorvale.Avatars;
+using Quorvale.Avatars.BuiltIn;
 using Quorvale.Common;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
@@ -207,7 +208,7 @@ public static class LobbyScene
         return (canvas, account);
     }
 
-    /// <summary>The avatar panel shows twelve placeholder figures until the built-in avatars exist.</summary>
+    /// <summary>The avatar panel previews the twelve built-in avatars.</summary>
     private static (UiCanvas, LobbyAvatarManager) BuildAvatarPanel()
     {
         var canvas = WorldCanvas("Avatar Panel", new Vector2(620, 560), new Vector3(1.2f, 1.6f, -6.4f), 20f);
@@ -217,16 +218,10 @@ public static class LobbyScene
         var preview = new GameObject("Avatar Preview");
         preview.transform.position = new Vector3(2.6f, 0f, -5.2f);
         var manager = preview.AddComponent<AvatarManager>();
-        var figures = new GameObject[12];
-        for (var i = 0; i < figures.Length; i++)
-        {
-            var hue = i / 12f;
-            var figure = Primitives.Create(PrimitiveType.Capsule, Hsv(hue, 0.55f, 0.9f), "Placeholder Avatar " + i, preview.transform);
-            figure.transform.localPosition = new Vector3(0, 0.9f, 0);
-            figure.transform.localScale = new Vector3(0.5f, 0.9f, 0.5f);
-            figures[i] = figure;
-        }
-        manager.avatarsAll = figures;
+        var models = BuiltInAvatars.All.Select(spec => BuiltInAvatarFactory.CreateModel(spec, preview.transform)).ToArray();
+        manager.avatarsAll = BuiltInAvatars.LobbyOrder.Select(id => models[id]).ToArray();
+        manager.avatarsMale = BuiltInAvatars.Male.Select(a => models[a.Id]).ToArray();
+        manager.avatarsFemale = BuiltInAvatars.Female.Select(a => models[a.Id]).ToArray();
         manager.InitializeGenderNeutralAvatarsOff();
         preview.SetActive(false);
 
