@@ -37,6 +37,8 @@ public sealed class AppHost
         {
             Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
         }
+        using var backend = BackendConnection.Open(options);
+        backend?.ApplyToClient();
         try
         {
             return RunWindow();
@@ -60,7 +62,7 @@ public sealed class AppHost
         var backendHost = options.BackendUrl is null ? EmbeddedBackend.Start() : null;
         if (options.BackendUrl is { } remote)
         {
-            RemoteBackend.PointAt(remote, options.Ftp);
+            RemoteBackend.PointAt(remote, options.FtpHost, options.FtpPort);
         }
         using var backend = new BackendLease(backendHost);
         using var rooms = EmbeddedRoomServer.Start(options, options.BackendUrl ?? backendHost?.HttpBaseUri);

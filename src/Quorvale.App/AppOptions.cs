@@ -13,8 +13,9 @@ public sealed record AppOptions
           --data-dir DIR     keep preferences, settings and logs in DIR
           --server HOST:PORT join the room server at HOST:PORT instead of starting one here
           --room-port N      UDP port of the room server started here (default: a free one)
-          --backend URL      use the backend at URL instead of starting one here
-          --ftp HOST:PORT    its launcher configuration server (with --backend)
+          --backend URL      use the backend at URL instead of starting one in-process
+          --ftp HOST[:PORT]  read the launcher configuration from this FTP host (with --backend;
+                             by default the backend's host, port 21)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -36,10 +37,15 @@ public sealed record AppOptions
     /// <summary>UDP port of the in-process room server; 0 picks a free one.</summary>
     public int RoomPort { get; init; }
 
+    /// <summary>Host root of a backend that runs elsewhere; null starts one in-process.</summary>
     public Uri? BackendUrl { get; init; }
 
-    /// <summary>The launcher configuration's FTP server of a backend elsewhere.</summary>
-    public (string Host, int Port)? Ftp { get; init; }
+    /// <summary>Launcher-configuration FTP host of a backend that runs elsewhere; null: the backend's host.</summary>
+    public string? FtpHost { get; init; }
+
+    public int FtpPort { get; init; } = DefaultFtpPort;
+
+    public const int DefaultFtpPort = 21;
 
     /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
@@ -75,7 +81,7 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--server" or "--room-port" or "--backend" or "--ftp"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -122,13 +128,14 @@ public sealed record AppOptions
                     }
                     options = options with { Scene = scene };
                     break;
-                case "--server" or "--ftp":
-                    if (!TryHostAndPort(value, out var endpoint))
+                case "--server":
+                    var colon = value.LastIndexOf(':');
+                    if (colon <= 0 || !TryParseHostPort(value, out var serverHost, out var serverPort))
                     {
-                        error = $"Option {name} needs HOST:PORT, not \"{value}\".";
+                        error = $"Option --server needs HOST:PORT, not \"{value}\".";
                         return null;
                     }
-                    options = name == "--server" ? options with { Server = endpoint } : options with { Ftp = endpoint };
+                    options = options with { Server = (serverHost, serverPort) };
                     break;
                 case "--room-port":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var roomPort) || roomPort is < 1 or > 65535)
@@ -138,14 +145,6 @@ public sealed record AppOptions
                     }
                     options = options with { RoomPort = roomPort };
                     break;
-                case "--backend":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var backend) || backend.Scheme is not ("http" or "https"))
-                    {
-                        error = $"Option --backend needs an http(s) address, not \"{value}\".";
-                        return null;
-                    }
-                    options = options with { BackendUrl = backend };
-                    break;
                 case "--data-dir":
                     if (!IsUsablePath(value) || File.Exists(value))
                     {
@@ -154,6 +153,25 @@ public sealed record AppOptions
                     }
                     options = options with { DataDir = Path.GetFullPath(value) };
                     break;
+                case "--backend":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var backend)
+                        || (backend.Scheme != Uri.UriSchemeHttp && backend.Scheme != Uri.UriSchemeHttps)
+                        || !string.IsNullOrEmpty(backend.Query) || !string.IsNullOrEmpty(backend.UserInfo))
+                    {
+                        error = $"Option --backend needs an absolute http(s) address such as http://127.0.0.1:5000/, not \"{value}\".";
+                        return null;
+                    }
+                    // The service roots are appended to it, so it must end in "/".
+                    options = options with { BackendUrl = backend.AbsolutePath.EndsWith('/') ? backend : new Uri(backend + "/") };
+                    break;
+                case "--ftp":
+                    if (!TryParseHostPort(value, out var host, out var port))
+                    {
+                        error = $"Option --ftp needs HOST or HOST:PORT with a port from 1 to 65535, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { FtpHost = host, FtpPort = port };
+                    break;
             }
         }
         if (options.ScreenshotPath is not null && options.Frames is null)
@@ -161,19 +179,28 @@ public sealed record AppOptions
             error = "Option --screenshot needs --frames N, so that it knows which frame is the last.";
             return null;
         }
+        if (options.FtpHost is not null && options.BackendUrl is null)
+        {
+            error = "Option --ftp needs --backend URL too: the in-process backend serves its own launcher configuration.";
+            return null;
+        }
         return options with { ClientArguments = client };
     }
 
-    private static bool TryHostAndPort(string value, out (string Host, int Port) endpoint)
+    private static bool TryParseHostPort(string value, out string host, out int port)
     {
-        endpoint = default;
+        host = value;
+        port = DefaultFtpPort;
         var colon = value.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        if (colon >= 0)
         {
-            return false;
+            host = value[..colon];
+            if (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            {
+                return false;
+            }
         }
-        endpoint = (value[..colon], port);
-        return true;
+        return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
     }
 
     private static bool IsUsablePath(string value)

@@ -42,14 +42,11 @@ internal sealed class EmbeddedRoomServer : IDisposable
 /// <summary>Points the lobby at a backend that runs elsewhere (a second client on the same machine).</summary>
 internal static class RemoteBackend
 {
-    public static void PointAt(Uri backend, (string Host, int Port)? ftp)
+    public static void PointAt(Uri backend, string? ftpHost, int ftpPort)
     {
         var root = backend.AbsoluteUri.TrimEnd('/');
-        Arguments.LobbySettings.LauncherFtpHost = ftp?.Host ?? backend.Host;
-        if (ftp is { } f)
-        {
-            Arguments.LobbySettings.LauncherFtpPort = f.Port;
-        }
+        Arguments.LobbySettings.LauncherFtpHost = ftpHost ?? backend.Host;
+        Arguments.LobbySettings.LauncherFtpPort = ftpPort;
         Arguments.LobbySettings.BuildIdentityApiRoot = root + "/" + Backend.Routes.Achievements;
         Arguments.LobbySettings.ParcelsHostRoot = root;
         Arguments.LobbySettings.AvatarBundleHostRoot = root;

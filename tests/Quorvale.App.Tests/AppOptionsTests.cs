@@ -107,10 +107,9 @@ public class NetworkOptionsTests
     [Fact]
     public void A_second_client_names_the_room_server_and_backend_of_the_first()
     {
-        var options = AppOptions.Parse(["--server", "127.0.0.1:5055", "--backend=http://127.0.0.1:5080/", "--room-port", "6000"], Scenes, out var error)!;
+        var options = AppOptions.Parse(["--server", "127.0.0.1:5055", "--room-port", "6000"], Scenes, out var error)!;
         Assert.Null(error);
         Assert.Equal(("127.0.0.1", 5055), options.Server);
-        Assert.Equal(new Uri("http://127.0.0.1:5080/"), options.BackendUrl);
         Assert.Equal(6000, options.RoomPort);
         Assert.Null(AppOptions.Parse([], Scenes, out _)!.Server);
     }
@@ -119,10 +118,7 @@ public class NetworkOptionsTests
     [InlineData(new[] { "--server", "localhost" }, "HOST:PORT")]
     [InlineData(new[] { "--server", ":5055" }, "HOST:PORT")]
     [InlineData(new[] { "--server", "host:70000" }, "HOST:PORT")]
-    [InlineData(new[] { "--ftp", "host" }, "HOST:PORT")]
     [InlineData(new[] { "--room-port", "0" }, "port from 1")]
-    [InlineData(new[] { "--backend", "ftp://host/" }, "http(s) address")]
-    [InlineData(new[] { "--backend", "nowhere" }, "http(s) address")]
     public void Bad_network_options_say_what_is_wrong(string[] args, string fragment)
     {
         Assert.Null(AppOptions.Parse(args, Scenes, out var error));

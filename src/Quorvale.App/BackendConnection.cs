@@ -1,0 +1,144 @@
+using Microsoft.Extensions.Logging;
+using Quorvale.Arguments;
+using Quorvale.Backend;
+using Quorvale.BundleSystem;
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace Quorvale.App;
+
+/// <summary>
+/// Where the client's backend lives: by default started in-process on free loopback ports, or one running
+/// elsewhere that the command line names. It points every root the client reads outside the launcher
+/// configuration at that backend.
+/// </summary>
+public sealed class BackendConnection : IDisposable
+{
+    private BackendConnection(Uri hostRoot, string ftpHost, int ftpPort, BackendHost? embedded)
+    {
+        HostRoot = hostRoot;
+        FtpHost = ftpHost;
+        FtpPort = ftpPort;
+        Embedded = embedded;
+    }
+
+    /// <summary>The backend's host root, ending in "/"; the service roots lie under it.</summary>
+    public Uri HostRoot { get; }
+
+    public string FtpHost { get; }
+
+    public int FtpPort { get; }
+
+    /// <summary>The in-process backend; null when the backend runs elsewhere.</summary>
+    public BackendHost? Embedded { get; }
+
+    /// <summary>The build's identity root: achievements and the development login.</summary>
+    public Uri AchievementsRoot => new(HostRoot, Routes.Achievements);
+
+    public static string EmbeddedDataDir => Path.Combine(DataFolders.PersistentDataPath, "backend");
+
+    /// <summary>Starts the in-process backend unless the options name one; null (with a logged error) when it cannot start.</summary>
+    public static BackendConnection? Open(AppOptions options)
+    {
+        if (options.BackendUrl is { } url)
+        {
+            var connection = new BackendConnection(url, options.FtpHost ?? url.Host, options.FtpPort, null);
+            Log.Info($"Backend [{connection.HostRoot}] launcher configuration [ftp://{connection.FtpHost}:{connection.FtpPort}]");
+            return connection;
+        }
+        try
+        {
+            var host = BackendHost.StartAsync(new BackendOptions
+            {
+                DataDir = EmbeddedDataDir,
+                BundleSalt = BundleSystemSettings.Salt,
+                LoggerFactory = CreateLoggerFactory(),
+            }).GetAwaiter().GetResult();
+            var connection = new BackendConnection(host.HttpBaseUri, host.FtpHost, host.FtpPort, host);
+            Log.Info($"Backend started in-process [{connection.HostRoot}] launcher configuration [ftp://{connection.FtpHost}:{connection.FtpPort}]");
+            return connection;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "The in-process backend could not start; login will not be possible");
+            return null;
+        }
+    }
+
+    /// <summary>Points the lobby's launcher configuration, achievements, development login and preset hosts here.</summary>
+    public void ApplyToClient()
+    {
+        LobbySettings.LauncherFtpHost = FtpHost;
+        LobbySettings.LauncherFtpPort = FtpPort;
+        LobbySettings.BuildIdentityApiRoot = AchievementsRoot.ToString();
+        var root = HostRoot.ToString();
+        LobbySettings.IdentityHostRoot = root;
+        LobbySettings.ParcelsHostRoot = root;
+        LobbySettings.AvatarBundleHostRoot = root;
+        LobbySettings.MarketplaceRoot = new Uri(HostRoot, Routes.Marketplace[..Routes.Marketplace.IndexOf('/')]).ToString();
+    }
+
+    public void Dispose()
+    {
+        if (Embedded is null)
+        {
+            return;
+        }
+        try
+        {
+            Embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "The in-process backend did not stop cleanly");
+        }
+    }
+
+    /// <summary>The backend's own lines go to the program's log; the web framework's only when they are warnings.</summary>
+    private static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(logging =>
+    {
+        logging.SetMinimumLevel(LogLevel.Information);
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+        logging.AddFilter("System", LogLevel.Warning);
+        logging.AddProvider(new EngineLogProvider());
+    });
+
+    private sealed class EngineLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new EngineLogger();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class EngineLogger : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = "Backend: " + formatter(state, exception);
+            if (exception is not null)
+            {
+                Engine.Logging.Log.Exception(exception, text);
+            }
+            else if (logLevel >= LogLevel.Error)
+            {
+                Engine.Logging.Log.Error(text);
+            }
+            else if (logLevel == LogLevel.Warning)
+            {
+                Engine.Logging.Log.Warning(text);
+            }
+            else
+            {
+                Engine.Logging.Log.Info(text);
+            }
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Quorvale.Arguments;
+using Quorvale.Engine;
+using Quorvale.Startup;
+
+namespace Quorvale.App.Tests;
+
+public class BackendConnectionTests
+{
+    private static readonly string[] Scenes = ["Start", "Lobby"];
+
+    [Fact]
+    public void By_default_a_backend_starts_in_process_and_a_demo_user_logs_in_through_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qv-backend-" + Guid.NewGuid().ToString("N"));
+        DataFolders.Configure(dir);
+        try
+        {
+            using var connection = BackendConnection.Open(AppOptions.Parse([], Scenes, out _)!)!;
+            Assert.NotNull(connection.Embedded);
+            Assert.Equal("127.0.0.1", connection.HostRoot.Host);
+            Assert.NotEqual(21, connection.FtpPort);
+            Assert.True(Directory.Exists(BackendConnection.EmbeddedDataDir));
+            connection.ApplyToClient();
+            Assert.Equal(connection.FtpHost, LobbySettings.LauncherFtpHost);
+            Assert.Equal(connection.FtpPort, LobbySettings.LauncherFtpPort);
+            Assert.Equal(connection.Embedded!.AchievementsRoot.ToString(), LobbySettings.BuildIdentityApiRoot);
+            Assert.Equal(connection.HostRoot.ToString(), LobbySettings.ParcelsHostRoot);
+            Assert.Equal(connection.HostRoot.ToString(), LobbySettings.IdentityHostRoot);
+            Assert.Equal(connection.HostRoot.ToString(), LobbySettings.AvatarBundleHostRoot);
+
+            // The lobby's login controller needs nothing else: configuration over FTP, form login, achievements.
+            var loop = EngineLoop.CreateHeadless();
+            Preferences.Reload();
+            ArgumentsContainer.Clear();
+            var manager = new GameObject("Login").AddComponent<RunTimeDevConfigManager>();
+            var achievements = false;
+            manager.AchievementsReceived += _ => achievements = true;
+            loop.Step();
+            Assert.Equal(connection.Embedded.IdentityRoot.ToString(), ArgumentsContainer.GetIdentityAPI());
+            manager.Login("demo1", "quorvale1");
+            Assert.True(StepUntil(loop, () => achievements));
+            Assert.Equal("demo1", ArgumentsContainer.GetUserDTO()!.UserName);
+        }
+        finally
+        {
+            ArgumentsContainer.Clear();
+            DataFolders.Configure(null);
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--backend", "http://10.0.0.5:5000" }, "http://10.0.0.5:5000/", "10.0.0.5", 21)]
+    [InlineData(new[] { "--backend", "https://quorvale.test/base/", "--ftp", "files.test:2121" }, "https://quorvale.test/base/", "files.test", 2121)]
+    [InlineData(new[] { "--backend=http://127.0.0.1:8080/", "--ftp=127.0.0.1" }, "http://127.0.0.1:8080/", "127.0.0.1", 21)]
+    public void A_backend_elsewhere_is_used_as_given(string[] args, string root, string ftpHost, int ftpPort)
+    {
+        using var connection = BackendConnection.Open(AppOptions.Parse(args, Scenes, out var error)!)!;
+        Assert.Null(error);
+        Assert.Null(connection.Embedded);
+        connection.ApplyToClient();
+        Assert.Equal(root, LobbySettings.ParcelsHostRoot);
+        Assert.Equal(root + "achievements/api/", LobbySettings.BuildIdentityApiRoot);
+        Assert.Equal(ftpHost, LobbySettings.LauncherFtpHost);
+        Assert.Equal(ftpPort, LobbySettings.LauncherFtpPort);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--backend", "ftp://127.0.0.1/" }, "--backend needs an absolute http(s) address")]
+    [InlineData(new[] { "--backend", "127.0.0.1:5000" }, "--backend needs an absolute http(s) address")]
+    [InlineData(new[] { "--backend", "http://u:p@127.0.0.1/" }, "--backend needs an absolute http(s) address")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1/", "--ftp", "host:0" }, "--ftp needs HOST or HOST:PORT")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1/", "--ftp", "host:70000" }, "--ftp needs HOST or HOST:PORT")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1/", "--ftp", ":21" }, "--ftp needs HOST or HOST:PORT")]
+    [InlineData(new[] { "--ftp", "127.0.0.1:21" }, "--ftp needs --backend URL too")]
+    public void Bad_backend_options_are_refused(string[] args, string expected)
+    {
+        Assert.Null(AppOptions.Parse(args, Scenes, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    private static bool StepUntil(EngineLoop loop, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 30)
+        {
+            loop.Step(0.02f);
+            if (condition())
+            {
+                return true;
+            }
+            SpinWait.SpinUntil(() => MainThreadQueue.Count > 0, 20);
+        }
+        return false;
+    }
+}
