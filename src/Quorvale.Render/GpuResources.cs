@@ -43,6 +43,29 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void BeginFrame() => frame++;
 
+    public bool Has(EngineMesh mesh) => meshes.ContainsKey(mesh);
+
+    public bool Has(Quorvale.Engine.Texture texture) => textures.ContainsKey(texture);
+
+    /// <summary>Frees the GPU copy of a released mesh at once (it uploads again if drawn later).</summary>
+    public void Free(EngineMesh mesh)
+    {
+        brokenMeshes.Remove(mesh);
+        if (meshes.Remove(mesh, out var gpu))
+        {
+            Raylib.UnloadMesh(gpu.Mesh);
+        }
+    }
+
+    /// <summary>Frees the GPU copy of a released image texture at once; render targets stay with their owners.</summary>
+    public void Free(Quorvale.Engine.Texture texture)
+    {
+        if (texture is EngineTexture2D && textures.Remove(texture, out var gpu))
+        {
+            Free(gpu);
+        }
+    }
+
     /// <summary>The uploaded mesh, or null when it is empty or malformed (logged once per version).</summary>
     public RMesh? Mesh(EngineMesh mesh)
     {

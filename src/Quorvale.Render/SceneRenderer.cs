@@ -35,6 +35,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Renderer Renderer, float Distance)> transparent = [];
     private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
     private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> releasedMeshes = [];
+    private readonly List<Texture> releasedTextures = [];
     private RMaterial material;
     private readonly RMesh quad;
     private GraphicsQuality quality;
@@ -81,6 +83,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame, for tests and the developer panels.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
+    public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
+
+    /// <summary>Whether an image texture has a copy on the GPU (for tests and the developer panels).</summary>
+    public bool IsUploaded(EngineTexture2D texture) => gpu.Has(texture);
+
     private void OnQualityChanged(int level) => Quality = GraphicsQuality.For(level);
 
     /// <summary>Draws into the current frame (between BeginDrawing and EndDrawing).</summary>
@@ -89,6 +97,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frame++;
         gpu.BeginFrame();
         DrawnLastFrame = 0;
+        FreeReleased(world);
         PrepareTexts(world);
         canvasRenderer.PrepareWorldCanvases(frame);
         PrepareRenderTextures(world);
@@ -117,6 +126,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             canvasRenderer.Sweep(frame);
         }
+    }
+
+    private void FreeReleased(RenderWorld world)
+    {
+        world.TakeReleased(releasedMeshes, releasedTextures);
+        foreach (var mesh in releasedMeshes)
+        {
+            gpu.Free(mesh);
+        }
+        foreach (var texture in releasedTextures)
+        {
+            gpu.Free(texture);
+        }
+        releasedMeshes.Clear();
+        releasedTextures.Clear();
     }
 
     private void DrawCamera(RenderWorld world, Camera camera, int width, int height)

@@ -7,7 +7,7 @@ namespace Quorvale.Avatars;
 
 /// <summary>
 /// Turns the skinned meshes of an imported model into CPU-skinned dynamic meshes: one child object per
-/// primitive under each skinned <see cref="ModelRenderer"/>, drawn with the primitive's base colour.
+/// primitive under each skinned <see cref="ModelRenderer"/>, drawn with the model's shared material (base colour and texture).
 /// </summary>
 public static class ModelSkinning
 {
@@ -46,10 +46,8 @@ public static class ModelSkinning
             }
             var go = new GameObject(renderer.gameObject.name + SkinnedSuffix + " " + p);
             go.transform.SetParent(renderer.transform, false);
-            var material = primitive.Material >= 0 && primitive.Material < renderer.Model.Materials.Count ? renderer.Model.Materials[primitive.Material] : null;
-            var c = material?.BaseColor ?? Vector4.One;
             go.AddComponent<MeshFilter>();
-            go.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(c.X, c.Y, c.Z, c.W)) { name = material?.Name ?? "Default" };
+            go.AddComponent<MeshRenderer>().sharedMaterial = ModelGraphics.For(renderer.Model).MaterialFor(primitive.Material);
             var skinned = go.AddComponent<CpuSkinnedMesh>();
             if (skinned.Initialize(Vectors3(primitive.Positions), Vectors3(primitive.Normals), Vectors2(primitive.TexCoords), primitive.Indices,
                 primitive.Joints, primitive.Weights, renderer.Bones, skin.InverseBindMatrices))

@@ -13,6 +13,8 @@ public sealed class RenderWorld : EngineService
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Painter> painters = [];
+    private readonly List<Mesh> releasedMeshes = [];
+    private readonly List<Texture> releasedTextures = [];
     private long painterSequence;
 
     public static RenderWorld Current => EngineLoop.Current.Service<RenderWorld>();
@@ -84,6 +86,39 @@ public sealed class RenderWorld : EngineService
     }
 
     internal void Remove(Light light) => lights.Remove(light);
+
+    /// <summary>
+    /// Asks the render layer to free the GPU copy of a mesh now instead of after it has gone unused for a while.
+    /// Drawn again later, it is uploaded again. Any thread.
+    /// </summary>
+    public void Release(Mesh mesh)
+    {
+        lock (releasedMeshes)
+        {
+            releasedMeshes.Add(mesh);
+        }
+    }
+
+    /// <summary>As <see cref="Release(Mesh)"/>, for an image texture.</summary>
+    public void Release(Texture texture)
+    {
+        lock (releasedMeshes)
+        {
+            releasedTextures.Add(texture);
+        }
+    }
+
+    /// <summary>For the render layer: moves what was released since the last call into the given lists.</summary>
+    public void TakeReleased(List<Mesh> meshes, List<Texture> textures)
+    {
+        lock (releasedMeshes)
+        {
+            meshes.AddRange(releasedMeshes);
+            textures.AddRange(releasedTextures);
+            releasedMeshes.Clear();
+            releasedTextures.Clear();
+        }
+    }
 
     internal IDisposable AddPainter(int order, Action<DrawList2D> paint)
     {

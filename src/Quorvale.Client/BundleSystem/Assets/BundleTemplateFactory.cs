@@ -102,6 +102,8 @@ public static class BundleTemplateFactory
             if (bundle.LoadAsset(n.Model) is ModelData model)
             {
                 models[n.Model] = model;
+                // Meshes and textures are made here, on the worker, so instantiating only uploads them.
+                ModelGraphics.For(model);
             }
             else
             {
@@ -167,14 +169,19 @@ public static class BundleTemplateFactory
         }
     }
 
-    private static void BuildModel(GameObject parent, ModelData model)
+    /// <summary>
+    /// Builds a model's node tree under <paramref name="parent"/>, with a <see cref="ModelRenderer"/> on every node
+    /// that shows a mesh and the static primitives already shown. Main thread.
+    /// </summary>
+    public static void BuildModel(GameObject parent, ModelData model)
     {
         var created = new Transform[model.Nodes.Count];
         for (var i = 0; i < model.Nodes.Count; i++)
         {
             var node = model.Nodes[i];
             var go = new GameObject(node.Name);
-            go.transform.SetParent(node.Parent >= 0 ? created[node.Parent] : parent.transform, false);
+            // Parents come first; a record that breaks this hangs the node at the model root.
+            go.transform.SetParent(node.Parent >= 0 && node.Parent < i ? created[node.Parent] : parent.transform, false);
             go.transform.localPosition = node.LocalPosition;
             go.transform.localRotation = node.LocalRotation;
             go.transform.localScale = node.LocalScale;
@@ -192,10 +199,11 @@ public static class BundleTemplateFactory
             renderer.Mesh = node.Mesh;
             renderer.Skin = node.Skin;
             renderer.MorphWeights = (float[])node.MorphWeights.Clone();
-            if (node.Skin >= 0)
+            if (node.Skin >= 0 && node.Skin < model.Skins.Count)
             {
-                renderer.Bones = model.Skins[node.Skin].Joints.Select(j => created[j]).ToArray();
+                renderer.Bones = model.Skins[node.Skin].Joints.Select(j => j >= 0 && j < created.Length ? created[j] : null!).ToArray();
             }
+            renderer.Show();
         }
     }
 

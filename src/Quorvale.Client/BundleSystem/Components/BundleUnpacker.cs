@@ -153,6 +153,7 @@ public sealed class BundleUnpacker : ComponentBase
         _defaultAsset = null;
         foreach (var model in models.Distinct())
         {
+            ModelGraphics.Release(model);
             try
             {
                 ModelReleased?.Invoke(model);

@@ -121,6 +121,15 @@ public sealed class CpuSkinnedMesh : Behaviour
 
     protected override void OnDisable() => EngineLoop.Current.Service<SkinningService>().Remove(this);
 
+    // The skinned mesh belongs to this instance alone, so its GPU copy goes with it.
+    protected override void OnDestroy()
+    {
+        if (mesh is not null)
+        {
+            RenderWorld.Current.Release(mesh);
+        }
+    }
+
     /// <summary>Recomputes the skinned vertices from the bones' current poses.</summary>
     public void Skin()
     {
