@@ -38,22 +38,3 @@ internal sealed class EmbeddedRoomServer : IDisposable
 
     public void Dispose() => host?.Dispose();
 }
-
-/// <summary>Points the lobby at a backend that runs elsewhere (a second client on the same machine).</summary>
-internal static class RemoteBackend
-{
-    public static void PointAt(Uri backend, string? ftpHost, int ftpPort)
-    {
-        var root = backend.AbsoluteUri.TrimEnd('/');
-        Arguments.LobbySettings.LauncherFtpHost = ftpHost ?? backend.Host;
-        Arguments.LobbySettings.LauncherFtpPort = ftpPort;
-        Arguments.LobbySettings.BuildIdentityApiRoot = root + "/" + Backend.Routes.Achievements;
-        Arguments.LobbySettings.ParcelsHostRoot = root;
-        Arguments.LobbySettings.AvatarBundleHostRoot = root;
-        Arguments.LobbySettings.IdentityHostRoot = root;
-        Arguments.LobbySettings.MarketplaceRoot = root + "/marketplace";
-        Arguments.LobbySettings.MultiplayerServerAddress = backend.Host;
-        Dev.dllInitializer.Load();
-        Log.Info($"Backend at {root}, launcher configuration at ftp://{Arguments.LobbySettings.LauncherFtpHost}:{Arguments.LobbySettings.LauncherFtpPort}");
-    }
-}
