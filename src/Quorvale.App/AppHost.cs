@@ -59,7 +59,6 @@ public sealed class AppHost
         Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
         var loop = EngineLoop.CreateRealtime();
         WorldScenes.RegisterAll();
-        using var backend = new BackendLease(EmbeddedBackend.Start());
         var quit = false;
         Android.Keyboard.KeyBoardManager.Quit = () => quit = true;
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
@@ -94,10 +93,4 @@ public sealed class AppHost
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
     }
-}
-
-/// <summary>Stops the embedded backend when the window closes.</summary>
-internal sealed class BackendLease(Backend.BackendHost? host) : IDisposable
-{
-    public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
