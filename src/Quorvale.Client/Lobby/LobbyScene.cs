@@ -171,7 +171,8 @@ public static class LobbyScene
         Label(root, "Welcome back", 40, new Vector2(0, 225), new Vector2(580, 56), Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
         var frame = UiFactory.CreateImage("Picture Frame", root, new Color(1, 1, 1, 0.15f), new Vector2(208, 208), new Vector2(0, 80));
         var picture = UiFactory.CreateNode("Profile Picture", frame.transform, new Vector2(200, 200)).gameObject.AddComponent<RawImage>();
-        picture.color = Color.white;
+        // Grey until the profile image arrives.
+        picture.color = new Color(0.3f, 0.33f, 0.4f);
         var name = Label(root, string.Empty, 34, new Vector2(0, -55), new Vector2(580, 48), UiFactory.LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         Label(root, "Walk through the portal ahead to enter the world.", 22, new Vector2(0, -120), new Vector2(580, 60), UiFactory.LightText, TextAnchor.MiddleCenter);
         var logout = UiFactory.CreateButton("Log out", root, "Log out", new Vector2(240, 54), new Vector2(0, -210), login.LogOut, 24);

@@ -133,6 +133,7 @@ public sealed class LobbyUIController : Behaviour
             if (profilePic is not null && profilePic)
             {
                 profilePic.texture = texture;
+                profilePic.color = Color.white;
             }
         });
     }

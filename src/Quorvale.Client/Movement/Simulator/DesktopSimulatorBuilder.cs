@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Simulator;
+
+namespace Quorvale.Movement.Simulator;
+
+/// <summary>The parts of the desktop movement simulator, as built into the desktop player.</summary>
+public sealed record DesktopSimulatorParts(
+    GameObject Body,
+    RigidBody Rigidbody,
+    CapsuleCollider Collider,
+    PhysicMaterial Material,
+    InputHandler Input,
+    CustomCharacterController Controller,
+    MovementStates States,
+    SimulatorCameraControl Camera,
+    Camera? ViewCamera,
+    SimulatorInteractionControl Interaction);
+
+/// <summary>
+/// Builds the desktop simulator's objects with their tuning values: a rigid-body capsule with the controller and
+/// the states, and the orbit camera rig that follows it.
+/// </summary>
+public static class DesktopSimulatorBuilder
+{
+    /// <summary>Layer of the desktop body's capsule; the camera's back ray and the ground check pass through it.</summary>
+    public const int BodyLayer = 9;
+
+    /// <summary>Layers the camera ray ignores: the body and the avatar's renderers.</summary>
+    public const int CameraIgnoreMask = (1 << BodyLayer) | (1 << 8) | (1 << 21) | (1 << 24) | Physics.IgnoreRaycastLayer;
+
+    public const float BodyRadius = 0.3f;
+    public const float BodyHeight = 1.8f;
+    public const float PivotHeight = 1.55f;
+
+    /// <summary>Emote keys 1..9; the last one is the dance.</summary>
+    public static readonly KeyCode[] EmoteKeys =
+        [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9];
+
+    public const int DanceEmote = 9;
+    public const int DanceCount = 3;
+
+    public static DesktopSimulatorParts Build(Transform parent, bool withViewCamera = true)
+    {
+        var body = new GameObject("Body") { layer = BodyLayer };
+        body.transform.SetParent(parent, false);
+        var rb = body.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        rb.freezeRotation = true;
+        rb.mass = 70f;
+        var material = new PhysicMaterial("Desktop Body") { frictionCombine = PhysicMaterialCombine.Minimum };
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.radius = BodyRadius;
+        capsule.height = BodyHeight;
+        capsule.center = new Vector3(0f, BodyHeight / 2f, 0f);
+        capsule.sharedMaterial = material;
+        var input = body.AddComponent<InputHandler>();
+
+        var camY = new GameObject("Cam_Y");
+        camY.transform.SetParent(parent, false);
+        var follower = camY.AddComponent<PositionFollower>();
+        follower.Target = body.transform;
+        var camX = new GameObject("Cam_X");
+        camX.transform.SetParent(camY.transform, false);
+        camX.transform.localPosition = new Vector3(0f, PivotHeight, 0f);
+        camX.transform.localRotation = MathX.Euler(15f, 0f, 0f);
+        var camObject = new GameObject("SimulatorCamera");
+        camObject.transform.SetParent(camX.transform, false);
+        camObject.transform.localPosition = new Vector3(0f, 0f, -4f);
+        Camera? view = null;
+        if (withViewCamera)
+        {
+            view = camObject.AddComponent<Camera>();
+        }
+        var cameraControl = camY.AddComponent<SimulatorCameraControl>();
+        cameraControl.Cam_Y = camY.transform;
+        cameraControl.Cam_X = camX.transform;
+        cameraControl.CamRef = camObject.transform;
+        cameraControl.originalParent = parent;
+        cameraControl.CameraDetectionIgnore = CameraIgnoreMask;
+
+        var controller = body.AddComponent<CustomCharacterController>();
+        controller.InputRef = input;
+        controller.CameraRef = cameraControl;
+        controller.rigidbodyRef = rb;
+        controller.ColliderRef = capsule;
+        controller.ColliderMaterialRef = material;
+        controller.groundMask = Physics.DefaultRaycastLayers & ~(1 << BodyLayer);
+
+        var statesObject = new GameObject("MovementStates");
+        statesObject.transform.SetParent(body.transform, false);
+        var walking = statesObject.AddComponent<WalkingState>();
+        walking.characterControllerRef = controller;
+        walking.ColliderMaterialRef = material;
+        var jumping = statesObject.AddComponent<JumpingState>();
+        jumping.characterControllerRef = controller;
+        jumping.rigidbodyRef = rb;
+        jumping.ColliderMaterialRef = material;
+        jumping.upGravity = controller.upGravity;
+        jumping.jumpHeight = controller.jumpHeight;
+        var falling = statesObject.AddComponent<FallingState>();
+        falling.characterControllerRef = controller;
+        falling.rigidbodyRef = rb;
+        falling.ColliderMaterialRef = material;
+        falling.downGravity = controller.downGravity;
+        var tumbling = statesObject.AddComponent<TumblingState>();
+        tumbling.characterControllerRef = controller;
+        tumbling.MaxTimerTime = 1f;
+        var sitting = statesObject.AddComponent<SittingState>();
+        sitting.customCharacterControllerRef = controller;
+        var emoting = statesObject.AddComponent<EmotingState>();
+        emoting.characterControllerRef = controller;
+        emoting.EmotingKeysRef = [.. EmoteKeys];
+        emoting.DancingEmotionID = DanceEmote;
+        emoting.DancingAnimationsCount = DanceCount;
+
+        var interaction = body.AddComponent<SimulatorInteractionControl>();
+        var states = new MovementStates(walking, jumping, falling, tumbling, sitting, emoting);
+        return new DesktopSimulatorParts(body, rb, capsule, material, input, controller, states, cameraControl, view, interaction);
+    }
+}
