@@ -245,7 +245,7 @@ public sealed class BodyAndCameraTests : IDisposable
         Assert.Contains(logs.Entries, e => e.Exception is NotImplementedException);
         Assert.True(body.IsTeleporting);
         Assert.Equal(position, rig.position);
-        Assert.Equal(Movement.Teleport.TeleportStateType.IDLE, manager.GetMotionRef!.TeleportState);
+        Assert.Equal(Quorvale.Movement.Teleport.TeleportStateType.IDLE, manager.GetMotionRef!.TeleportState);
     }
 
     [Fact]
