@@ -22,7 +22,7 @@ public class AccountCreationTests : IClassFixture<LobbyBackendFixture>
     {
         var scene = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
         LobbySettings.ParcelsHostRoot = backend.Host.HttpBaseUri.ToString();
-        dllInitializer.Load();
+        DevConfigResource.Reset();
         var canvas = UiFactory.CreateCanvas("Account", new Vector2(400, 600));
         var fields = Enumerable.Range(0, 9)
             .Select(i => UiFactory.CreateInputField("Field " + i, canvas.transform, string.Empty, new Vector2(200, 30)))
