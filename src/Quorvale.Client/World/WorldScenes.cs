@@ -62,6 +62,7 @@ public static class WorldScenes
         var camera = builder?.CreateCamera().gameObject;
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
+        AndroidPlayer.TeleportAreas.AddToGround();
         Voice.VoiceScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }

@@ -17,8 +17,6 @@ internal sealed class DesktopFixture
         Root = new GameObject("Player");
         Parts = DesktopSimulatorBuilder.Build(Root.transform, withViewCamera: false);
         Parts.Body.transform.position = start ?? Vector3.Zero;
-        Driver = Root.AddComponent<SimulatorDriver>();
-        Driver.Parts = Parts;
     }
 
     public EngineLoop Loop { get; }
@@ -31,13 +29,13 @@ internal sealed class DesktopFixture
 
     public DesktopSimulatorParts Parts { get; }
 
-    public SimulatorDriver Driver { get; }
+    public MoveControl Mover => Parts.Mover;
 
     public CustomCharacterController Controller => Parts.Controller;
 
     public Vector3 BodyPosition => Parts.Body.transform.position;
 
-    public string? StateName => (Driver.Current as MovementStateBase)?.StateName;
+    public string? StateName => Mover.CurrentStateName;
 
     public void Run(float seconds) => Loop.RunFrames((int)MathF.Round(seconds / Dt), Dt);
 
@@ -53,37 +51,5 @@ internal sealed class DesktopFixture
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         return box;
-    }
-}
-
-/// <summary>What the desktop mover does each frame and physics step, without a player around it.</summary>
-internal sealed class SimulatorDriver : Behaviour
-{
-    public DesktopSimulatorParts? Parts;
-    public IMovementState? Current;
-    public AnimatorParams Params;
-
-    protected override void Start() => Current = Parts?.States.WalkingStateRef;
-
-    protected override void Update()
-    {
-        if (Parts is null || Current is null)
-        {
-            return;
-        }
-        Parts.Input.ReadInput();
-        Parts.Controller.Process();
-        Current = Current.HandleInput(Parts.States);
-    }
-
-    protected override void FixedUpdate()
-    {
-        if (Parts is null || Current is null)
-        {
-            return;
-        }
-        Parts.Controller.FixedProcess();
-        Current.Process();
-        Current.AnimationProcess(ref Params);
     }
 }

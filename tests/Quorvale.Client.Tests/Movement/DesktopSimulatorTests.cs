@@ -148,8 +148,8 @@ public class DesktopSimulatorTests
         f.Keys.Tap(KeyCode.Alpha2);
         f.Run(0.1f);
         Assert.Equal("Emoting", f.StateName);
-        Assert.Equal(2, f.Driver.Params.EmoteNumber);
-        Assert.Equal(MovementStateIds.Hash("Emoting"), f.Driver.Params.CurrentState);
+        Assert.Equal(2, f.Mover.CurrentAnimatorParams.EmoteNumber);
+        Assert.Equal(MovementStateIds.Hash("Emoting"), f.Mover.CurrentAnimatorParams.CurrentState);
 
         // Every key is checked each frame; the cool-down still takes its full ten seconds.
         f.Run(5f);
@@ -190,9 +190,65 @@ public class DesktopSimulatorTests
         f.Run(10.1f);
         f.Keys.Tap(KeyCode.Alpha9);
         f.Run(0.1f);
-        Assert.Equal(9, f.Driver.Params.EmoteNumber);
-        Assert.Equal(2, f.Driver.Params.DancingNumber);
+        Assert.Equal(9, f.Mover.CurrentAnimatorParams.EmoteNumber);
+        Assert.Equal(2, f.Mover.CurrentAnimatorParams.DancingNumber);
         Assert.Equal((1, DesktopSimulatorBuilder.DanceCount + 1), asked);
+    }
+
+    [Fact]
+    public void BlockedInteractionsStopWalkingJumpingAndTurning()
+    {
+        var f = new DesktopFixture();
+        f.Mover.SetCanUseInteraction(false, false);
+        f.Parts.Camera.YAxisRotate(90f);
+        f.Keys.Press(KeyCode.W).Tap(KeyCode.Space);
+        f.Run(1f);
+        Assert.Equal(0f, f.Controller.GetForwardSpeed());
+        Assert.False(f.Controller.IsJumping());
+        Assert.Equal(0f, f.Parts.Rigidbody.transform.eulerAngles.Y, 1);
+
+        f.Mover.SetCanUseInteraction(true, true);
+        f.Run(1f);
+        Assert.True(f.Controller.GetForwardSpeed() > 2f);
+        Assert.Equal(90f, f.Parts.Rigidbody.transform.eulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void SittingSwitchesTheControllerOffUntilStandingUp()
+    {
+        var f = new DesktopFixture();
+        f.Run(0.2f);
+        f.Mover.SetSittingState();
+        f.Keys.Press(KeyCode.W);
+        f.Run(0.5f);
+        Assert.Equal("Sitting", f.StateName);
+        Assert.Equal(MovementStateIds.Hash("Sitting"), f.Mover.CurrentAnimatorParams.CurrentState);
+        Assert.False(f.Controller.IsActive);
+        Assert.InRange(f.BodyPosition.Z, -0.01f, 0.01f);
+
+        f.Mover.SetStandartState();
+        f.Run(1f);
+        Assert.Equal("Moving", f.StateName);
+        Assert.True(f.BodyPosition.Z > 1f);
+    }
+
+    [Fact]
+    public void ALiftCarriesTheBodyWhileConnected()
+    {
+        var f = new DesktopFixture();
+        var lift = DesktopFixture.Box(new Vector3(0f, -0.05f, 0f), new Vector3(3f, 0.1f, 3f), "Lift");
+        var joint = lift.gameObject.AddComponent<LiftJoint>();
+        f.Run(0.2f);
+        f.Mover.EnableLiftState(joint);
+        Assert.True(f.Controller.IsOnLift);
+        for (var i = 0; i < 50; i++)
+        {
+            lift.transform.position += new Vector3(0f, 0.02f, 0f);
+            f.Frame();
+        }
+        Assert.InRange(f.BodyPosition.Y, 0.9f, 1.1f);
+        f.Mover.DisableLiftState(joint);
+        Assert.False(f.Controller.IsOnLift);
     }
 
     [Fact]

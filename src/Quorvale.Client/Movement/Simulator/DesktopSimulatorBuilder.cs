@@ -13,6 +13,7 @@ public sealed record DesktopSimulatorParts(
     InputHandler Input,
     CustomCharacterController Controller,
     MovementStates States,
+    MoveControl Mover,
     SimulatorCameraControl Camera,
     Camera? ViewCamera,
     SimulatorInteractionControl Interaction);
@@ -54,7 +55,10 @@ public static class DesktopSimulatorBuilder
         capsule.height = BodyHeight;
         capsule.center = new Vector3(0f, BodyHeight / 2f, 0f);
         capsule.sharedMaterial = material;
-        var input = body.AddComponent<InputHandler>();
+        // The controller and the keys sit on their own object: sitting switches it off, not the body.
+        var controllerObject = new GameObject("MovementController") { layer = BodyLayer };
+        controllerObject.transform.SetParent(body.transform, false);
+        var input = controllerObject.AddComponent<InputHandler>();
 
         var camY = new GameObject("Cam_Y");
         camY.transform.SetParent(parent, false);
@@ -79,7 +83,7 @@ public static class DesktopSimulatorBuilder
         cameraControl.originalParent = parent;
         cameraControl.CameraDetectionIgnore = CameraIgnoreMask;
 
-        var controller = body.AddComponent<CustomCharacterController>();
+        var controller = controllerObject.AddComponent<CustomCharacterController>();
         controller.InputRef = input;
         controller.CameraRef = cameraControl;
         controller.rigidbodyRef = rb;
@@ -116,6 +120,11 @@ public static class DesktopSimulatorBuilder
 
         var interaction = body.AddComponent<SimulatorInteractionControl>();
         var states = new MovementStates(walking, jumping, falling, tumbling, sitting, emoting);
-        return new DesktopSimulatorParts(body, rb, capsule, material, input, controller, states, cameraControl, view, interaction);
+        var mover = body.AddComponent<MoveControl>();
+        mover.AllStates = states;
+        mover.MovementControllerRef = controller;
+        mover.InputRef = input;
+        mover.BodyRef = body.transform;
+        return new DesktopSimulatorParts(body, rb, capsule, material, input, controller, states, mover, cameraControl, view, interaction);
     }
 }
