@@ -80,6 +80,7 @@ public sealed class BackendConnection : IDisposable
         LobbySettings.MultiplayerServerAddress = HostRoot.Host;
         // The built-in development presets are made from these roots.
         Dev.dllInitializer.Load();
+        Dev.DevConfigResource.Reset();
     }
 
     public void Dispose()
