@@ -196,9 +196,9 @@ public sealed class RunTimeDevConfigManager : Behaviour
         try
         {
             var text = LauncherConfigFetcher.Fetch(LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs);
-            if (string.IsNullOrEmpty(text))
+            if (string.IsNullOrWhiteSpace(text))
             {
-                return;
+                throw new JsonException("The launcher configuration file is empty.");
             }
             Log.Info(text);
             var config = JsonConvert.DeserializeObject<AppConfig>(text) ?? throw new JsonException("The launcher configuration is empty.");
