@@ -39,6 +39,7 @@ public sealed class AppHost
         }
         using var backend = BackendConnection.Open(options);
         backend?.ApplyToClient();
+        Arguments.LobbySettings.LaunchMode = options.LaunchMode ?? Startup.LaunchModeType.MODE_VR;
         try
         {
             return RunWindow(backend);
@@ -68,6 +69,7 @@ public sealed class AppHost
         window.Attach(loop);
         RaylibInputSource.Install();
 
+        WorldScenes.EnsureSettingsStore();
         if (options.Scene is { } scene)
         {
             SceneManager.LoadSceneNow(scene);
@@ -91,8 +93,22 @@ public sealed class AppHost
                 break;
             }
         }
+        LeaveRoom();
         Preferences.Save();
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Says goodbye to the room server, so that the others see this player leave now rather than after the
+    /// server's disconnect timeout.
+    /// </summary>
+    public static void LeaveRoom()
+    {
+        var loop = EngineLoop.Current;
+        if (loop.HasService<Multiplayer.MultiplayerRuntime>() && loop.Service<Multiplayer.MultiplayerRuntime>() is { HasClient: true } runtime)
+        {
+            runtime.Client.Dispose();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Quorvale.App;
+using Quorvale.Startup;
 
 namespace Quorvale.App.Tests;
 
@@ -114,7 +115,29 @@ public class NetworkOptionsTests
         Assert.Null(AppOptions.Parse([], Scenes, out _)!.Server);
     }
 
+    [Fact]
+    public void The_first_client_can_fix_its_backend_ports_and_either_can_choose_the_launch_mode()
+    {
+        var first = AppOptions.Parse(["--backend-port", "5080", "--ftp-port=2121", "--launch-mode", "2d"], Scenes, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(5080, first.BackendPort);
+        Assert.Equal(2121, first.EmbeddedFtpPort);
+        Assert.Equal(LaunchModeType.MODE_2D, first.LaunchMode);
+        Assert.Equal(LaunchModeType.MODE_VR, AppOptions.Parse(["--launch-mode=VR"], Scenes, out _)!.LaunchMode);
+        var defaults = AppOptions.Parse([], Scenes, out _)!;
+        Assert.Equal((0, 0), (defaults.BackendPort, defaults.EmbeddedFtpPort));
+        Assert.Null(defaults.LaunchMode);
+    }
+
     [Theory]
+    [InlineData(new[] { "--backend-port", "0" }, "--backend-port needs a port from 1")]
+    [InlineData(new[] { "--ftp-port", "65536" }, "--ftp-port needs a port from 1")]
+    [InlineData(new[] { "--ftp-port", "21a" }, "--ftp-port needs a port from 1")]
+    [InlineData(new[] { "--backend-port", "5080", "--ftp-port", "5080" }, "two different ports")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1:5080/", "--backend-port", "5080" }, "for the backend started here")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1:5080/", "--ftp-port", "2121" }, "for the backend started here")]
+    [InlineData(new[] { "--launch-mode", "3D" }, "--launch-mode needs VR or 2D")]
+    [InlineData(new[] { "--launch-mode", "4" }, "--launch-mode needs VR or 2D")]
     [InlineData(new[] { "--server", "localhost" }, "HOST:PORT")]
     [InlineData(new[] { "--server", ":5055" }, "HOST:PORT")]
     [InlineData(new[] { "--server", "host:70000" }, "HOST:PORT")]

@@ -224,7 +224,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
                 VRConfig = config.VRConfig,
                 API = config.API,
                 SignType = SignInType.QUORVALE_USER,
-                ModeType = LaunchModeType.MODE_VR,
+                ModeType = LobbySettings.LaunchMode,
                 UserDTO = new QuorvaleUserDTO(),
                 UserAchievements = new AchievementsDTO(),
             };
