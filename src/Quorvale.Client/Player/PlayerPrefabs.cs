@@ -52,6 +52,8 @@ public static class PlayerPrefabs
         var list = new List<Component> { parts.CharacterView };
         list.AddRange(parts.TrackedViews);
         list.Add(parts.Motion);
+        list.Add(parts.Flying);
+        list.Add(parts.Scale);
         return list;
     }
 
@@ -65,9 +67,16 @@ public static class PlayerPrefabs
         public required GameObject BodyRepresentation { get; init; }
         public required Camera Camera { get; init; }
         public required InputAction MoveAction { get; init; }
-        public required ContinuousMoveProvider MoveProvider { get; init; }
+
+        /// <summary>The headset's stick walking; the desktop body walks with the simulator instead.</summary>
+        public ContinuousMoveProvider? MoveProvider { get; init; }
+
+        public Movement.Simulator.DesktopSimulatorParts? Desktop { get; init; }
+
         public List<PhotonFastTransformView> TrackedViews { get; } = [];
         public MotionControl Motion { get; set; } = null!;
+        public FlyingControl Flying { get; set; } = null!;
+        public ScaleControl Scale { get; set; } = null!;
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -128,6 +137,7 @@ public static class PlayerPrefabs
         };
         Limbs(body.transform, info);
         AddPlayerTrigger(origin.transform, manager);
+        MovementPrefabs.AddClimber(origin, manager, controller);
         var parts = new Parts
         {
             Body = info,
@@ -157,11 +167,7 @@ public static class PlayerPrefabs
         var move = new InputAction("Walk", InputActionType.Value,
             new KeyVectorBinding(KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D),
             new KeyVectorBinding(KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow));
-        var moveProvider = body.AddComponent<ContinuousMoveProvider>();
-        moveProvider.leftHandMoveAction = move;
-        var turnProvider = body.AddComponent<ContinuousTurnProvider>();
-        turnProvider.turnAction = new InputAction("Turn", InputActionType.Value, new KeyVectorBinding(KeyCode.None, KeyCode.None, KeyCode.Q, KeyCode.E));
-        local.AddRange([moveProvider, turnProvider]);
+        var desktop = MovementPrefabs.AddDesktopSimulator(body, manager, rig, controller);
 
         var representation = BodyShape(body.transform);
         var head = Child(body.transform, "Head");
@@ -174,8 +180,9 @@ public static class PlayerPrefabs
         var rightHand = Child(body.transform, "Right Hand");
         rightHand.transform.localPosition = new Vector3(0.35f, 0.95f, 0f);
 
-        // Third person: the camera follows behind and above the body and turns with it.
-        var camera = AddCamera(body.transform, new Vector3(0f, 2.6f, -4f), MathX.Euler(14f, 0f, 0f), manager);
+        // Third person: the simulator's orbit camera, behind and above the body.
+        var camera = AddCamera(desktop.Camera.Cam_X!, desktop.Camera.CamRef!.localPosition, Quaternion.Identity, manager);
+        desktop.Camera.CamRef = camera.transform;
 
         var info = new BodyInfo
         {
@@ -199,7 +206,7 @@ public static class PlayerPrefabs
             BodyRepresentation = representation,
             Camera = camera,
             MoveAction = move,
-            MoveProvider = moveProvider,
+            Desktop = desktop,
         };
     }
 
@@ -221,7 +228,10 @@ public static class PlayerPrefabs
         motion.CharacterControllerRef = parts.Controller;
         motion.m_LeftHandMoveAction = parts.MoveAction;
         motion.LocomotionRigController = parts.MoveProvider;
+        motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
         parts.Motion = motion;
+        (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
+            parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
     }
 
     private static GameObject Hand(Transform parent, string name, XrHand hand, string grabName, PlayerManager manager)
