@@ -99,7 +99,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
     public const string IdKey = "Id";
 
     /// <summary>The text of the incorrect-credentials message.</summary>
-    public const string IncorrectCredentialsText = "Incorrect login or password. Please try again.";
+    public const string IncorrectCredentialsText = "Incorrect user name or password";
 
     private string _login = string.Empty;
     private string _password = string.Empty;
