@@ -22,6 +22,9 @@ public static class PlayerPrefabs
     /// <summary>Layer of the players' own bodies; players walk through each other rather than stand on each other.</summary>
     public const int PlayerLayer = 8;
 
+    /// <summary>Layer of the head's look, which the local VR camera (inside that head) does not draw.</summary>
+    public const int OwnHeadLayer = 9;
+
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
@@ -106,7 +109,8 @@ public static class PlayerPrefabs
         xrOrigin.Camera = head.transform;
         moveProvider.forwardSource = head.transform;
         var camera = AddCamera(head.transform, Vector3.Zero, Quaternion.Identity, manager);
-        Visual(PrimitiveType.Sphere, HeadColor, "Head Visual", head.transform, Vector3.Zero, new Vector3(0.22f, 0.26f, 0.24f));
+        camera.cullingMask = ~(1 << OwnHeadLayer);
+        Visual(PrimitiveType.Sphere, HeadColor, "Head Visual", head.transform, Vector3.Zero, new Vector3(0.22f, 0.26f, 0.24f)).layer = OwnHeadLayer;
         var neck = Child(head.transform, "Neck");
         neck.transform.localPosition = new Vector3(0f, -0.18f, -0.05f);
 
