@@ -20,6 +20,9 @@ internal sealed class HeadsetFixture : IDisposable
         World = new PlayerWorld();
         Floor = DesktopFixture.Box(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f), "Floor");
         World.BothInRoom();
+        // Hands at rest in front of the body, as the desktop rig holds them.
+        Rig.Left.position = new Vector3(-0.2f, 1.35f, 0.4f);
+        Rig.Right.position = new Vector3(0.2f, 1.35f, 0.4f);
         Player = World.LocalPlayer(template);
         if (withAvatar)
         {
