@@ -15,9 +15,10 @@ internal sealed class HeadsetFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public HeadsetFixture(string template = PlayerTemplates.PlayerVR, bool withAvatar = true)
+    public HeadsetFixture(string template = PlayerTemplates.PlayerVR, bool withAvatar = true, Action? beforeSpawn = null)
     {
         World = new PlayerWorld();
+        beforeSpawn?.Invoke();
         Floor = DesktopFixture.Box(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f), "Floor");
         World.BothInRoom();
         // Hands at rest in front of the body, as the desktop rig holds them.
