@@ -7,6 +7,7 @@ using Quorvale.InputVR.Controller;
 using Quorvale.Multiplayer;
 using Quorvale.ServerSide.PUN;
 using Quorvale.Startup;
+using Quorvale.Voice;
 
 namespace Quorvale.AndroidPlayer;
 
@@ -52,6 +53,7 @@ public static class PlayerPrefabs
         var list = new List<Component> { parts.CharacterView };
         list.AddRange(parts.TrackedViews);
         list.Add(parts.Motion);
+        list.Add(parts.Hand);
         return list;
     }
 
@@ -68,6 +70,10 @@ public static class PlayerPrefabs
         public required ContinuousMoveProvider MoveProvider { get; init; }
         public List<PhotonFastTransformView> TrackedViews { get; } = [];
         public MotionControl Motion { get; set; } = null!;
+        public HandControl Hand { get; set; } = null!;
+
+        /// <summary>Where the open hand tablet is held (VR only).</summary>
+        public Transform? TabletPoint { get; init; }
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -138,6 +144,7 @@ public static class PlayerPrefabs
             Camera = camera,
             MoveAction = move,
             MoveProvider = moveProvider,
+            TabletPoint = TabletPoint(left.transform),
         };
         parts.TrackedViews.AddRange([head.AddComponent<PhotonFastTransformView>(), left.AddComponent<PhotonFastTransformView>(), right.AddComponent<PhotonFastTransformView>()]);
         origin.AddComponent<DesktopRigControls>().Mode = LaunchModeType.MODE_VR;
@@ -222,6 +229,20 @@ public static class PlayerPrefabs
         motion.m_LeftHandMoveAction = parts.MoveAction;
         motion.LocomotionRigController = parts.MoveProvider;
         parts.Motion = motion;
+
+        var voice = Child(components.transform, "Voice Control").AddComponent<VoiceControl>();
+        voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);
+        var tablet = Child(components.transform, "Tablet Control").AddComponent<TabletControl>();
+        tablet.TabletPoint = parts.TabletPoint;
+        Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
+        parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
+    }
+
+    private static Transform TabletPoint(Transform leftHand)
+    {
+        var point = Child(leftHand, "Tablet Point").transform;
+        point.SetLocalPositionAndRotation(new Vector3(0f, 0.08f, 0.12f), MathX.Euler(-30f, 0f, 0f));
+        return point;
     }
 
     private static GameObject Hand(Transform parent, string name, XrHand hand, string grabName, PlayerManager manager)
