@@ -26,6 +26,9 @@ public static class PlayerPrefabs
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
+    /// <summary>The hand tablet's template name; the player has no tablet while none is registered.</summary>
+    public const string TabletTemplate = "Hand Tablet";
+
     public static readonly Color HeadColor = new(0.95f, 0.8f, 0.65f);
     public static readonly Color HandColor = new(0.9f, 0.75f, 0.6f);
 
@@ -234,6 +237,7 @@ public static class PlayerPrefabs
         voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);
         var tablet = Child(components.transform, "Tablet Control").AddComponent<TabletControl>();
         tablet.TabletPoint = parts.TabletPoint;
+        tablet.TabletPrefab = Templates.TryGet(TabletTemplate, out var tabletTemplate) ? tabletTemplate : null;
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
     }
