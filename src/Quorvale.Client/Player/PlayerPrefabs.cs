@@ -23,6 +23,9 @@ public static class PlayerPrefabs
     /// <summary>Layer of the players' own bodies; players walk through each other rather than stand on each other.</summary>
     public const int PlayerLayer = 8;
 
+    /// <summary>Layer of the head's look, which the local VR camera (inside that head) does not draw.</summary>
+    public const int OwnHeadLayer = 9;
+
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
@@ -56,6 +59,8 @@ public static class PlayerPrefabs
         var list = new List<Component> { parts.CharacterView };
         list.AddRange(parts.TrackedViews);
         list.Add(parts.Motion);
+        list.Add(parts.Flying);
+        list.Add(parts.Scale);
         list.Add(parts.Hand);
         return list;
     }
@@ -70,9 +75,16 @@ public static class PlayerPrefabs
         public required GameObject BodyRepresentation { get; init; }
         public required Camera Camera { get; init; }
         public required InputAction MoveAction { get; init; }
-        public required ContinuousMoveProvider MoveProvider { get; init; }
+
+        /// <summary>The headset's stick walking; the desktop body walks with the simulator instead.</summary>
+        public ContinuousMoveProvider? MoveProvider { get; init; }
+
+        public Movement.Simulator.DesktopSimulatorParts? Desktop { get; init; }
+
         public List<PhotonFastTransformView> TrackedViews { get; } = [];
         public MotionControl Motion { get; set; } = null!;
+        public FlyingControl Flying { get; set; } = null!;
+        public ScaleControl Scale { get; set; } = null!;
         public HandControl Hand { get; set; } = null!;
 
         /// <summary>Where the open hand tablet is held (VR only).</summary>
@@ -106,7 +118,8 @@ public static class PlayerPrefabs
         xrOrigin.Camera = head.transform;
         moveProvider.forwardSource = head.transform;
         var camera = AddCamera(head.transform, Vector3.Zero, Quaternion.Identity, manager);
-        Visual(PrimitiveType.Sphere, HeadColor, "Head Visual", head.transform, Vector3.Zero, new Vector3(0.22f, 0.26f, 0.24f));
+        camera.cullingMask = ~(1 << OwnHeadLayer);
+        Visual(PrimitiveType.Sphere, HeadColor, "Head Visual", head.transform, Vector3.Zero, new Vector3(0.22f, 0.26f, 0.24f)).layer = OwnHeadLayer;
         var neck = Child(head.transform, "Neck");
         neck.transform.localPosition = new Vector3(0f, -0.18f, -0.05f);
 
@@ -137,6 +150,7 @@ public static class PlayerPrefabs
         };
         Limbs(body.transform, info);
         AddPlayerTrigger(origin.transform, manager);
+        MovementPrefabs.AddClimber(origin, manager, controller);
         var parts = new Parts
         {
             Body = info,
@@ -167,11 +181,7 @@ public static class PlayerPrefabs
         var move = new InputAction("Walk", InputActionType.Value,
             new KeyVectorBinding(KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D),
             new KeyVectorBinding(KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow));
-        var moveProvider = body.AddComponent<ContinuousMoveProvider>();
-        moveProvider.leftHandMoveAction = move;
-        var turnProvider = body.AddComponent<ContinuousTurnProvider>();
-        turnProvider.turnAction = new InputAction("Turn", InputActionType.Value, new KeyVectorBinding(KeyCode.None, KeyCode.None, KeyCode.Q, KeyCode.E));
-        local.AddRange([moveProvider, turnProvider]);
+        var desktop = MovementPrefabs.AddDesktopSimulator(body, manager, rig, controller);
 
         var representation = BodyShape(body.transform);
         var head = Child(body.transform, "Head");
@@ -184,8 +194,9 @@ public static class PlayerPrefabs
         var rightHand = Child(body.transform, "Right Hand");
         rightHand.transform.localPosition = new Vector3(0.35f, 0.95f, 0f);
 
-        // Third person: the camera follows behind and above the body and turns with it.
-        var camera = AddCamera(body.transform, new Vector3(0f, 2.6f, -4f), MathX.Euler(14f, 0f, 0f), manager);
+        // Third person: the simulator's orbit camera, behind and above the body.
+        var camera = AddCamera(desktop.Camera.Cam_X!, desktop.Camera.CamRef!.localPosition, Quaternion.Identity, manager);
+        desktop.Camera.CamRef = camera.transform;
 
         var info = new BodyInfo
         {
@@ -209,7 +220,7 @@ public static class PlayerPrefabs
             BodyRepresentation = representation,
             Camera = camera,
             MoveAction = move,
-            MoveProvider = moveProvider,
+            Desktop = desktop,
         };
     }
 
@@ -231,7 +242,10 @@ public static class PlayerPrefabs
         motion.CharacterControllerRef = parts.Controller;
         motion.m_LeftHandMoveAction = parts.MoveAction;
         motion.LocomotionRigController = parts.MoveProvider;
+        motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
         parts.Motion = motion;
+        (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
+            parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
 
         var voice = Child(components.transform, "Voice Control").AddComponent<VoiceControl>();
         voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);

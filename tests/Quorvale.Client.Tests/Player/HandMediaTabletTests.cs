@@ -134,6 +134,8 @@ public sealed class HandMediaTabletTests : IDisposable
 
         Assert.IsType<NotImplementedException>(screen.Failure);
         Assert.True(media.IsPlayMedia);
+        var mover = local.GetComponentInChildren<Quorvale.Movement.Simulator.CustomCharacterController>(true)!;
+        Assert.Equal((false, false, true), (mover.isCanMove, mover.isCanJump, mover.isCanRotate));
         Assert.Equal(1 << 20, camera.CurrentPlayerCamera.cullingMask);
         // A second start while playing changes nothing and does not fail.
         media.PlayMedia(() => stops += 100);
@@ -145,6 +147,7 @@ public sealed class HandMediaTabletTests : IDisposable
 
         Assert.Equal(1, stops);
         Assert.False(media.IsPlayMedia);
+        Assert.Equal((true, true, true), (mover.isCanMove, mover.isCanJump, mover.isCanRotate));
         Assert.Equal(defaultLayers, camera.CurrentPlayerCamera.cullingMask);
         // Not playing: leaving again does nothing.
         media.ExitFromMedia();

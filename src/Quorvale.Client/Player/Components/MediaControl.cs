@@ -10,7 +10,7 @@ namespace Quorvale.AndroidPlayer.Components;
 /// key, or the media's own exit). Media playback itself does not exist in this client: starting and leaving
 /// media fail with a not-implemented error once their side effects are done, and callers carry on.
 /// </summary>
-public partial class MediaControl : ComponentBase
+public class MediaControl : ComponentBase
 {
     public InteractionType BlockedInteracions = InteractionType.LOCOMOTION | InteractionType.TELEPORT | InteractionType.GRAB;
     public KeyCode ExitButtonFor2DMode = KeyCode.Escape;
@@ -82,10 +82,7 @@ public partial class MediaControl : ComponentBase
     }
 
     public void SetInteractionStatus(InteractionType mask, bool canUse, bool canRotate) =>
-        ForwardInteractionStatus(mask, canUse, canRotate);
-
-    /// <summary>The interaction component's part of the class forwards the switch to it here.</summary>
-    partial void ForwardInteractionStatus(InteractionType mask, bool canUse, bool canRotate);
+        GetInteractionRef?.SetInteractionStatus(mask, canUse, canRotate);
 
     protected override void Update()
     {
