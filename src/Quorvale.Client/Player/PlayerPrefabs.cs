@@ -7,6 +7,7 @@ using Quorvale.InputVR.Controller;
 using Quorvale.Multiplayer;
 using Quorvale.ServerSide.PUN;
 using Quorvale.Startup;
+using Quorvale.Voice;
 
 namespace Quorvale.AndroidPlayer;
 
@@ -27,6 +28,9 @@ public static class PlayerPrefabs
 
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
+
+    /// <summary>The hand tablet's template name; the player has no tablet while none is registered.</summary>
+    public const string TabletTemplate = "Hand Tablet";
 
     public static readonly Color HeadColor = new(0.95f, 0.8f, 0.65f);
     public static readonly Color HandColor = new(0.9f, 0.75f, 0.6f);
@@ -63,6 +67,7 @@ public static class PlayerPrefabs
         list.Add(parts.Motion);
         list.Add(parts.Flying);
         list.Add(parts.Scale);
+        list.Add(parts.Hand);
         return list;
     }
 
@@ -86,6 +91,10 @@ public static class PlayerPrefabs
         public MotionControl Motion { get; set; } = null!;
         public FlyingControl Flying { get; set; } = null!;
         public ScaleControl Scale { get; set; } = null!;
+        public HandControl Hand { get; set; } = null!;
+
+        /// <summary>Where the open hand tablet is held (VR only).</summary>
+        public Transform? TabletPoint { get; init; }
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -158,6 +167,7 @@ public static class PlayerPrefabs
             Camera = camera,
             MoveAction = move,
             MoveProvider = moveProvider,
+            TabletPoint = TabletPoint(left.transform),
         };
         parts.TrackedViews.AddRange([head.AddComponent<PhotonFastTransformView>(), left.AddComponent<PhotonFastTransformView>(), right.AddComponent<PhotonFastTransformView>()]);
         origin.AddComponent<DesktopRigControls>().Mode = LaunchModeType.MODE_VR;
@@ -241,6 +251,21 @@ public static class PlayerPrefabs
         motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
         (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
             parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
+
+        var voice = Child(components.transform, "Voice Control").AddComponent<VoiceControl>();
+        voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);
+        var tablet = Child(components.transform, "Tablet Control").AddComponent<TabletControl>();
+        tablet.TabletPoint = parts.TabletPoint;
+        tablet.TabletPrefab = Templates.TryGet(TabletTemplate, out var tabletTemplate) ? tabletTemplate : null;
+        Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
+        parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
+    }
+
+    private static Transform TabletPoint(Transform leftHand)
+    {
+        var point = Child(leftHand, "Tablet Point").transform;
+        point.SetLocalPositionAndRotation(new Vector3(0f, 0.08f, 0.12f), MathX.Euler(-30f, 0f, 0f));
+        return point;
     }
 
     private static GameObject Hand(Transform parent, string name, XrHand hand, string grabName, PlayerManager manager)
