@@ -22,7 +22,10 @@ public static class RelayBenchmark
     private readonly record struct ServerSample(int Players, long Relayed, long Received, long BytesIn, long BytesOut, long DatagramsOut, double ProcessCpuMs, double ThreadCpuMs);
 
     private sealed record Row(int Clients, int Processes, double EntriesPerSecond, double DatagramsPerSecond, double CpuUsPerEntry, double ServerCpuPercent,
-        double ThreadCpuPercent, double P50, double P99, double Delivered, double InKBps, double OutKBps, double ClientCpuPercent, string Load);
+        double ThreadCpuPercent, double P50, double P99, double Delivered, double InKBps, double OutKBps, double ClientCpuPercent, string Load)
+    {
+        public string Profile { get; init; } = "";
+    }
 
     public static int Run(string[] args)
     {
@@ -68,6 +71,7 @@ public static class RelayBenchmark
             : Invariant($"arrangement: server alone in a child process, clients in child processes of up to {settings.ClientsPerProcess}"));
         Console.WriteLine("clients | client procs | entries/s relayed | datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
         var rows = new List<Row>();
+        var profiles = new List<string>();
         foreach (var n in counts)
         {
             try
@@ -75,12 +79,14 @@ public static class RelayBenchmark
                 var row = settings.InProcess ? RunInProcess(n, settings) : RunSeparate(n, settings);
                 rows.Add(row);
                 Print(row);
+                profiles.Add(Invariant($"{n,7} clients, server pump: {row.Profile}"));
             }
             catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or IOException)
             {
                 Console.WriteLine(Invariant($"{n,7} | failed: {ex.Message}"));
             }
         }
+        profiles.ForEach(Console.WriteLine);
         PrintGrowth(rows);
         RawLiteNetLib(settings.Seconds);
         return 0;
@@ -110,6 +116,7 @@ public static class RelayBenchmark
             WaitForRoom(clientCount, () => Sample().Players);
             Thread.Sleep(TimeSpan.FromSeconds(settings.Warmup));
 
+            server.Ask("profile-clear", TimeSpan.FromSeconds(10));
             var before = Sample();
             children.ForEach(c => c.Send("record"));
             children.ForEach(c => c.Expect("recording", TimeSpan.FromSeconds(10)));
@@ -119,6 +126,7 @@ public static class RelayBenchmark
             children.ForEach(c => c.Send("report"));
             var elapsed = clock.Elapsed.TotalSeconds;
             var after = Sample();
+            var profile = string.Join(' ', server.Ask("profile", TimeSpan.FromSeconds(10)));
 
             var latencies = new Relay.LatencyHistogram();
             var clientCpuMs = 0.0;
@@ -128,7 +136,7 @@ public static class RelayBenchmark
                 clientCpuMs += double.Parse(report[0], CultureInfo.InvariantCulture);
                 latencies.Merge(Relay.LatencyHistogram.Parse(report[1]));
             }
-            return MakeRow(clientCount, processes, before, after, elapsed, latencies, clientCpuMs, load);
+            return MakeRow(clientCount, processes, before, after, elapsed, latencies, clientCpuMs, load) with { Profile = profile };
         }
         finally
         {
@@ -150,6 +158,11 @@ public static class RelayBenchmark
         }
         WaitForRoom(clientCount, () => Sample().Players);
         Thread.Sleep(TimeSpan.FromSeconds(settings.Warmup));
+        host.Inspect(s =>
+        {
+            s.Profile.Clear();
+            return true;
+        }).Wait();
         var before = Sample();
         var processCpu = RelayChildren.ProcessCpuMs();
         swarm.Recording = true;
@@ -162,7 +175,8 @@ public static class RelayBenchmark
         var latencies = swarm.Collect();
         // The process's CPU less the server thread's is the clients' (plus the server's socket threads).
         var clientCpu = RelayChildren.ProcessCpuMs() - processCpu - (after.ThreadCpuMs - before.ThreadCpuMs);
-        return MakeRow(clientCount, 0, before, after, elapsed, latencies, clientCpu, load);
+        var profile = host.Inspect(s => RelayChildren.Describe(s.Profile)).Result;
+        return MakeRow(clientCount, 0, before, after, elapsed, latencies, clientCpu, load) with { Profile = profile };
     }
 
     private static void WaitForRoom(int clientCount, Func<int> players)

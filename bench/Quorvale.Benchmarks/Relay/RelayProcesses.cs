@@ -38,6 +38,19 @@ internal static class RelayChildren
                     s.Statistics.BytesReceived, s.Statistics.BytesSent, s.Statistics.MessagesSent)).Result;
                 Reply(Invariant($"stats {s.Players} {s.StreamEntriesRelayed} {s.StreamEntriesReceived} {s.BytesReceived} {s.BytesSent} {s.MessagesSent} {ProcessCpuMs()} {host.ServerThreadCpu.TotalMilliseconds:0}"));
             }
+            else if (command == "profile-clear")
+            {
+                host.Inspect(s =>
+                {
+                    s.Profile.Clear();
+                    return true;
+                }).Wait();
+                Reply("profile-clear");
+            }
+            else if (command == "profile")
+            {
+                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result);
+            }
         }
         return 0;
     }
@@ -71,6 +84,9 @@ internal static class RelayChildren
         }
         return 0;
     }
+
+    public static string Describe(PumpProfile p) =>
+        $"pass interval {p.PassInterval}; pass work {p.PassWork}; stream entry held {p.StreamHold}";
 
     public static long ProcessCpuMs()
     {
