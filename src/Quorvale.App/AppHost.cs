@@ -41,7 +41,7 @@ public sealed class AppHost
         backend?.ApplyToClient();
         try
         {
-            return RunWindow();
+            return RunWindow(backend);
         }
         catch (Exception ex)
         {
@@ -54,14 +54,15 @@ public sealed class AppHost
         }
     }
 
-    private int RunWindow()
+    private int RunWindow(BackendConnection? backend)
     {
         Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
         var loop = EngineLoop.CreateRealtime();
         WorldScenes.RegisterAll();
-        using var backend = new BackendLease(EmbeddedBackend.Start());
+        using var rooms = EmbeddedRoomServer.Start(options, backend?.HostRoot);
         var quit = false;
         Android.Keyboard.KeyBoardManager.Quit = () => quit = true;
+        Multiplayer.MultiplayerRuntime.QuitApplication = () => quit = true;
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
@@ -94,10 +95,4 @@ public sealed class AppHost
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
     }
-}
-
-/// <summary>Stops the embedded backend when the window closes.</summary>
-internal sealed class BackendLease(Backend.BackendHost? host) : IDisposable
-{
-    public void Dispose() => host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

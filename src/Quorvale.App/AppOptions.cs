@@ -11,6 +11,8 @@ public sealed record AppOptions
           --screenshot FILE  save the last frame as a PNG file
           --scene NAME       start in the named scene instead of the start scene
           --data-dir DIR     keep preferences, settings and logs in DIR
+          --server HOST:PORT join the room server at HOST:PORT instead of starting one here
+          --room-port N      UDP port of the room server started here (default: a free one)
           --backend URL      use the backend at URL instead of starting one in-process
           --ftp HOST[:PORT]  read the launcher configuration from this FTP host (with --backend;
                              by default the backend's host, port 21)
@@ -28,6 +30,12 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>A room server elsewhere; null starts one in this process.</summary>
+    public (string Host, int Port)? Server { get; init; }
+
+    /// <summary>UDP port of the in-process room server; 0 picks a free one.</summary>
+    public int RoomPort { get; init; }
 
     /// <summary>Host root of a backend that runs elsewhere; null starts one in-process.</summary>
     public Uri? BackendUrl { get; init; }
@@ -73,7 +81,7 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -119,6 +127,23 @@ public sealed record AppOptions
                         return null;
                     }
                     options = options with { Scene = scene };
+                    break;
+                case "--server":
+                    var colon = value.LastIndexOf(':');
+                    if (colon <= 0 || !TryParseHostPort(value, out var serverHost, out var serverPort))
+                    {
+                        error = $"Option --server needs HOST:PORT, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { Server = (serverHost, serverPort) };
+                    break;
+                case "--room-port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var roomPort) || roomPort is < 1 or > 65535)
+                    {
+                        error = $"Option --room-port needs a port from 1 to 65535, not \"{value}\".";
+                        return null;
+                    }
+                    options = options with { RoomPort = roomPort };
                     break;
                 case "--data-dir":
                     if (!IsUsablePath(value) || File.Exists(value))

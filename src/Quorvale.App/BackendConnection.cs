@@ -77,6 +77,10 @@ public sealed class BackendConnection : IDisposable
         LobbySettings.ParcelsHostRoot = root;
         LobbySettings.AvatarBundleHostRoot = root;
         LobbySettings.MarketplaceRoot = new Uri(HostRoot, Routes.Marketplace[..Routes.Marketplace.IndexOf('/')]).ToString();
+        LobbySettings.MultiplayerServerAddress = HostRoot.Host;
+        // The built-in development presets are made from these roots.
+        Dev.dllInitializer.Load();
+        Dev.DevConfigResource.Reset();
     }
 
     public void Dispose()

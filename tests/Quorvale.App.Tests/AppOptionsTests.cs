@@ -99,3 +99,29 @@ public class AppOptionsTests
         Assert.Contains("--frames", err.ToString());
     }
 }
+
+public class NetworkOptionsTests
+{
+    private static readonly string[] Scenes = ["Start", "Lobby", "VR_Main_Scene_PUN"];
+
+    [Fact]
+    public void A_second_client_names_the_room_server_and_backend_of_the_first()
+    {
+        var options = AppOptions.Parse(["--server", "127.0.0.1:5055", "--room-port", "6000"], Scenes, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("127.0.0.1", 5055), options.Server);
+        Assert.Equal(6000, options.RoomPort);
+        Assert.Null(AppOptions.Parse([], Scenes, out _)!.Server);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--server", "localhost" }, "HOST:PORT")]
+    [InlineData(new[] { "--server", ":5055" }, "HOST:PORT")]
+    [InlineData(new[] { "--server", "host:70000" }, "HOST:PORT")]
+    [InlineData(new[] { "--room-port", "0" }, "port from 1")]
+    public void Bad_network_options_say_what_is_wrong(string[] args, string fragment)
+    {
+        Assert.Null(AppOptions.Parse(args, Scenes, out var error));
+        Assert.Contains(fragment, error);
+    }
+}

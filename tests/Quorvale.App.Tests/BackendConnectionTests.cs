@@ -28,6 +28,9 @@ public class BackendConnectionTests
             Assert.Equal(connection.HostRoot.ToString(), LobbySettings.ParcelsHostRoot);
             Assert.Equal(connection.HostRoot.ToString(), LobbySettings.IdentityHostRoot);
             Assert.Equal(connection.HostRoot.ToString(), LobbySettings.AvatarBundleHostRoot);
+            var preset = Quorvale.Dev.dllInitializer.GetDevConfigAsset!.GetSelectedArguments().API!;
+            Assert.Equal(connection.Embedded.ParcelsRoot.ToString(), preset.ParcelsBaseURL);
+            Assert.Equal(connection.Embedded.IdentityRoot.ToString(), preset.IdentityBaseURL);
 
             // The lobby's login controller needs nothing else: configuration over FTP, form login, achievements.
             var loop = EngineLoop.CreateHeadless();

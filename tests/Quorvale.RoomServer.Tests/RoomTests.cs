@@ -223,6 +223,34 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
         World.WaitUntil(() => b.Recorder.Failures.Count == 1, "the refusal");
         Assert.Equal(ReturnCodes.GameFull, b.Recorder.Failures[0].Code);
     }
+
+    [Fact]
+    public void Voice_frames_reach_the_senders_room_only_stamped_with_the_sender()
+    {
+        var a = World.InMainRoom("61");
+        var b = World.InMainRoom("62");
+        var elsewhere = World.Connected("63");
+        elsewhere.Client.JoinOrCreateRoom("elsewhere");
+        World.WaitUntil(() => elsewhere.Client.InRoom, "the other room");
+        var heard = new Dictionary<TestClient, List<VoiceFrame>> { [a] = [], [b] = [], [elsewhere] = [] };
+        foreach (var (client, frames) in heard)
+        {
+            client.Client.VoiceFrameReceived += frames.Add;
+        }
+
+        Assert.True(a.Client.SendVoiceFrame(7, [1, 2, 3]));
+        Assert.False(a.Client.SendVoiceFrame(8, new byte[5000]), "an oversized frame is not sent");
+        World.WaitUntil(() => heard[b].Count == 1, "b hears a");
+        World.Settle(10);
+        Assert.Equal((a.Actor, 7), (heard[b][0].Actor, heard[b][0].Sequence));
+        Assert.Equal([1, 2, 3], heard[b][0].Data);
+        Assert.Single(heard[b]);
+        Assert.Empty(heard[a]);
+        Assert.Empty(heard[elsewhere]);
+
+        var outside = World.Connected("64");
+        Assert.False(outside.Client.SendVoiceFrame(1, [9]), "no voice outside a room");
+    }
 }
 
 public sealed class InMemoryRoomTests : RoomTests<InMemoryWorld>

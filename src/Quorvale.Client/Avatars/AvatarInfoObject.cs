@@ -39,14 +39,28 @@ public sealed class AvatarInfoObject
             var decoded = SerialiseHelper.Deserialise(info).Split('|');
             var kind = int.Parse(decoded[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
             Type = kind == (int)AvatarType.BLOCKCHAIN ? AvatarType.CUSTOM : (AvatarType)kind;
-            Id = decoded[1];
-            UserId = decoded[2];
+            // Bundle id and owner end up in bundle queries and the bundle key: decimal digits only.
+            Id = RequireDigits(decoded[1], "bundle id");
+            var owner = decoded[2];
+            UserId = owner.Length == 0 ? owner : RequireDigits(owner, "owner user id");
         }
         catch (Exception ex)
         {
             ExceptionHelpers.Log(ex, "Can`t serialise AvatarInfoObject [" + info + "] Message\n");
         }
     }
+
+    private static string RequireDigits(string text, string what)
+    {
+        if (text.Length == 0 || text.Length > MaxIdDigits || !text.All(char.IsAsciiDigit))
+        {
+            throw new FormatException("The " + what + " is not a decimal number.");
+        }
+        return text;
+    }
+
+    /// <summary>Longest id accepted: a 64-bit number's digits.</summary>
+    private const int MaxIdDigits = 19;
 
     public int GetBundleId() => string.IsNullOrEmpty(Id) ? 0 : int.Parse(Id, NumberStyles.Integer, CultureInfo.InvariantCulture);
 

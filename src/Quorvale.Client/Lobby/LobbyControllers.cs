@@ -128,7 +128,7 @@ public sealed class CreateAccountController : Behaviour
         string address;
         try
         {
-            address = dllInitializer.GetDevConfigAsset!.GetSelectedArguments().API!.ParcelsBaseURL + "Account";
+            address = DevConfigResource.Get.GetSelectedArguments().API!.ParcelsBaseURL + "Account";
         }
         catch (Exception ex)
         {

@@ -99,7 +99,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
     public const string IdKey = "Id";
 
     /// <summary>The text of the incorrect-credentials message.</summary>
-    public const string IncorrectCredentialsText = "Incorrect login or password. Please try again.";
+    public const string IncorrectCredentialsText = "Incorrect user name or password";
 
     private string _login = string.Empty;
     private string _password = string.Empty;
@@ -196,9 +196,9 @@ public sealed class RunTimeDevConfigManager : Behaviour
         try
         {
             var text = LauncherConfigFetcher.Fetch(LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs);
-            if (string.IsNullOrEmpty(text))
+            if (string.IsNullOrWhiteSpace(text))
             {
-                return;
+                throw new JsonException("The launcher configuration file is empty.");
             }
             Log.Info(text);
             var config = JsonConvert.DeserializeObject<AppConfig>(text) ?? throw new JsonException("The launcher configuration is empty.");

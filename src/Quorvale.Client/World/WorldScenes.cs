@@ -62,6 +62,8 @@ public static class WorldScenes
         var camera = builder?.CreateCamera().gameObject;
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
+        AndroidPlayer.TeleportAreas.AddToGround();
+        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
         Voice.VoiceScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }

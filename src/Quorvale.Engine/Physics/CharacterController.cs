@@ -247,7 +247,7 @@ public class CharacterController : PrimitiveCollider
             {
                 flags |= CollisionFlags.Below;
             }
-            if (Walkable(hit.Normal))
+            if (Walkable(hit.Normal) || (step > 0f && OnStepEdge(hit, pos, startY)))
             {
                 landedSteep = false;
                 break;
@@ -258,6 +258,39 @@ public class CharacterController : PrimitiveCollider
         }
         rise = pos.Y - startY;
         return flags;
+    }
+
+    /// <summary>
+    /// A capsule coming down on the edge of a low step touches it with its rounded bottom, at a slant that reads as
+    /// too steep; the contact is the step's top when a probe just past it finds walkable ground at its height.
+    /// A steep slope's face answers the probe with its own steep normal, so it stays a wall.
+    /// </summary>
+    private bool OnStepEdge(in Hit hit, Vector3 pos, float startY)
+    {
+        if (hit.Collider is null || hit.Normal.Y <= 1e-3f)
+        {
+            return false;
+        }
+        Core(pos, out var a, out var b, out var r);
+        var axis = a.Y < b.Y ? a : b;
+        var startBottom = axis.Y - r - (pos.Y - startY);
+        if (hit.Point.Y - startBottom > stepOffset + MathF.Max(0f, skinWidth))
+        {
+            return false;
+        }
+        var outward = new Vector3(hit.Point.X - axis.X, 0f, hit.Point.Z - axis.Z);
+        if (outward.LengthSquared() < 1e-8f)
+        {
+            return false;
+        }
+        const float Past = 0.02f;
+        const float Above = 0.05f;
+        var origin = hit.Point + Vector3.Normalize(outward) * Past + Vector3.UnitY * Above;
+        if (!hit.Collider.RayTest(origin, -Vector3.UnitY, Above * 2f, out var d, out var n))
+        {
+            return false;
+        }
+        return Walkable(n) && MathF.Abs(Above - d) < 0.03f;
     }
 
     private bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathF.PI / 180f) - 1e-4f;

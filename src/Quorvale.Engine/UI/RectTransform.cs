@@ -133,6 +133,13 @@ public sealed class RectTransform : Component
         ];
     }
 
+    /// <summary>This rectangle's bounds in another rect transform's own space (for viewport and map checks).</summary>
+    public Rect GetBoundsIn(RectTransform other)
+    {
+        var m = transform.localToWorldMatrix * other.transform.worldToLocalMatrix;
+        return rect.Transform(m);
+    }
+
     /// <summary>Where the ray meets this rectangle's plane, in its own space; false when parallel or behind.</summary>
     public bool RayToLocalPoint(Ray ray, out Vector2 local)
     {

@@ -208,8 +208,9 @@ public class IKControllerTests
         loop.RunFrames(20);
         Assert.True(Anim.IsInState("Jumping"));
 
-        controller.Receive2DAnimatorParameters(Animator.StringToHash("Jumping"), 2.5f, 0.5f, 0, 0);
+        controller.Receive2DAnimatorParameters(Animator.StringToHash("Jumping"), float.NaN, float.PositiveInfinity, 0, 0);
         Assert.False(Anim.IsTriggerSet("Jumping"));
         Assert.Equal(2.5f, Anim.GetFloat(AvatarAnimatorControllers.ForwardVelocity));
+        Assert.Equal(0.5f, Anim.GetFloat(AvatarAnimatorControllers.Rotate));
     }
 }

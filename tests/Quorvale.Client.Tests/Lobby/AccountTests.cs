@@ -22,6 +22,7 @@ public class AccountTests : IClassFixture<LobbyBackendFixture>
         var scene = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
         LobbySettings.ParcelsHostRoot = backend.Host.HttpBaseUri.ToString();
         dllInitializer.Reset();
+        DevConfigResource.Reset();
         var canvas = UiFactory.CreateCanvas("Account", new Vector2(400, 800));
         string[] names = ["First name", "Last name", "E-mail", "E-mail again", "Country", "User name", "Nick name", "Password", "Password again"];
         var fields = names.Select(n => UiFactory.CreateInputField(n + " ", canvas.transform, n, new Vector2(300, 40))).ToArray();

@@ -22,6 +22,14 @@ public class AvatarInfoObjectTests
     [InlineData("7|", (AvatarType)7, "", "")]
     [InlineData("abc", AvatarType.QUORVALE, "", "")]
     [InlineData("7", AvatarType.QUORVALE, "", "")]
+    [InlineData("Mnw0MHwxMDAx", AvatarType.CUSTOM, "40", "1001")]
+    [InlineData("MXwxMnw=", AvatarType.CUSTOM, "12", "")]
+    // Ids that are not decimal digits never reach a bundle query: what was read before them stays.
+    [InlineData("MXwxMnw3NyZ0eXBlPXg=", AvatarType.CUSTOM, "12", "")]
+    [InlineData("MXwxIDJ8Nzc=", AvatarType.CUSTOM, "", "")]
+    [InlineData("MXwtNXw3Nw==", AvatarType.CUSTOM, "", "")]
+    [InlineData("MXwxMg==", AvatarType.CUSTOM, "12", "")]
+    [InlineData("!!!", AvatarType.QUORVALE, "", "")]
     public void SelectionTextsParse(string? text, AvatarType type, string id, string owner)
     {
         var info = new AvatarInfoObject(text);
@@ -36,6 +44,8 @@ public class AvatarInfoObjectTests
         using var log = new LogCapture();
         _ = new AvatarInfoObject("abc");
         Assert.True(log.Contains("Can`t serialise AvatarInfoObject [abc] Message\n"));
+        _ = new AvatarInfoObject("MXwxMnw3NyZ0eXBlPXg=");
+        Assert.True(log.Contains("Can`t serialise AvatarInfoObject [MXwxMnw3NyZ0eXBlPXg=] Message\n"));
     }
 
     [Fact]

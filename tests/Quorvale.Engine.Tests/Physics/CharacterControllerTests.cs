@@ -75,6 +75,25 @@ public class CharacterControllerTests
         Assert.True(cc.isGrounded);
     }
 
+    [Theory]
+    [InlineData(0.03f)]
+    [InlineData(0.06f)]
+    public void ANarrowCapsuleClimbsAStairWithSmallMoves(float move)
+    {
+        // Each move lands the rounded bottom on a step's edge first; that still counts as standing on the step.
+        Ground();
+        for (var i = 0; i < 5; i++)
+        {
+            Box(new Vector3(0, 0.2f * (i + 1) - 1f, 3f + 0.5f * i + 0.25f), new Vector3(3, 2, 0.5f), name: "step " + i);
+        }
+        var cc = Controller(Vector3.Zero, radius: 0.3f, height: 1.8f);
+        Settle(cc);
+        Walk(cc, new Vector3(0, 0, move), (int)(5.2f / move));
+        var p = cc.transform.position;
+        Assert.True(p.Z > 5f, $"stopped at {p}");
+        Near(1f + cc.skinWidth, p.Y, 0.02f, "feet on the top step");
+    }
+
     public static TheoryData<float, bool> SlopeCases => new()
     {
         { 20f, true },

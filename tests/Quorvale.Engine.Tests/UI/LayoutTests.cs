@@ -123,3 +123,17 @@ internal sealed class Vector3Comparer : IEqualityComparer<Vector3>
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class RectBoundsTests
+{
+    [Fact]
+    public void BoundsInAnotherRectFollowScaleAndOffset()
+    {
+        var f = new UiFixture();
+        var view = UiFactory.CreateNode("View", f.Root, new Vector2(200, 100), new Vector2(50, 0));
+        var item = UiFactory.CreateNode("Item", f.Root, new Vector2(20, 10), new Vector2(100, 20));
+        item.transform.localScale = new Vector3(2, 2, 1);
+        var b = item.GetBoundsIn(view);
+        Assert.Equal(new[] { 30f, 10f, 40f, 20f }, new[] { b.x, b.y, b.width, b.height }.Select(v => MathF.Round(v, 3)));
+    }
+}

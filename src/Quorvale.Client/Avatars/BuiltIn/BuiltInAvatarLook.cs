@@ -39,14 +39,24 @@ public static class BuiltInAvatarLook
             Shape(a, from.ToString(), type, offset * 0.5f, MathX.FromToRotation(Vector3.UnitY, offset), new Vector3(thickness, along, thickness), material);
         }
 
-        Segment(HumanBodyBones.Hips, HumanBodyBones.Spine, 0.1f, trousers);
+        // Torso pieces are overlapping ellipsoids, so the body stays smooth where the spine bends.
+        void Trunk(HumanBodyBones from, HumanBodyBones to, float width, float depth, Material material)
+        {
+            if (B(from) is not { } a || B(to) is not { } b)
+            {
+                return;
+            }
+            var offset = a.InverseTransformPoint(b.position);
+            Shape(a, from.ToString(), PrimitiveType.Sphere, offset * 0.5f, MathX.FromToRotation(Vector3.UnitY, offset), new Vector3(width, offset.Length() * 2.2f, depth), material);
+        }
+
         if (B(HumanBodyBones.Hips) is { } hips)
         {
-            Shape(hips, "Pelvis", PrimitiveType.Capsule, new Vector3(0, -0.02f, 0), MathX.AngleAxis(90f, Vector3.UnitZ), new Vector3(0.2f * g, (spec.HipWidth + 0.12f) * 0.5f, 0.18f * g), trousers);
+            Shape(hips, "Pelvis", PrimitiveType.Sphere, new Vector3(0, -0.01f, 0), Quaternion.Identity, new Vector3(spec.HipWidth + 0.14f * g, 0.22f, 0.2f * g), trousers);
         }
-        Segment(HumanBodyBones.Spine, HumanBodyBones.Chest, 0.26f * g, shirt);
-        Segment(HumanBodyBones.Chest, HumanBodyBones.UpperChest, 0.28f * g, shirt);
-        Segment(HumanBodyBones.UpperChest, HumanBodyBones.Neck, 0.3f * g, shirt);
+        Trunk(HumanBodyBones.Spine, HumanBodyBones.Chest, 0.27f * g, 0.18f * g, shirt);
+        Trunk(HumanBodyBones.Chest, HumanBodyBones.UpperChest, 0.29f * g, 0.19f * g, shirt);
+        Trunk(HumanBodyBones.UpperChest, HumanBodyBones.Neck, 0.31f * g, 0.19f * g, shirt);
         if (B(HumanBodyBones.UpperChest) is { } upperChest && B(HumanBodyBones.Neck) is { } neckBone)
         {
             var top = upperChest.InverseTransformPoint(neckBone.position);

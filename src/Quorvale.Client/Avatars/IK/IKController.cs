@@ -381,8 +381,15 @@ public sealed class IKController : Behaviour
             currentAnimState = currentState;
             Anim.SetTrigger(currentState);
         }
-        Anim.SetFloat(ForwardVelocityId, float.IsFinite(zVelocity) ? zVelocity : 0f);
-        Anim.SetFloat(RotateId, float.IsFinite(rotateValue) ? rotateValue : 0f);
+        // A value that is not a finite number keeps the last good one.
+        if (float.IsFinite(zVelocity))
+        {
+            Anim.SetFloat(ForwardVelocityId, zVelocity);
+        }
+        if (float.IsFinite(rotateValue))
+        {
+            Anim.SetFloat(RotateId, rotateValue);
+        }
         Anim.SetFloat(EmoteNumberId, emoteNumber);
         Anim.SetFloat(DanceNumberId, dancingNumber);
         Anim.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);

@@ -7,8 +7,7 @@ using Quorvale.Startup;
 namespace Quorvale.Multiplayer;
 
 /// <summary>
-/// The networked player templates of both launch modes: for now a capsule whose transform is streamed by a
-/// character view, with the player manager that registers it and tells the room's authority who logged in.
+/// The networked player templates of both launch modes; their contents are the player's (see <see cref="PlayerPrefabs"/>).
 /// </summary>
 public static class PlayerTemplates
 {
@@ -23,22 +22,7 @@ public static class PlayerTemplates
         Templates.Register(PlayerVR, root => Build(root, LaunchModeType.MODE_VR));
     }
 
-    private static void Build(GameObject root, LaunchModeType mode)
-    {
-        var controller = root.AddComponent<CharacterController>();
-        controller.height = 1.6f;
-        controller.radius = 0.4f;
-        controller.center = Vector3.Zero;
-        var transformView = root.AddComponent<PhotonCharacterControllerView>();
-        var view = root.AddComponent<NetworkView>();
-        view.ObservedComponents.Add(transformView);
-        var manager = root.AddComponent<PlayerManager>();
-        manager.ViewRef = view;
-        manager.LaunchMode = (int)mode;
-
-        var body = Primitives.Create(PrimitiveType.Capsule, BodyColor, "Body", root.transform);
-        body.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
-    }
+    private static void Build(GameObject root, LaunchModeType mode) => PlayerPrefabs.Build(root, mode);
 }
 
 /// <summary>The main world scene's multiplayer objects, and the call that takes the user there.</summary>

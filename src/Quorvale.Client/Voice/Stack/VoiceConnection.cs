@@ -154,6 +154,8 @@ public class VoiceConnection : Behaviour, INetCallbacks
 
     private void Advance()
     {
+        // The room client may be replaced after this component is enabled (a new connection, a test's client).
+        Subscribe();
         var c = Client;
         switch (ClientState)
         {

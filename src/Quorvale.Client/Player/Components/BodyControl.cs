@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Numerics;
+using Quorvale.AndroidPlayer.Components.Additional;
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using Quorvale.Startup;
+
+namespace Quorvale.AndroidPlayer.Components;
+
+/// <summary>
+/// Owns the references to the player's rig and places the body. On the local copy it watches for the player
+/// falling below the world and asks the motion component to bring them back up.
+/// </summary>
+public partial class BodyControl : ComponentBase
+{
+    public const float UNDERGROUND_TRACKING_DISTANCE = 15.0f;
+    public const float RESET_POSITION_DISTANCE = 105.0f;
+
+    public BodyInfo Body = new();
+    public RigidBody? RigRef;
+    public GameObject? BodyRepresentationRef;
+
+    /// <summary>Layers of the colliders that lie below the world's ground.</summary>
+    public int LayerForUnderGround;
+
+    private bool _isTeleporting;
+    private bool _stepsOff;
+
+    public bool IsTeleporting => _isTeleporting;
+
+    public Transform? GetXRCameraRigTransformRef => Body.XRCameraRig;
+    public Transform? GetBodyTransformRef => Body.Body;
+    public Transform? GetHeadTransformRef => Body.Head;
+    public Transform? GetNeckTransformRef => Body.Neck;
+    public Transform? GetLeftHandTransformRef => Body.LeftHand;
+    public Transform? GetRightHandTransformRef => Body.RightHand;
+    public Transform? GetHipsTransformRef => Body.Hips;
+    public Transform? GetLeftFootTransformRef => Body.LeftFoot;
+    public Transform? GetRightFootTransformRef => Body.RightFoot;
+
+    /// <summary>What stands for the player's position: the camera rig in VR, the body on the desktop.</summary>
+    public Transform? GetTransformPoint() => GetLaunchMode switch
+    {
+        (int)LaunchModeType.MODE_VR => Body.XRCameraRig,
+        (int)LaunchModeType.MODE_2D => Body.Body,
+        _ => null,
+    };
+
+    public override void Initialize(List<object>? args)
+    {
+        if (ManagerRef)
+        {
+            SetState(ManagerRef!.transform.position, Quaternion.Identity);
+        }
+    }
+
+    public void SetState(Vector3 position, Quaternion rotation)
+    {
+        if (Body.Body is { } body && body)
+        {
+            body.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    /// <summary>Desktop only: puts the body on the current seat's sitting point.</summary>
+    public void SetSittingState(bool sitting)
+    {
+        if (GetLaunchMode != (int)LaunchModeType.MODE_2D || !sitting)
+        {
+            return;
+        }
+        Transform? sittingPoint = null;
+        FindCurrentSittingPoint(ref sittingPoint);
+        if (sittingPoint is not null && sittingPoint && Body.Body is { } body && body)
+        {
+            body.SetPositionAndRotation(sittingPoint.position, sittingPoint.rotation);
+        }
+    }
+
+    /// <summary>The sitting component's part of the class hands out its current seat's sitting point here.</summary>
+    partial void FindCurrentSittingPoint(ref Transform? sittingPoint);
+
+    protected override void FixedUpdate()
+    {
+        if (_stepsOff || !ManagerRef)
+        {
+            return;
+        }
+        if (!IsMy)
+        {
+            _stepsOff = true;
+            return;
+        }
+        if (_isTeleporting || Body.Head is not { } head || !head)
+        {
+            return;
+        }
+        if (!Physics.Raycast(head.position, MathX.Down, out var hit, UNDERGROUND_TRACKING_DISTANCE, LayerForUnderGround, QueryTriggerInteraction.Ignore))
+        {
+            return;
+        }
+        _isTeleporting = true;
+        var motion = GetMotionRef;
+        if (motion is null)
+        {
+            return;
+        }
+        try
+        {
+            motion.DoTeleportToPoint(hit.point + MathX.Up * RESET_POSITION_DISTANCE, TeleportDone, false);
+        }
+        catch (NotImplementedException ex)
+        {
+            // The point teleport does not exist here: the rescue stays marked as running and is not tried again.
+            Log.Exception(ex, "Rescue from below the world failed");
+        }
+    }
+
+    public void TeleportDone()
+    {
+        if (isActiveAndEnabled)
+        {
+            StartRoutine(ClearTeleportingNextFrame());
+        }
+        else
+        {
+            _isTeleporting = false;
+        }
+    }
+
+    private IEnumerator ClearTeleportingNextFrame()
+    {
+        yield return null;
+        _isTeleporting = false;
+    }
+}

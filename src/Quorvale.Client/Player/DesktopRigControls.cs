@@ -1,0 +1,52 @@
+using Quorvale.Engine;
+using Quorvale.Engine.XR;
+using Quorvale.Startup;
+
+namespace Quorvale.AndroidPlayer;
+
+/// <summary>
+/// The local player's desktop controls: in VR mode the keyboard and mouse play the headset (when the input comes
+/// from a window, not a test script), and in both modes a corner of the window lists the keys.
+/// </summary>
+public sealed class DesktopRigControls : Behaviour
+{
+    public static readonly string[] DesktopLines = Movement.Simulator.DesktopSimulatorBuilder.HelpLines;
+
+    public LaunchModeType Mode { get; set; } = LaunchModeType.MODE_2D;
+
+    public DesktopXrDriver? Driver { get; private set; }
+
+    public XrHelpOverlay? Help { get; private set; }
+
+    protected override void Start()
+    {
+        var rig = EngineLoop.Current.Service<XrRig>();
+        if (Mode == LaunchModeType.MODE_VR && rig.Driver is null && Input.State.Source is { } source && source is not ScriptedInputSource)
+        {
+            Driver = DesktopXrDriver.Install();
+        }
+        Help = gameObject.AddComponent<XrHelpOverlay>();
+        if (Mode == LaunchModeType.MODE_VR)
+        {
+            Help.Lines.AddRange((Driver ?? rig.Driver as DesktopXrDriver ?? new DesktopXrDriver()).HelpLines());
+            Help.Lines.Add("Teleport: hold T, point the right hand at the ground, release");
+        }
+        else
+        {
+            Help.Lines.AddRange(DesktopLines);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var rig = EngineLoop.Current.Service<XrRig>();
+        if (Driver is not null && ReferenceEquals(rig.Driver, Driver))
+        {
+            rig.Driver = null;
+        }
+        if (Help)
+        {
+            Destroy(Help);
+        }
+    }
+}

@@ -1,0 +1,366 @@
+using Quorvale.Engine.Logging;
+
+namespace Quorvale.Engine.XR;
+
+/// <summary>What select and hover events carry.</summary>
+public sealed record InteractionEventArgs(XRBaseInteractor Interactor, XRBaseInteractable Interactable);
+
+/// <summary>Whether a controller's select (or activate) input is held, and its edges this frame.</summary>
+public struct InteractionState
+{
+    public bool active;
+    public bool activatedThisFrame;
+    public bool deactivatedThisFrame;
+
+    internal void Set(bool now)
+    {
+        activatedThisFrame = now && !active;
+        deactivatedThisFrame = !now && active;
+        active = now;
+    }
+}
+
+/// <summary>
+/// A hand controller driven by input actions: its select action decides when the interactors on it and below it
+/// select. The select action may be swapped at run time (the teleport button takes it over while held).
+/// </summary>
+public sealed class ActionBasedController : Behaviour
+{
+    private InputAction? select;
+
+    public XrHand hand { get; set; } = XrHand.Left;
+
+    public InputAction? selectAction
+    {
+        get => select;
+        set
+        {
+            select = value;
+            if (isActiveAndEnabled)
+            {
+                select?.Enable();
+            }
+        }
+    }
+
+    public InputAction? activateAction { get; set; }
+
+    public InteractionState selectInteractionState;
+
+    public InteractionState activateInteractionState;
+
+    protected override void OnEnable()
+    {
+        select?.Enable();
+        activateAction?.Enable();
+        EngineLoop.Current.Service<XRInteractionManager>().Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        selectInteractionState.Set(false);
+        activateInteractionState.Set(false);
+        EngineLoop.Current.Service<XRInteractionManager>().Unregister(this);
+    }
+
+    internal void UpdateStates()
+    {
+        selectInteractionState.Set(select?.IsPressed() ?? false);
+        activateInteractionState.Set(activateAction?.IsPressed() ?? false);
+    }
+}
+
+/// <summary>Something interactors hover and select. Its colliders (itself and below) are what interactors find.</summary>
+public abstract class XRBaseInteractable : Behaviour
+{
+    private readonly List<XRBaseInteractor> selecting = [];
+    private readonly List<XRBaseInteractor> hovering = [];
+
+    public event Action<InteractionEventArgs>? selectEntered;
+
+    public event Action<InteractionEventArgs>? selectExited;
+
+    public event Action<InteractionEventArgs>? hoverEntered;
+
+    public event Action<InteractionEventArgs>? hoverExited;
+
+    public IReadOnlyList<XRBaseInteractor> interactorsSelecting => selecting;
+
+    public IReadOnlyList<XRBaseInteractor> interactorsHovering => hovering;
+
+    public bool isSelected => selecting.Count > 0;
+
+    public bool isHovered => hovering.Count > 0;
+
+    /// <summary>Whether this interactor may select it now; override to refuse.</summary>
+    public virtual bool IsSelectableBy(XRBaseInteractor interactor) => isActiveAndEnabled;
+
+    protected override void OnEnable() => EngineLoop.Current.Service<XRInteractionManager>().Register(this);
+
+    protected override void OnDisable() => EngineLoop.Current.Service<XRInteractionManager>().Unregister(this);
+
+    public static XRBaseInteractable? Of(Collider? collider) =>
+        collider is null ? null : collider.GetComponentInParent<XRBaseInteractable>();
+
+    protected virtual void OnSelectEntered(InteractionEventArgs args) => Raise(selectEntered, args, "select entered");
+
+    protected virtual void OnSelectExited(InteractionEventArgs args) => Raise(selectExited, args, "select exited");
+
+    protected virtual void OnHoverEntered(InteractionEventArgs args) => Raise(hoverEntered, args, "hover entered");
+
+    protected virtual void OnHoverExited(InteractionEventArgs args) => Raise(hoverExited, args, "hover exited");
+
+    internal void SelectEnter(InteractionEventArgs args)
+    {
+        selecting.Add(args.Interactor);
+        OnSelectEntered(args);
+    }
+
+    internal void SelectExit(InteractionEventArgs args)
+    {
+        selecting.Remove(args.Interactor);
+        OnSelectExited(args);
+    }
+
+    internal void HoverEnter(InteractionEventArgs args)
+    {
+        hovering.Add(args.Interactor);
+        OnHoverEntered(args);
+    }
+
+    internal void HoverExit(InteractionEventArgs args)
+    {
+        hovering.Remove(args.Interactor);
+        OnHoverExited(args);
+    }
+
+    internal static void Raise(Action<InteractionEventArgs>? handlers, InteractionEventArgs args, string what)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<InteractionEventArgs>)handler)(args);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"A {what} listener of {args.Interactable} failed");
+            }
+        }
+    }
+}
+
+/// <summary>A plain interactable with no behaviour of its own; scenes wire its events.</summary>
+public sealed class XRSimpleInteractable : XRBaseInteractable;
+
+/// <summary>
+/// Finds interactables, hovers them and selects the first valid one while its controller's select input is held;
+/// releasing the input (or disabling the interactor) ends the selection.
+/// </summary>
+public abstract class XRBaseInteractor : Behaviour
+{
+    private readonly List<XRBaseInteractable> hovered = [];
+    private readonly List<XRBaseInteractable> selected = [];
+
+    public event Action<InteractionEventArgs>? selectEntered;
+
+    public event Action<InteractionEventArgs>? selectExited;
+
+    public event Action<InteractionEventArgs>? hoverEntered;
+
+    public event Action<InteractionEventArgs>? hoverExited;
+
+    public IReadOnlyList<XRBaseInteractable> interactablesSelected => selected;
+
+    public IReadOnlyList<XRBaseInteractable> interactablesHovered => hovered;
+
+    public bool hasSelection => selected.Count > 0;
+
+    public XRBaseInteractable? firstInteractableSelected => selected.Count > 0 ? selected[0] : null;
+
+    /// <summary>The controller whose select input drives this interactor: on this object or above it.</summary>
+    public ActionBasedController? xrController => GetComponentInParent<ActionBasedController>(true);
+
+    /// <summary>Fills <paramref name="targets"/> with what this interactor could select now, best first.</summary>
+    public abstract void GetValidTargets(List<XRBaseInteractable> targets);
+
+    protected override void OnEnable() => EngineLoop.Current.Service<XRInteractionManager>().Register(this);
+
+    protected override void OnDisable()
+    {
+        var manager = EngineLoop.Current.Service<XRInteractionManager>();
+        manager.ReleaseAll(this);
+        manager.Unregister(this);
+    }
+
+    internal bool IsHovering(XRBaseInteractable interactable) => hovered.Contains(interactable);
+
+    internal void AddHover(XRBaseInteractable interactable)
+    {
+        hovered.Add(interactable);
+        var args = new InteractionEventArgs(this, interactable);
+        interactable.HoverEnter(args);
+        XRBaseInteractable.Raise(hoverEntered, args, "hover entered");
+    }
+
+    internal void RemoveHover(XRBaseInteractable interactable)
+    {
+        hovered.Remove(interactable);
+        var args = new InteractionEventArgs(this, interactable);
+        interactable.HoverExit(args);
+        XRBaseInteractable.Raise(hoverExited, args, "hover exited");
+    }
+
+    internal void AddSelect(XRBaseInteractable interactable)
+    {
+        selected.Add(interactable);
+        var args = new InteractionEventArgs(this, interactable);
+        XRBaseInteractable.Raise(selectEntered, args, "select entered");
+        interactable.SelectEnter(args);
+    }
+
+    internal void RemoveSelect(XRBaseInteractable interactable)
+    {
+        selected.Remove(interactable);
+        var args = new InteractionEventArgs(this, interactable);
+        XRBaseInteractable.Raise(selectExited, args, "select exited");
+        interactable.SelectExit(args);
+    }
+}
+
+/// <summary>
+/// Runs the interactions once per frame after Update: each controller's input state, then each interactor's hover
+/// and select changes. Selection follows the select input's held state.
+/// </summary>
+public sealed class XRInteractionManager : EngineService
+{
+    private readonly List<ActionBasedController> controllers = [];
+    private readonly List<XRBaseInteractor> interactors = [];
+    private readonly List<XRBaseInteractable> interactables = [];
+    private readonly List<XRBaseInteractable> targets = [];
+
+    public IReadOnlyList<XRBaseInteractor> Interactors => interactors;
+
+    public IReadOnlyList<XRBaseInteractable> Interactables => interactables;
+
+    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(_ => Process());
+
+    internal void Register(ActionBasedController controller) => AddOnce(controllers, controller);
+
+    internal void Unregister(ActionBasedController controller) => controllers.Remove(controller);
+
+    internal void Register(XRBaseInteractor interactor) => AddOnce(interactors, interactor);
+
+    internal void Unregister(XRBaseInteractor interactor) => interactors.Remove(interactor);
+
+    internal void Register(XRBaseInteractable interactable) => AddOnce(interactables, interactable);
+
+    internal void Unregister(XRBaseInteractable interactable)
+    {
+        interactables.Remove(interactable);
+        foreach (var interactor in interactors.ToArray())
+        {
+            if (interactor.interactablesSelected.Contains(interactable))
+            {
+                interactor.RemoveSelect(interactable);
+            }
+            if (interactor.IsHovering(interactable))
+            {
+                interactor.RemoveHover(interactable);
+            }
+        }
+    }
+
+    /// <summary>Ends every selection and hover of an interactor (it is being disabled).</summary>
+    internal void ReleaseAll(XRBaseInteractor interactor)
+    {
+        foreach (var interactable in interactor.interactablesSelected.ToArray())
+        {
+            interactor.RemoveSelect(interactable);
+        }
+        foreach (var interactable in interactor.interactablesHovered.ToArray())
+        {
+            interactor.RemoveHover(interactable);
+        }
+    }
+
+    /// <summary>One interaction pass; the loop runs it after Update, tests may call it directly.</summary>
+    public void Process()
+    {
+        foreach (var controller in controllers.ToArray())
+        {
+            if (controller)
+            {
+                controller.UpdateStates();
+            }
+        }
+        foreach (var interactor in interactors.ToArray())
+        {
+            if (!interactor || !interactor.isActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                Process(interactor);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Interaction of {interactor} failed");
+            }
+        }
+    }
+
+    private void Process(XRBaseInteractor interactor)
+    {
+        targets.Clear();
+        interactor.GetValidTargets(targets);
+        targets.RemoveAll(t => !t || !t.isActiveAndEnabled);
+
+        foreach (var old in interactor.interactablesHovered.ToArray())
+        {
+            if (!targets.Contains(old))
+            {
+                interactor.RemoveHover(old);
+            }
+        }
+        foreach (var target in targets)
+        {
+            if (!interactor.IsHovering(target))
+            {
+                interactor.AddHover(target);
+            }
+        }
+
+        var controller = interactor.xrController;
+        var selectHeld = controller is not null && controller.isActiveAndEnabled && controller.selectInteractionState.active;
+        if (!selectHeld)
+        {
+            foreach (var interactable in interactor.interactablesSelected.ToArray())
+            {
+                interactor.RemoveSelect(interactable);
+            }
+            return;
+        }
+        if (!interactor.hasSelection)
+        {
+            var target = targets.FirstOrDefault(t => t.IsSelectableBy(interactor));
+            if (target is not null)
+            {
+                interactor.AddSelect(target);
+            }
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Quorvale.Engine.XR;
+
+/// <summary>
+/// Points a straight ray from its object along its forward direction; the interactable owning the first collider hit
+/// is its target. Colliders of its own player (the same root) are looked through.
+/// </summary>
+public sealed class XRRayInteractor : XRBaseInteractor
+{
+    public float maxRaycastDistance { get; set; } = 30f;
+
+    public int raycastMask { get; set; } = Physics.DefaultRaycastLayers;
+
+    /// <summary>Set during each pass: whether the ray hit something, and where.</summary>
+    public bool HasHit { get; private set; }
+
+    public RaycastHit CurrentHit { get; private set; }
+
+    public Vector3 RayOrigin => transform.position;
+
+    public Vector3 RayDirection => MathX.SafeNormalize(transform.forward, MathX.Forward);
+
+    public bool TryGetCurrent3DRaycastHit(out RaycastHit hit)
+    {
+        hit = CurrentHit;
+        return HasHit;
+    }
+
+    public override void GetValidTargets(List<XRBaseInteractable> targets)
+    {
+        HasHit = false;
+        var own = transform.root;
+        foreach (var hit in Physics.RaycastAll(RayOrigin, RayDirection, maxRaycastDistance, raycastMask, QueryTriggerInteraction.Ignore))
+        {
+            if (hit.collider.transform.IsChildOf(own))
+            {
+                continue;
+            }
+            HasHit = true;
+            CurrentHit = hit;
+            var interactable = XRBaseInteractable.Of(hit.collider);
+            if (interactable is not null)
+            {
+                targets.Add(interactable);
+            }
+            return;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        HasHit = false;
+        base.OnDisable();
+    }
+}
+
+/// <summary>A hand that touches what it selects: every interactable with a collider within reach of its object.</summary>
+public sealed class XRDirectInteractor : XRBaseInteractor
+{
+    /// <summary>Metres around the object's position in which a collider counts as touched.</summary>
+    public float reach { get; set; } = 0.12f;
+
+    public int interactionMask { get; set; } = Physics.AllLayers;
+
+    public override void GetValidTargets(List<XRBaseInteractable> targets)
+    {
+        var position = transform.position;
+        var own = transform.root;
+        var found = new List<(XRBaseInteractable Interactable, float Distance)>();
+        foreach (var collider in Physics.OverlapSphere(position, reach, interactionMask, QueryTriggerInteraction.Collide))
+        {
+            if (collider.transform.IsChildOf(own))
+            {
+                continue;
+            }
+            var interactable = XRBaseInteractable.Of(collider);
+            if (interactable is null || found.Any(f => f.Interactable == interactable))
+            {
+                continue;
+            }
+            found.Add((interactable, Vector3.Distance(collider.ClosestPoint(position), position)));
+        }
+        targets.AddRange(found.OrderBy(f => f.Distance).Select(f => f.Interactable));
+    }
+}
+
+/// <summary>
+/// Shows a ray interactor's ray as a thin bar (green on a valid target, red otherwise) through the render components.
+/// Disabling it hides the bar.
+/// </summary>
+public sealed class XRInteractorLineVisual : Behaviour
+{
+    private GameObject? bar;
+    private MeshRenderer? barRenderer;
+
+    public float lineWidth { get; set; } = 0.01f;
+
+    public Color validColor { get; set; } = new(0.2f, 0.9f, 0.3f);
+
+    public Color invalidColor { get; set; } = new(0.9f, 0.25f, 0.2f);
+
+    public XRRayInteractor? Interactor => GetComponent<XRRayInteractor>();
+
+    /// <summary>Whether the bar is drawn this frame.</summary>
+    public bool IsShown => bar is not null && bar.activeSelf;
+
+    protected override void OnEnable()
+    {
+        if (bar is null || !bar)
+        {
+            bar = Primitives.Create(PrimitiveType.Cube, invalidColor, "Ray Line", transform);
+            barRenderer = bar.GetComponent<MeshRenderer>();
+            if (barRenderer?.sharedMaterial is { } material)
+            {
+                material.unlit = true;
+            }
+        }
+        bar.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (bar)
+        {
+            bar!.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (bar)
+        {
+            Destroy(bar);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var interactor = Interactor;
+        if (bar is null || !bar)
+        {
+            return;
+        }
+        if (interactor is null || !interactor.isActiveAndEnabled)
+        {
+            bar.SetActive(false);
+            return;
+        }
+        var length = interactor.HasHit ? interactor.CurrentHit.distance : interactor.maxRaycastDistance;
+        bar.SetActive(true);
+        bar.transform.SetPositionAndRotation(interactor.RayOrigin + interactor.RayDirection * (length * 0.5f), MathX.LookRotation(interactor.RayDirection));
+        var parentScale = transform.lossyScale;
+        bar.transform.localScale = new Vector3(lineWidth / Safe(parentScale.X), lineWidth / Safe(parentScale.Y), length / Safe(parentScale.Z));
+        if (barRenderer is not null)
+        {
+            var valid = interactor.interactablesHovered.Count > 0;
+            barRenderer.material.color = valid ? validColor : invalidColor;
+        }
+    }
+
+    private static float Safe(float s) => MathF.Abs(s) < 1e-4f ? 1f : s;
+}

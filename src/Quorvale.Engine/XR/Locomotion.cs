@@ -1,0 +1,246 @@
+using System.Numerics;
+using Quorvale.Engine.Logging;
+
+namespace Quorvale.Engine.XR;
+
+/// <summary>The root of a tracked rig: the head (camera) moves inside it, locomotion moves the root.</summary>
+public sealed class XROrigin : Behaviour
+{
+    /// <summary>The head: a child whose local pose follows the headset.</summary>
+    public Transform? Camera { get; set; }
+
+    public Transform Origin => transform;
+
+    /// <summary>The head's position projected onto the rig's floor, in world space.</summary>
+    public Vector3 CameraFloorPosition
+    {
+        get
+        {
+            if (Camera is null || !Camera)
+            {
+                return transform.position;
+            }
+            var local = transform.InverseTransformPoint(Camera.position);
+            return transform.TransformPoint(new Vector3(local.X, 0f, local.Z));
+        }
+    }
+
+    /// <summary>Moves the root so the head stands above <paramref name="floorPoint"/>, with the rig's floor at its height.</summary>
+    public void MoveCameraFloorTo(Vector3 floorPoint)
+    {
+        var offset = CameraFloorPosition - transform.position;
+        transform.position = floorPoint - offset;
+    }
+}
+
+public readonly record struct TeleportRequest(Vector3 destinationPosition, Quaternion destinationRotation, bool matchOrientation = false);
+
+/// <summary>Moves its rig to where teleport areas ask; the character controller's fall speed starts again from rest.</summary>
+public sealed class TeleportationProvider : Behaviour
+{
+    public XROrigin? system => GetComponent<XROrigin>() ?? GetComponentInParent<XROrigin>(true);
+
+    public event Action<TeleportRequest>? teleported;
+
+    public int TeleportCount { get; private set; }
+
+    /// <summary>Carries the rig out at once; false when disabled, without a rig or with a non-finite destination.</summary>
+    public bool QueueTeleportRequest(TeleportRequest request)
+    {
+        var origin = system;
+        if (!isActiveAndEnabled || origin is null || !MathX.IsFinite(request.destinationPosition))
+        {
+            return false;
+        }
+        origin.MoveCameraFloorTo(request.destinationPosition);
+        if (request.matchOrientation && MathX.IsFinite(request.destinationRotation))
+        {
+            var yaw = MathX.ToEuler(request.destinationRotation).Y - MathX.ToEuler(origin.Camera?.rotation ?? origin.transform.rotation).Y;
+            origin.transform.RotateAround(request.destinationPosition, MathX.Up, yaw);
+        }
+        origin.GetComponent<ContinuousMoveProvider>()?.ResetFall();
+        Physics.SyncTransforms();
+        TeleportCount++;
+        try
+        {
+            teleported?.Invoke(request);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "A teleport listener failed");
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Something a ray may teleport the player onto. The teleport happens when the ray's selection ends (the teleport
+/// button is released) while the ray still points at this interactable; a hand touching it does nothing.
+/// </summary>
+public abstract class BaseTeleportationInteractable : XRBaseInteractable
+{
+    private TeleportationProvider? provider;
+
+    /// <summary>The provider that carries the teleport; the scene's first one when none was given.</summary>
+    public TeleportationProvider? teleportationProvider
+    {
+        get => provider is not null && provider ? provider : provider = FindObjectOfType<TeleportationProvider>();
+        set => provider = value;
+    }
+
+    public bool matchOrientation { get; set; }
+
+    public override bool IsSelectableBy(XRBaseInteractor interactor) => base.IsSelectableBy(interactor) && interactor is XRRayInteractor;
+
+    protected abstract bool TryGetDestination(RaycastHit hit, out TeleportRequest request);
+
+    protected override void OnSelectExited(InteractionEventArgs args)
+    {
+        base.OnSelectExited(args);
+        if (args.Interactor is not XRRayInteractor ray || !ray.TryGetCurrent3DRaycastHit(out var hit) || Of(hit.collider) != this)
+        {
+            return;
+        }
+        if (TryGetDestination(hit, out var request))
+        {
+            teleportationProvider?.QueueTeleportRequest(request);
+        }
+    }
+}
+
+/// <summary>Teleports to the point the ray hits on its colliders.</summary>
+public sealed class TeleportationArea : BaseTeleportationInteractable
+{
+    protected override bool TryGetDestination(RaycastHit hit, out TeleportRequest request)
+    {
+        request = new TeleportRequest(hit.point, transform.rotation, matchOrientation);
+        return true;
+    }
+}
+
+/// <summary>Teleports to its own position, wherever on it the ray points.</summary>
+public sealed class TeleportationAnchor : BaseTeleportationInteractable
+{
+    public Transform? teleportAnchorTransform { get; set; }
+
+    protected override bool TryGetDestination(RaycastHit hit, out TeleportRequest request)
+    {
+        var anchor = teleportAnchorTransform is not null && teleportAnchorTransform ? teleportAnchorTransform : transform;
+        request = new TeleportRequest(anchor.position, anchor.rotation, matchOrientation);
+        return true;
+    }
+}
+
+/// <summary>
+/// Walks the rig with a 2D input on the ground plane of its forward source (the head), every physics step, through
+/// the character controller on the same object. With gravity on, the rig falls while not grounded.
+/// </summary>
+public sealed class ContinuousMoveProvider : Behaviour
+{
+    private float fallSpeed;
+    private InputAction? moveAction;
+
+    /// <summary>Metres per second at full stick.</summary>
+    public float moveSpeed { get; set; } = 3f;
+
+    public bool useGravity { get; set; } = true;
+
+    public InputAction? leftHandMoveAction
+    {
+        get => moveAction;
+        set
+        {
+            moveAction = value;
+            if (isActiveAndEnabled)
+            {
+                moveAction?.Enable();
+            }
+        }
+    }
+
+    /// <summary>Whose yaw "forward" follows; the rig itself when unset.</summary>
+    public Transform? forwardSource { get; set; }
+
+    public CharacterController? characterController => GetComponent<CharacterController>();
+
+    /// <summary>Metres per second downwards, 0 while grounded or with gravity off.</summary>
+    public float FallSpeed => fallSpeed;
+
+    public void ResetFall() => fallSpeed = 0f;
+
+    protected override void OnEnable() => leftHandMoveAction?.Enable();
+
+    protected override void FixedUpdate()
+    {
+        var dt = Time.deltaTime;
+        var input = leftHandMoveAction?.ReadVector2() ?? Vector2.Zero;
+        if (input.LengthSquared() > 1f)
+        {
+            input = Vector2.Normalize(input);
+        }
+        var source = forwardSource is not null && forwardSource ? forwardSource : transform;
+        var up = transform.up;
+        var forward = MathX.SafeNormalize(MathX.ProjectOnPlane(source.forward, up), MathX.ProjectOnPlane(transform.forward, up));
+        var right = Vector3.Cross(up, forward);
+        var motion = (right * input.X + forward * input.Y) * moveSpeed * dt;
+
+        var controller = characterController;
+        if (useGravity)
+        {
+            var grounded = controller is not null && controller && controller.isGrounded;
+            fallSpeed = grounded ? 1f : fallSpeed - Physics.gravity.Y * dt;
+        }
+        else
+        {
+            fallSpeed = 0f;
+        }
+        var delta = motion - up * (fallSpeed * dt);
+        if (delta == Vector3.Zero)
+        {
+            return;
+        }
+        if (controller is not null && controller && controller.enabled)
+        {
+            controller.Move(delta);
+        }
+        else
+        {
+            transform.position += delta;
+        }
+    }
+}
+
+/// <summary>Turns the rig about the head with the X of a 2D input.</summary>
+public sealed class ContinuousTurnProvider : Behaviour
+{
+    public float turnSpeed { get; set; } = 75f;
+
+    private InputAction? turn;
+
+    public InputAction? turnAction
+    {
+        get => turn;
+        set
+        {
+            turn = value;
+            if (isActiveAndEnabled)
+            {
+                turn?.Enable();
+            }
+        }
+    }
+
+    protected override void OnEnable() => turnAction?.Enable();
+
+    protected override void Update()
+    {
+        var x = turnAction?.ReadVector2().X ?? 0f;
+        if (MathF.Abs(x) < 0.01f)
+        {
+            return;
+        }
+        var origin = GetComponent<XROrigin>();
+        var pivot = origin?.Camera is { } head && head ? head.position : transform.position;
+        transform.RotateAround(pivot, transform.up, x * turnSpeed * Time.deltaTime);
+    }
+}

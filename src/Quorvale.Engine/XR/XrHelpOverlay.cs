@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Quorvale.Engine.XR;
+
+/// <summary>Lists the desktop keys in a corner of the window; a key shows and hides it.</summary>
+public sealed class XrHelpOverlay : Behaviour
+{
+    private IDisposable? painter;
+
+    public const KeyCode DefaultToggleKey = KeyCode.F1;
+
+    public KeyCode toggleKey { get; set; } = DefaultToggleKey;
+
+    public bool visible { get; set; } = true;
+
+    /// <summary>The lines shown, top to bottom; the toggle line is added first.</summary>
+    public List<string> Lines { get; } = [];
+
+    public float fontSize { get; set; } = 14f;
+
+    /// <summary>The text as painted: the toggle line, then <see cref="Lines"/>.</summary>
+    public IEnumerable<string> ShownLines()
+    {
+        yield return $"{DesktopXrDriver.KeyName(toggleKey)}: show or hide these keys";
+        foreach (var line in Lines)
+        {
+            yield return line;
+        }
+    }
+
+    protected override void OnEnable() => painter = Overlay.AddPainter(1000, Paint);
+
+    protected override void OnDisable()
+    {
+        painter?.Dispose();
+        painter = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(toggleKey))
+        {
+            visible = !visible;
+        }
+    }
+
+    private void Paint(DrawList2D draw)
+    {
+        if (!visible)
+        {
+            return;
+        }
+        var lines = ShownLines().ToList();
+        var lineHeight = fontSize * 1.25f;
+        var width = lines.Max(l => l.Length) * fontSize * 0.55f + 16f;
+        draw.FillRect(new UI.Rect(8f, 8f, width, lines.Count * lineHeight + 12f), new Color(0f, 0f, 0f, 0.55f));
+        for (var i = 0; i < lines.Count; i++)
+        {
+            draw.Text(lines[i], new Vector2(16f, 14f + i * lineHeight), fontSize, Color.white);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Quorvale.AndroidPlayer;
+using Quorvale.Engine;
+using Quorvale.Multiplayer;
+using Quorvale.Net;
+using Quorvale.Net.Transport;
+using Quorvale.Net.Wire;
+using Quorvale.RoomServer;
+using Quorvale.ServerSide.PUN;
+
+namespace Quorvale.Client.Tests.Player;
+
+/// <summary>
+/// One engine loop with a room server on the in-memory network. Client "A" is this loop's room client (its players
+/// are engine objects built from the player templates); client "B" is a bare client whose player is a writer copy
+/// of the same template, so its stream is written by the real components in the template's order.
+/// </summary>
+public sealed class PlayerWorld : IDisposable
+{
+    public const string RoomName = "Test Room";
+
+    private readonly InMemoryNetwork network = new();
+    private readonly InMemoryServerTransport transport;
+    private readonly RoomServer.RoomServer server;
+    private readonly PlainNetObjectFactory bFactory = new();
+
+    public PlayerWorld()
+    {
+        Loop = EngineLoop.CreateHeadless();
+        Keys = ScriptedInputSource.Install();
+        Rig = Loop.Service<XrRig>();
+        server = new RoomServer.RoomServer(new RoomServerOptions());
+        transport = network.Listen();
+        server.AddTransport(transport, trusted: true);
+
+        A = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+        MultiplayerRuntime.Current.Install(A);
+        PlayerTemplates.Register();
+        Container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
+
+        B = new NetClient(network.CreateClient()) { GameVersion = "2.0", ObjectFactory = bFactory };
+        foreach (var template in new[] { PlayerTemplates.PlayerVR, PlayerTemplates.Player2D })
+        {
+            bFactory.Register(template, view =>
+            {
+                var writer = Templates.Get(template).Instantiate(new Vector3(0f, -50f, 0f), Quaternion.Identity);
+                writer.name = "Writer " + template;
+                view.ObservedComponents.AddRange(writer.GetComponent<NetworkView>()!.ObservedComponents.OfType<INetObservable>());
+                view.Tag = writer;
+            });
+        }
+    }
+
+    public EngineLoop Loop { get; }
+
+    public ScriptedInputSource Keys { get; }
+
+    public XrRig Rig { get; }
+
+    public NetClient A { get; }
+
+    public NetClient B { get; }
+
+    public PlayersContainer Container { get; }
+
+    /// <summary>B's own (writing) copy of its player; inactive, moved by the test.</summary>
+    public GameObject? BWriter => B.Views.FirstOrDefault(v => v.IsMine)?.Tag as GameObject;
+
+    public void Pump()
+    {
+        server.Pump();
+        B.Service();
+        Loop.Step(1f / 60f);
+        server.Pump();
+    }
+
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 400 && !condition(); i++)
+        {
+            Pump();
+        }
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    public void Connect(NetClient client, string dbId, string nick)
+    {
+        client.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = dbId, ["3"] = nick });
+        Assert.True(client.Connect("memory", transport.Port));
+        WaitUntil(() => client.State == ClientState.ConnectedToMaster, "the connection");
+    }
+
+    /// <summary>Both clients in one room without an authority; A arrives first and is its master.</summary>
+    public void BothInRoom()
+    {
+        Connect(A, "101", "alice");
+        Connect(B, "202", "bob");
+        Assert.True(A.CreateRoom(RoomName, new RoomOptions { MaxPlayers = 20 }));
+        WaitUntil(() => A.InRoom, "A in the room");
+        Assert.True(B.JoinRoom(RoomName));
+        WaitUntil(() => B.InRoom && A.PlayerListOthers.Count == 1, "B in the room");
+    }
+
+    public PlayerManager LocalPlayer(string template)
+    {
+        Assert.NotNull(A.Instantiate(template, new Vector3(0f, 0.5f, 0f), Quaternion.Identity));
+        return Container.LocalPlayerManager!;
+    }
+
+    public PlayerManager RemotePlayer(string template)
+    {
+        Assert.NotNull(B.Instantiate(template, new Vector3(3f, 0.5f, 0f), Quaternion.Identity));
+        WaitUntil(() => Container.PlayersOthers.Count == 1, "B's player on A");
+        return Container.PlayersOthers[0];
+    }
+
+    /// <summary>B writes its player's stream now and A reads it.</summary>
+    public void SendBStream()
+    {
+        B.SendStreams();
+        server.Pump();
+        Loop.Step(1f / 60f);
+    }
+
+    public void Dispose()
+    {
+        A.Dispose();
+        B.Dispose();
+    }
+}
