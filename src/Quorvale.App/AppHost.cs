@@ -37,6 +37,11 @@ public sealed class AppHost
         {
             Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
         }
+        if (options.LaunchMode is { } mode)
+        {
+            Startup.ArgumentsContainer.SetLaunchMode(mode);
+            Log.Info($"Launch mode [{mode}]");
+        }
         using var backend = BackendConnection.Open(options);
         backend?.ApplyToClient();
         try

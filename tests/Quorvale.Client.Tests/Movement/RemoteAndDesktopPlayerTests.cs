@@ -94,3 +94,21 @@ public class RemoteAndDesktopPlayerTests
         Assert.Equal(position, remote.transform.position);
     }
 }
+
+public class FixedTeleporterTests
+{
+    [Theory]
+    [InlineData(PlayerTemplates.PlayerVR)]
+    [InlineData(PlayerTemplates.Player2D)]
+    public void TheFixedTeleporterMovesTheLocalRigAndItStillWalks(string template)
+    {
+        using var f = new HeadsetFixture(template, withAvatar: false);
+        var teleporter = new GameObject("Plaza Button").AddComponent<CustomTeleporters>();
+        teleporter.PositionToTeleport = new Vector3(20f, 1f, -10f);
+        teleporter.Teleport();
+        Assert.Equal(new Vector3(20f, 1f, -10f), f.Player.transform.position);
+        f.Run(1f);
+        Assert.InRange(f.Player.transform.position.Y, -0.05f, 0.15f);
+        Assert.InRange(f.Player.transform.position.X, 19.9f, 20.1f);
+    }
+}
