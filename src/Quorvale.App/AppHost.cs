@@ -71,6 +71,7 @@ public sealed class AppHost
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
+        using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 
         if (options.Scene is { } scene)

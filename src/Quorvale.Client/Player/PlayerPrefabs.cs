@@ -257,6 +257,8 @@ public static class PlayerPrefabs
         var tablet = Child(components.transform, "Tablet Control").AddComponent<TabletControl>();
         tablet.TabletPoint = parts.TabletPoint;
         tablet.TabletPrefab = Templates.TryGet(TabletTemplate, out var tabletTemplate) ? tabletTemplate : null;
+        // The local user's tablet grows and shrinks with them.
+        parts.Scale.VisualScalerRelizedObjects = [.. parts.Scale.VisualScalerRelizedObjects, tablet];
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
     }

@@ -189,6 +189,7 @@ public sealed class HandMediaTabletTests : IDisposable
         Assert.False(control.TabletIsActivate);
         Assert.Equal([false, true, true, false], tablet.Activations.Select(a => a.Active));
 
+        Assert.Contains(control, local.GetScaleRef!.VisualScalers);
         control.ChangeScale(1.25f);
         Assert.Equal(new System.Numerics.Vector3(1.25f), tablet.transform.localScale);
         control.ActivateTabByType(TabType.MAP);
