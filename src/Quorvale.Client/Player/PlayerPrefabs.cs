@@ -259,6 +259,15 @@ public static class PlayerPrefabs
         tablet.TabletPrefab = Templates.TryGet(TabletTemplate, out var tabletTemplate) ? tabletTemplate : null;
         // The local user's tablet grows and shrinks with them.
         parts.Scale.VisualScalerRelizedObjects = [.. parts.Scale.VisualScalerRelizedObjects, tablet];
+        if (manager.LaunchMode == (int)LaunchModeType.MODE_VR && parts.Body.LeftHand is { } leftHand)
+        {
+            // The left hand's primary button opens and closes the tablet.
+            var button = leftHand.gameObject.AddComponent<Interaction.TabletInteraction>();
+            button._aButton = new InputAction("Tablet", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.Primary));
+            button.IsOpenValue = false;
+            button.OnOpenActivate += tablet.ActivateTablet;
+            manager.RemovedComponents.Add(button);
+        }
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
     }

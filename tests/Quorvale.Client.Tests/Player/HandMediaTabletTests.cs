@@ -189,6 +189,14 @@ public sealed class HandMediaTabletTests : IDisposable
         Assert.False(control.TabletIsActivate);
         Assert.Equal([false, true, true, false], tablet.Activations.Select(a => a.Active));
 
+        // The left hand's primary button (X on the desktop) toggles it too.
+        world.Rig.Left.primaryButton = true;
+        world.Loop.RunFrames(1);
+        world.Rig.Left.primaryButton = false;
+        world.Loop.RunFrames(1);
+        Assert.True(control.TabletIsActivate);
+        control.ActivateTablet(false);
+
         Assert.Contains(control, local.GetScaleRef!.VisualScalers);
         control.ChangeScale(1.25f);
         Assert.Equal(new System.Numerics.Vector3(1.25f), tablet.transform.localScale);
