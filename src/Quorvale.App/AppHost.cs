@@ -37,9 +37,13 @@ public sealed class AppHost
         {
             Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
         }
+        if (options.LaunchMode is { } mode)
+        {
+            Startup.ArgumentsContainer.SetLaunchMode(mode);
+            Log.Info($"Launch mode [{mode}]");
+        }
         using var backend = BackendConnection.Open(options);
         backend?.ApplyToClient();
-        Arguments.LobbySettings.LaunchMode = options.LaunchMode ?? Startup.LaunchModeType.MODE_VR;
         try
         {
             return RunWindow(backend);
@@ -67,6 +71,7 @@ public sealed class AppHost
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
+        using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 
         WorldScenes.EnsureSettingsStore();

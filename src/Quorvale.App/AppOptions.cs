@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorvale.Startup;
 
 namespace Quorvale.App;
 
@@ -12,6 +11,7 @@ public sealed record AppOptions
           --screenshot FILE  save the last frame as a PNG file
           --scene NAME       start in the named scene instead of the start scene
           --data-dir DIR     keep preferences, settings and logs in DIR
+          --mode vr|2d       launch mode: the simulated headset (vr, the default) or the desktop (2d)
           --server HOST:PORT join the room server at HOST:PORT instead of starting one here
           --room-port N      UDP port of the room server started here (default: a free one)
           --backend URL      use the backend at URL instead of starting one in-process
@@ -20,7 +20,6 @@ public sealed record AppOptions
           --backend-port N   HTTP port of the backend started here (default: a free one)
           --ftp-port N       launcher-configuration FTP port of the backend started here
                              (default: a free one)
-          --launch-mode MODE VR (the simulated headset, the default) or 2D (the desktop player)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -35,6 +34,9 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The launch mode the run starts in; null leaves it to the launch argument (VR when none).</summary>
+    public Startup.LaunchModeType? LaunchMode { get; init; }
 
     /// <summary>A room server elsewhere; null starts one in this process.</summary>
     public (string Host, int Port)? Server { get; init; }
@@ -57,9 +59,6 @@ public sealed record AppOptions
 
     /// <summary>Launcher-configuration FTP port of the in-process backend; 0 picks a free one.</summary>
     public int EmbeddedFtpPort { get; init; }
-
-    /// <summary>The launch mode the lobby gives the run; null keeps the client's own default.</summary>
-    public LaunchModeType? LaunchMode { get; init; }
 
     /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
@@ -96,7 +95,7 @@ public sealed record AppOptions
                 continue;
             }
             if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"
-                or "--backend-port" or "--ftp-port" or "--launch-mode"))
+                or "--mode" or "--backend-port" or "--ftp-port"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -169,20 +168,6 @@ public sealed record AppOptions
                     }
                     options = name == "--backend-port" ? options with { BackendPort = embeddedPort } : options with { EmbeddedFtpPort = embeddedPort };
                     break;
-                case "--launch-mode":
-                    LaunchModeType? mode = value.ToUpperInvariant() switch
-                    {
-                        "VR" => LaunchModeType.MODE_VR,
-                        "2D" => LaunchModeType.MODE_2D,
-                        _ => null,
-                    };
-                    if (mode is null)
-                    {
-                        error = $"Option --launch-mode needs VR or 2D, not \"{value}\".";
-                        return null;
-                    }
-                    options = options with { LaunchMode = mode };
-                    break;
                 case "--data-dir":
                     if (!IsUsablePath(value) || File.Exists(value))
                     {
@@ -201,6 +186,20 @@ public sealed record AppOptions
                     }
                     // The service roots are appended to it, so it must end in "/".
                     options = options with { BackendUrl = backend.AbsolutePath.EndsWith('/') ? backend : new Uri(backend + "/") };
+                    break;
+                case "--mode":
+                    switch (value.ToLowerInvariant())
+                    {
+                        case "vr":
+                            options = options with { LaunchMode = Startup.LaunchModeType.MODE_VR };
+                            break;
+                        case "2d":
+                            options = options with { LaunchMode = Startup.LaunchModeType.MODE_2D };
+                            break;
+                        default:
+                            error = $"Option --mode needs vr or 2d, not \"{value}\".";
+                            return null;
+                    }
                     break;
                 case "--ftp":
                     if (!TryParseHostPort(value, out var host, out var port))

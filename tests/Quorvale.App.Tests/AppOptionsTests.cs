@@ -1,5 +1,4 @@
 using Quorvale.App;
-using Quorvale.Startup;
 
 namespace Quorvale.App.Tests;
 
@@ -116,17 +115,14 @@ public class NetworkOptionsTests
     }
 
     [Fact]
-    public void The_first_client_can_fix_its_backend_ports_and_either_can_choose_the_launch_mode()
+    public void The_first_client_can_fix_the_ports_of_its_backend()
     {
-        var first = AppOptions.Parse(["--backend-port", "5080", "--ftp-port=2121", "--launch-mode", "2d"], Scenes, out var error)!;
+        var first = AppOptions.Parse(["--backend-port", "5080", "--ftp-port=2121"], Scenes, out var error)!;
         Assert.Null(error);
         Assert.Equal(5080, first.BackendPort);
         Assert.Equal(2121, first.EmbeddedFtpPort);
-        Assert.Equal(LaunchModeType.MODE_2D, first.LaunchMode);
-        Assert.Equal(LaunchModeType.MODE_VR, AppOptions.Parse(["--launch-mode=VR"], Scenes, out _)!.LaunchMode);
         var defaults = AppOptions.Parse([], Scenes, out _)!;
         Assert.Equal((0, 0), (defaults.BackendPort, defaults.EmbeddedFtpPort));
-        Assert.Null(defaults.LaunchMode);
     }
 
     [Theory]
@@ -136,8 +132,6 @@ public class NetworkOptionsTests
     [InlineData(new[] { "--backend-port", "5080", "--ftp-port", "5080" }, "two different ports")]
     [InlineData(new[] { "--backend", "http://127.0.0.1:5080/", "--backend-port", "5080" }, "for the backend started here")]
     [InlineData(new[] { "--backend", "http://127.0.0.1:5080/", "--ftp-port", "2121" }, "for the backend started here")]
-    [InlineData(new[] { "--launch-mode", "3D" }, "--launch-mode needs VR or 2D")]
-    [InlineData(new[] { "--launch-mode", "4" }, "--launch-mode needs VR or 2D")]
     [InlineData(new[] { "--server", "localhost" }, "HOST:PORT")]
     [InlineData(new[] { "--server", ":5055" }, "HOST:PORT")]
     [InlineData(new[] { "--server", "host:70000" }, "HOST:PORT")]

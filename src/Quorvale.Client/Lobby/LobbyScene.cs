@@ -143,7 +143,7 @@ public static class LobbyScene
         var remember = UiFactory.CreateToggle("Remember me", root, "Remember me", new Vector2(300, 40), new Vector2(-130, -38), fontSize: 22);
         remember.onValueChanged.AddListener(login.RememberUserToggle);
         var loginButton = UiFactory.CreateButton("Log in", root, "Log in", new Vector2(560, 60), new Vector2(0, -104), login.ParseLoginTextAndCall, 28);
-        var incorrect = Label(root, "Incorrect user name or password", 22, new Vector2(0, -156), new Vector2(560, 32), ErrorColor, TextAnchor.MiddleCenter).gameObject;
+        var incorrect = Label(root, RunTimeDevConfigManager.IncorrectCredentialsText, 22, new Vector2(0, -156), new Vector2(560, 32), ErrorColor, TextAnchor.MiddleCenter).gameObject;
         incorrect.SetActive(false);
         var create = UiFactory.CreateButton("Create account", root, "Create an account", new Vector2(270, 46), new Vector2(-145, -212), fontSize: 20);
         create.GetComponent<Image>()!.color = new Color(0.3f, 0.33f, 0.4f);

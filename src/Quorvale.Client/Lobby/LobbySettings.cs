@@ -33,9 +33,6 @@ public static class LobbySettings
 
     public static string MarketplaceRoot { get; set; } = string.Empty;
 
-    /// <summary>The launch mode the launcher configuration gives the run; the headset mode unless the host says otherwise.</summary>
-    public static Startup.LaunchModeType LaunchMode { get; set; } = Startup.LaunchModeType.MODE_VR;
-
     /// <summary>How long a backend request may take, in seconds.</summary>
     public static double RequestTimeoutSeconds { get; set; } = 10;
 }

@@ -18,7 +18,10 @@ public sealed record WebResult(string? Error, string Text, byte[] Bytes, int Sta
 /// </summary>
 public static class LobbyWebClient
 {
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>Largest reply read, in bytes (user records, achievements, profile images); a larger one is an error.</summary>
+    public const int MaxReplyBytes = 16 * 1024 * 1024;
+
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes };
 
     public static bool IsHttpAddress(string? address, out Uri uri)
     {

@@ -99,7 +99,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
     public const string IdKey = "Id";
 
     /// <summary>The text of the incorrect-credentials message.</summary>
-    public const string IncorrectCredentialsText = "Incorrect login or password. Please try again.";
+    public const string IncorrectCredentialsText = "Incorrect user name or password";
 
     private string _login = string.Empty;
     private string _password = string.Empty;
@@ -224,7 +224,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
                 VRConfig = config.VRConfig,
                 API = config.API,
                 SignType = SignInType.QUORVALE_USER,
-                ModeType = LobbySettings.LaunchMode,
+                // The configuration carries no mode: a run started in the desktop mode stays in it.
+                ModeType = ArgumentsContainer.GetGivenLaunchMode() ?? LaunchModeType.MODE_VR,
                 UserDTO = new QuorvaleUserDTO(),
                 UserAchievements = new AchievementsDTO(),
             };

@@ -81,6 +81,7 @@ public static class WorldScenes
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
         AndroidPlayer.TeleportAreas.AddToGround();
+        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
         Voice.VoiceScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }

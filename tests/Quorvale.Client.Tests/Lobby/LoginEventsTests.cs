@@ -117,6 +117,20 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         Assert.True(scene.WaitFor(() => scene.LoggedIn));
     }
 
+    [Fact]
+    public void AnOversizedReplyFailsTheLogin()
+    {
+        using var server = new CannedHttpServer(200, new string(' ', LobbyWebClient.MaxReplyBytes + 1) + "{}");
+        var scene = NewScene();
+        var heard = new LoginEventLog(scene.Manager);
+        scene.Loop.Step();
+        ArgumentsContainer.GetAPIConfig()!.IdentityBaseURL = server.Root;
+        scene.Manager.Login("demo1", "quorvale1");
+        Assert.True(scene.WaitFor(() => heard.Failures.Count == 1));
+        Assert.Equal(LoginFailure.RequestFailed, heard.Failures[0].Reason);
+        Assert.False(scene.LoggedIn);
+    }
+
     [Theory]
     [InlineData(500, "{}")]
     [InlineData(200, "[1,2")]

@@ -38,26 +38,6 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
         Assert.False(scene.LoggedIn);
     }
 
-    [Theory]
-    [InlineData(LaunchModeType.MODE_VR)]
-    [InlineData(LaunchModeType.MODE_2D)]
-    public void TheLauncherConfigGivesTheRunTheHostsLaunchMode(LaunchModeType mode)
-    {
-        LobbySettings.LaunchMode = mode;
-        try
-        {
-            var scene = NewScene();
-            scene.Loop.Step();
-            Assert.Equal(backend.Host.IdentityRoot.ToString(), ArgumentsContainer.GetIdentityAPI());
-            Assert.Equal(mode, ArgumentsContainer.GetLaunchModeType());
-            scene.Settle();
-        }
-        finally
-        {
-            LobbySettings.LaunchMode = LaunchModeType.MODE_VR;
-        }
-    }
-
     [Fact]
     public void FormLoginWithRememberMeInstallsTheUserStoresTheTokenAndFetchesAchievements()
     {
