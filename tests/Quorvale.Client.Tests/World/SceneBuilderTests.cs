@@ -141,6 +141,7 @@ public class SceneBuilderTests
         }
         finally
         {
+            SettingsControl.Reset();
             QualitySettings.SetQualityLevel(2);
             DataFolders.Configure(null);
             if (Directory.Exists(dir))
