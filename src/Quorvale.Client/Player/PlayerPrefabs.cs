@@ -55,6 +55,8 @@ public static class PlayerPrefabs
         var list = new List<Component> { parts.CharacterView };
         list.AddRange(parts.TrackedViews);
         list.Add(parts.Motion);
+        list.Add(parts.Avatar);
+        list.Add(parts.Animation);
         return list;
     }
 
@@ -71,6 +73,9 @@ public static class PlayerPrefabs
         public required ContinuousMoveProvider MoveProvider { get; init; }
         public List<PhotonFastTransformView> TrackedViews { get; } = [];
         public MotionControl Motion { get; set; } = null!;
+        public CapsuleCollider Capsule { get; set; } = null!;
+        public AvatarControl Avatar { get; set; } = null!;
+        public AnimationControl Animation { get; set; } = null!;
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -131,7 +136,7 @@ public static class PlayerPrefabs
             RightHand = right.transform,
         };
         Limbs(body.transform, info);
-        AddPlayerTrigger(origin.transform, manager);
+        var capsule = AddPlayerTrigger(origin.transform, manager);
         var parts = new Parts
         {
             Body = info,
@@ -142,6 +147,7 @@ public static class PlayerPrefabs
             Camera = camera,
             MoveAction = move,
             MoveProvider = moveProvider,
+            Capsule = capsule,
         };
         parts.TrackedViews.AddRange([head.AddComponent<PhotonFastTransformView>(), left.AddComponent<PhotonFastTransformView>(), right.AddComponent<PhotonFastTransformView>()]);
         origin.AddComponent<DesktopRigControls>().Mode = LaunchModeType.MODE_VR;
@@ -190,7 +196,7 @@ public static class PlayerPrefabs
             RightHand = rightHand.transform,
         };
         Limbs(body.transform, info);
-        AddPlayerTrigger(body.transform, manager);
+        var capsule = AddPlayerTrigger(body.transform, manager);
         var controls = body.AddComponent<DesktopRigControls>();
         controls.Mode = LaunchModeType.MODE_2D;
         local.Add(controls);
@@ -204,6 +210,7 @@ public static class PlayerPrefabs
             Camera = camera,
             MoveAction = move,
             MoveProvider = moveProvider,
+            Capsule = capsule,
         };
     }
 
@@ -226,6 +233,8 @@ public static class PlayerPrefabs
         motion.m_LeftHandMoveAction = parts.MoveAction;
         motion.LocomotionRigController = parts.MoveProvider;
         parts.Motion = motion;
+
+        PlayerAvatarParts.AddTo(components.transform, parts);
     }
 
     private static GameObject Hand(Transform parent, string name, XrHand hand, string grabName, PlayerManager manager)
@@ -296,7 +305,7 @@ public static class PlayerPrefabs
         info.RightFoot.localPosition = new Vector3(0.12f, 0.05f, 0f);
     }
 
-    private static void AddPlayerTrigger(Transform parent, PlayerManager manager)
+    private static CapsuleCollider AddPlayerTrigger(Transform parent, PlayerManager manager)
     {
         var go = Child(parent, "Player Trigger");
         var collider = go.AddComponent<CapsuleCollider>();
@@ -305,6 +314,7 @@ public static class PlayerPrefabs
         collider.radius = BodyRadius;
         collider.center = new Vector3(0f, StandingHeight / 2f, 0f);
         go.AddComponent<PlayerTrigger>().ManagerRef = manager;
+        return collider;
     }
 
     private static TrackedPoseDriver Tracked(GameObject go, XrNode node)

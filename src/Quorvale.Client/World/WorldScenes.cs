@@ -64,6 +64,7 @@ public static class WorldScenes
         camera?.AddComponent<AudioListener>();
         AndroidPlayer.TeleportAreas.AddToGround();
         Voice.VoiceScene.AddTo();
+        Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }
 

@@ -38,7 +38,7 @@ public sealed class PlayerCopiesTests : IDisposable
         Assert.False(root.activeSelf);
         Assert.Equal(template == PlayerTemplates.PlayerVR ? 2 : 4, manager.LaunchMode);
         Assert.IsType<PhotonCharacterControllerView>(observed[0]);
-        Assert.IsType<MotionControl>(observed[^1]);
+        Assert.Single(observed, c => c is MotionControl);
         Assert.DoesNotContain(observed, c => LocalOnly(manager).Contains(c));
         Assert.DoesNotContain(observed, c => manager.RemovedObj.Any(o => c.transform.IsChildOf(o.transform)));
     }
