@@ -9,7 +9,15 @@ public static class Program
         // Plain measured runs are picked by name; everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "relay")
         {
-            return RelayBenchmark.Run(args[1..]);
+            return Relay.RelayBenchmark.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "relay-server")
+        {
+            return Relay.RelayChildren.Server(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "relay-clients")
+        {
+            return Relay.RelayChildren.Clients(args[1..]);
         }
         if (args.Length > 0 && args[0] == "bundle-pipeline")
         {

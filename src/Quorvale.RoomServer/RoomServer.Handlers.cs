@@ -676,7 +676,7 @@ public sealed partial class RoomServer
             // A clock that is off (or lies) is replaced by the arrival time.
             sentAt = now;
         }
-        var entryWriter = new WireWriter(64);
+        var dispatchedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!r.AtEnd)
         {
             var viewId = r.ReadInt32();
@@ -696,7 +696,7 @@ public sealed partial class RoomServer
             entryWriter.Write(sentAt);
             entryWriter.Write(viewId);
             entryWriter.Write(payload);
-            room.PendingStreams.Add(new StreamEntry(session.Actor, entryWriter.ToArray()));
+            room.PendingStreams.Add(new StreamEntry(session.Actor, entryWriter.ToArray(), dispatchedAt));
             Statistics.StreamEntriesReceived++;
         }
     }

@@ -36,6 +36,8 @@ public sealed partial class RoomServer : IServerTransportListener
     private readonly List<Session> sessions = [];
     private readonly List<(long DueMs, Action Action)> deferred = [];
     private readonly WireWriter writer = new(1024);
+    private readonly WireWriter entryWriter = new(64);
+    private List<StreamEntry> flushing = [];
     private readonly RateLimitedLog dropLog = new("room server");
     private IServerTransport? polling;
     private bool roomListDirty;
@@ -56,6 +58,8 @@ public sealed partial class RoomServer : IServerTransportListener
     public string AuthorityKey { get; }
 
     public RoomServerStatistics Statistics { get; } = new();
+
+    public PumpProfile Profile { get; } = new();
 
     /// <summary>Milliseconds since the server started (never 0).</summary>
     public int NowMs => unchecked((int)(time.GetElapsedTime(startTimestamp).TotalMilliseconds + 1));
@@ -103,6 +107,17 @@ public sealed partial class RoomServer : IServerTransportListener
             foreach (var session in sessions.Where(s => s.Lobby is not null && s.Room is null))
             {
                 SendRoomList(session);
+            }
+        }
+        foreach (var (transport, _) in transports)
+        {
+            try
+            {
+                transport.Flush();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "The room server's transport failed while sending");
             }
         }
     }
@@ -351,8 +366,10 @@ public sealed partial class RoomServer : IServerTransportListener
             {
                 continue;
             }
-            var pending = room.PendingStreams.ToArray();
-            room.PendingStreams.Clear();
+            // Relay from the list taken out and give the room the emptied spare: no copy of the entries per pass.
+            var pending = room.PendingStreams;
+            room.PendingStreams = flushing;
+            flushing = pending;
             foreach (var member in room.Members.Values)
             {
                 writer.Reset();
@@ -377,6 +394,12 @@ public sealed partial class RoomServer : IServerTransportListener
                     Send(member, TransportChannel.Stream);
                 }
             }
+            var flushed = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var entry in pending)
+            {
+                Profile.StreamHold.AddTicks(flushed - entry.DispatchedAt);
+            }
+            pending.Clear();
         }
     }
 

@@ -99,21 +99,31 @@ public sealed class RoomServerHost : IDisposable
     private void Run()
     {
         var cpuStart = ThreadCpu.Now();
+        var lastPassStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var passes = 0L;
         try
         {
             while (!stopping)
             {
                 var passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                Server.Profile.PassInterval.AddTicks(passStart - lastPassStart);
+                lastPassStart = passStart;
                 try
                 {
                     Server.Pump();
                     Authority.Service();
-                    ServerThreadCpu = ThreadCpu.Now() - cpuStart;
+                    // Reading the thread's time is a file read; every pass it would cost a few per cent of the pump.
+                    if (++passes % 64 == 0)
+                    {
+                        ServerThreadCpu = ThreadCpu.Now() - cpuStart;
+                    }
                 }
                 catch (Exception ex)
                 {
                     Log.Exception(ex, "The room server's pass failed");
                 }
+                var work = System.Diagnostics.Stopwatch.GetTimestamp() - passStart;
+                Server.Profile.PassWork.AddTicks(work);
                 Interlocked.Add(ref busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(passStart).Ticks);
                 Thread.Sleep(1);
             }

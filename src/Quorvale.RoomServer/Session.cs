@@ -41,7 +41,8 @@ internal sealed record NetObjectRecord(int ViewId, int Owner, byte[] Instantiate
 
 internal sealed record CachedEvent(int Sender, byte Code, bool Global, byte[] EventMessage);
 
-internal readonly record struct StreamEntry(int Sender, byte[] Encoded);
+/// <summary>A stream entry waiting for the next flush; <paramref name="DispatchedAt"/> is a stopwatch timestamp.</summary>
+internal readonly record struct StreamEntry(int Sender, byte[] Encoded, long DispatchedAt);
 
 /// <summary>A room: its members by actor number, its properties, objects and cached events.</summary>
 internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpen, bool isVisible, bool requiresAuthority)
@@ -78,5 +79,5 @@ internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpe
 
     public object? Level { get; set; }
 
-    public List<StreamEntry> PendingStreams { get; } = [];
+    public List<StreamEntry> PendingStreams { get; set; } = [];
 }

@@ -10,12 +10,7 @@ namespace Quorvale.AndroidPlayer;
 /// </summary>
 public sealed class DesktopRigControls : Behaviour
 {
-    public static readonly string[] DesktopLines =
-    [
-        "W/S or Up/Down: walk forward and back",
-        "A/D or Left/Right: step sideways",
-        "Q/E: turn",
-    ];
+    public static readonly string[] DesktopLines = Movement.Simulator.DesktopSimulatorBuilder.HelpLines;
 
     public LaunchModeType Mode { get; set; } = LaunchModeType.MODE_2D;
 

@@ -7,6 +7,7 @@ using Quorvale.InputVR.Controller;
 using Quorvale.Multiplayer;
 using Quorvale.ServerSide.PUN;
 using Quorvale.Startup;
+using Quorvale.Voice;
 
 namespace Quorvale.AndroidPlayer;
 
@@ -28,6 +29,9 @@ public static class PlayerPrefabs
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
+    /// <summary>The hand tablet's template name; the player has no tablet while none is registered.</summary>
+    public const string TabletTemplate = "Hand Tablet";
+
     public static readonly Color HeadColor = new(0.95f, 0.8f, 0.65f);
     public static readonly Color HandColor = new(0.9f, 0.75f, 0.6f);
 
@@ -39,8 +43,14 @@ public static class PlayerPrefabs
         var manager = root.AddComponent<PlayerManager>();
         manager.ViewRef = view;
         manager.LaunchMode = (int)mode;
+        // The motion component sets the walking or running speed each physics step before the move provider walks
+        // with it, so it joins the loop before the rig's parts; its objects still come last in the hierarchy.
+        var components = Child(root.transform, "Components");
+        var motion = Child(components.transform, "Motion Control").AddComponent<MotionControl>();
         var parts = mode == LaunchModeType.MODE_VR ? BuildVR(root, manager) : Build2D(root, manager);
-        BuildComponents(root, manager, parts);
+        components.transform.SetAsLastSibling();
+        parts.Motion = motion;
+        BuildComponents(components, manager, parts);
         view.ObservedComponents.AddRange(StreamParts(parts));
         // The set-up activates the object; the observing master client leaves it inactive and shows no player.
         root.SetActive(false);
@@ -55,6 +65,9 @@ public static class PlayerPrefabs
         var list = new List<Component> { parts.CharacterView };
         list.AddRange(parts.TrackedViews);
         list.Add(parts.Motion);
+        list.Add(parts.Flying);
+        list.Add(parts.Scale);
+        list.Add(parts.Hand);
         list.Add(parts.Avatar);
         list.Add(parts.Animation);
         return list;
@@ -70,9 +83,20 @@ public static class PlayerPrefabs
         public required GameObject BodyRepresentation { get; init; }
         public required Camera Camera { get; init; }
         public required InputAction MoveAction { get; init; }
-        public required ContinuousMoveProvider MoveProvider { get; init; }
+
+        /// <summary>The headset's stick walking; the desktop body walks with the simulator instead.</summary>
+        public ContinuousMoveProvider? MoveProvider { get; init; }
+
+        public Movement.Simulator.DesktopSimulatorParts? Desktop { get; init; }
+
         public List<PhotonFastTransformView> TrackedViews { get; } = [];
         public MotionControl Motion { get; set; } = null!;
+        public FlyingControl Flying { get; set; } = null!;
+        public ScaleControl Scale { get; set; } = null!;
+        public HandControl Hand { get; set; } = null!;
+
+        /// <summary>Where the open hand tablet is held (VR only).</summary>
+        public Transform? TabletPoint { get; init; }
         public CapsuleCollider Capsule { get; set; } = null!;
         public AvatarControl Avatar { get; set; } = null!;
         public AnimationControl Animation { get; set; } = null!;
@@ -137,6 +161,7 @@ public static class PlayerPrefabs
         };
         Limbs(body.transform, info);
         var capsule = AddPlayerTrigger(origin.transform, manager);
+        MovementPrefabs.AddClimber(origin, manager, controller);
         var parts = new Parts
         {
             Body = info,
@@ -148,6 +173,7 @@ public static class PlayerPrefabs
             MoveAction = move,
             MoveProvider = moveProvider,
             Capsule = capsule,
+            TabletPoint = TabletPoint(left.transform),
         };
         parts.TrackedViews.AddRange([head.AddComponent<PhotonFastTransformView>(), left.AddComponent<PhotonFastTransformView>(), right.AddComponent<PhotonFastTransformView>()]);
         origin.AddComponent<DesktopRigControls>().Mode = LaunchModeType.MODE_VR;
@@ -167,11 +193,7 @@ public static class PlayerPrefabs
         var move = new InputAction("Walk", InputActionType.Value,
             new KeyVectorBinding(KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D),
             new KeyVectorBinding(KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow));
-        var moveProvider = body.AddComponent<ContinuousMoveProvider>();
-        moveProvider.leftHandMoveAction = move;
-        var turnProvider = body.AddComponent<ContinuousTurnProvider>();
-        turnProvider.turnAction = new InputAction("Turn", InputActionType.Value, new KeyVectorBinding(KeyCode.None, KeyCode.None, KeyCode.Q, KeyCode.E));
-        local.AddRange([moveProvider, turnProvider]);
+        var desktop = MovementPrefabs.AddDesktopSimulator(body, manager, rig, controller);
 
         var representation = BodyShape(body.transform);
         var head = Child(body.transform, "Head");
@@ -184,8 +206,9 @@ public static class PlayerPrefabs
         var rightHand = Child(body.transform, "Right Hand");
         rightHand.transform.localPosition = new Vector3(0.35f, 0.95f, 0f);
 
-        // Third person: the camera follows behind and above the body and turns with it.
-        var camera = AddCamera(body.transform, new Vector3(0f, 2.6f, -4f), MathX.Euler(14f, 0f, 0f), manager);
+        // Third person: the simulator's orbit camera, behind and above the body.
+        var camera = AddCamera(desktop.Camera.Cam_X!, desktop.Camera.CamRef!.localPosition, Quaternion.Identity, manager);
+        desktop.Camera.CamRef = camera.transform;
 
         var info = new BodyInfo
         {
@@ -209,14 +232,13 @@ public static class PlayerPrefabs
             BodyRepresentation = representation,
             Camera = camera,
             MoveAction = move,
-            MoveProvider = moveProvider,
             Capsule = capsule,
+            Desktop = desktop,
         };
     }
 
-    private static void BuildComponents(GameObject root, PlayerManager manager, Parts parts)
+    private static void BuildComponents(GameObject components, PlayerManager manager, Parts parts)
     {
-        var components = Child(root.transform, "Components");
         var body = Child(components.transform, "Body Control").AddComponent<BodyControl>();
         body.Body = parts.Body;
         body.RigRef = parts.Rig;
@@ -227,14 +249,43 @@ public static class PlayerPrefabs
         camera.CurrentPlayerCamera = parts.Camera;
         camera.CurrentXRCameraRig = parts.Body.XRCameraRig;
 
-        var motion = Child(components.transform, "Motion Control").AddComponent<MotionControl>();
+        var motion = parts.Motion;
+        motion.transform.SetAsLastSibling();
         motion.RigidbodyRef = parts.Rig;
         motion.CharacterControllerRef = parts.Controller;
         motion.m_LeftHandMoveAction = parts.MoveAction;
         motion.LocomotionRigController = parts.MoveProvider;
-        parts.Motion = motion;
+        motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
+        (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
+            parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
+
+        var voice = Child(components.transform, "Voice Control").AddComponent<VoiceControl>();
+        voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);
+        var tablet = Child(components.transform, "Tablet Control").AddComponent<TabletControl>();
+        tablet.TabletPoint = parts.TabletPoint;
+        tablet.TabletPrefab = Templates.TryGet(TabletTemplate, out var tabletTemplate) ? tabletTemplate : null;
+        // The local user's tablet grows and shrinks with them.
+        parts.Scale.VisualScalerRelizedObjects = [.. parts.Scale.VisualScalerRelizedObjects, tablet];
+        if (manager.LaunchMode == (int)LaunchModeType.MODE_VR && parts.Body.LeftHand is { } leftHand)
+        {
+            // The left hand's primary button opens and closes the tablet.
+            var button = leftHand.gameObject.AddComponent<Interaction.TabletInteraction>();
+            button._aButton = new InputAction("Tablet", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.Primary));
+            button.IsOpenValue = false;
+            button.OnOpenActivate += tablet.ActivateTablet;
+            manager.RemovedComponents.Add(button);
+        }
+        Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
+        parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
 
         PlayerAvatarParts.AddTo(components.transform, parts);
+    }
+
+    private static Transform TabletPoint(Transform leftHand)
+    {
+        var point = Child(leftHand, "Tablet Point").transform;
+        point.SetLocalPositionAndRotation(new Vector3(0f, 0.08f, 0.12f), MathX.Euler(-30f, 0f, 0f));
+        return point;
     }
 
     private static GameObject Hand(Transform parent, string name, XrHand hand, string grabName, PlayerManager manager)

@@ -63,6 +63,7 @@ public static class WorldScenes
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
         AndroidPlayer.TeleportAreas.AddToGround();
+        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();

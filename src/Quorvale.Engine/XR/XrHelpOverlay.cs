@@ -16,7 +16,7 @@ public sealed class XrHelpOverlay : Behaviour
     /// <summary>The lines shown, top to bottom; the toggle line is added first.</summary>
     public List<string> Lines { get; } = [];
 
-    public float fontSize { get; set; } = 16f;
+    public float fontSize { get; set; } = 14f;
 
     /// <summary>The text as painted: the toggle line, then <see cref="Lines"/>.</summary>
     public IEnumerable<string> ShownLines()

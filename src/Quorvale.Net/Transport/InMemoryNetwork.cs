@@ -105,6 +105,11 @@ public sealed class InMemoryServerTransport : IServerTransport
         return link;
     }
 
+    /// <summary>Messages are handed over as they are sent; nothing waits for a flush.</summary>
+    public void Flush()
+    {
+    }
+
     /// <summary>Cuts every link as a network failure would: both sides see a time-out.</summary>
     public void DropAll()
     {

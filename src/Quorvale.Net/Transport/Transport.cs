@@ -77,4 +77,7 @@ public interface IServerTransportListener
 public interface IServerTransport : IDisposable
 {
     void Poll(IServerTransportListener listener);
+
+    /// <summary>Puts on the wire what was sent since the last flush (the server calls it at the end of every pass).</summary>
+    void Flush();
 }

@@ -131,6 +131,7 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly EventBasedNetListener events = new();
     private readonly NetManager manager;
     private IServerTransportListener? current;
+    private bool sentSinceFlush;
 
     /// <summary>Binds to <paramref name="address"/> (loopback by default); port 0 picks a free port.</summary>
     public UdpServerTransport(int port, IPAddress? address = null, int disconnectTimeoutMs = 10000)
@@ -184,7 +185,7 @@ public sealed class UdpServerTransport : IServerTransport
             request.Reject();
             return;
         }
-        var connection = new Connection(request.RemoteEndPoint.ToString());
+        var connection = new Connection(this, request.RemoteEndPoint.ToString());
         var session = current.OnConnectRequest(connection, request.Data.GetRemainingBytesSpan(), out var reject);
         if (session is null)
         {
@@ -210,9 +211,22 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
+    /// <summary>
+    /// Wakes the logic thread to send what the pass queued at once, instead of at its next tick; a pass's sends then
+    /// also leave together, merged per peer.
+    /// </summary>
+    public void Flush()
+    {
+        if (sentSinceFlush)
+        {
+            sentSinceFlush = false;
+            manager.TriggerUpdate();
+        }
+    }
+
     public void Dispose() => manager.Stop(true);
 
-    private sealed class Connection(string remote) : ServerConnection
+    private sealed class Connection(UdpServerTransport owner, string remote) : ServerConnection
     {
         public NetPeer? Peer;
         public bool Gone;
@@ -221,9 +235,9 @@ public sealed class UdpServerTransport : IServerTransport
 
         public override void Send(ReadOnlySpan<byte> data, TransportChannel channel)
         {
-            if (!Gone && Peer is not null)
+            if (!Gone && Peer is not null && UdpChannels.TrySend(Peer, data, channel))
             {
-                UdpChannels.TrySend(Peer, data, channel);
+                owner.sentSinceFlush = true;
             }
         }
 

@@ -233,7 +233,10 @@ public sealed class BodyAndCameraTests : IDisposable
         using var logs = new LogCapture();
         var manager = Spawn(PlayerTemplates.PlayerVR, Vector3.Zero);
         var rig = manager.GetBodyRef!.GetXRCameraRigTransformRef!;
-        manager.GetComponentInChildren<Engine.XR.ContinuousMoveProvider>()!.useGravity = false;
+        // A floor to stand on (the glide turns the provider's gravity back on each frame); the rescue looks only for what lies under the world.
+        var floor = new GameObject("Floor");
+        floor.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 50f);
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
 
         world.Loop.RunFrames(10);
         var body = manager.GetBodyRef!;

@@ -332,3 +332,23 @@ public class TeleportAndGrabTests
         Assert.Equal(3f, f.Root.transform.position.Y, 3);
     }
 }
+
+public class XrHelpOverlayTests
+{
+    [Fact]
+    public void ListsTheToggleThenTheGivenLines_AndTheKeyHidesIt()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        var keys = ScriptedInputSource.Install();
+        var help = new GameObject("Help").AddComponent<XrHelpOverlay>();
+        help.Lines.AddRange(new DesktopXrDriver().HelpLines());
+
+        var lines = help.ShownLines().ToList();
+        Assert.Equal("F1: show or hide these keys", lines[0]);
+        Assert.Contains("T: aim teleport, release to jump there (right stick forward)", lines);
+
+        keys.Tap(KeyCode.F1);
+        loop.RunFrames(2);
+        Assert.False(help.visible);
+    }
+}

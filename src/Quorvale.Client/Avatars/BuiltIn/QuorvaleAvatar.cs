@@ -26,9 +26,13 @@ public sealed class QuorvaleAvatar : AvatarInfo
         {
             solver.solver.spine.minHeadHeight = DesktopMinHeadHeight;
         }
-        if (player && player!.gameObject.activeInHierarchy && IsMy)
+        if (player && player!.gameObject.activeInHierarchy)
         {
-            slot?.AvatarParts.SetToDefault();
+            player.GetScaleRef?.ChangeStateOfEnableScale(false);
+            if (IsMy)
+            {
+                slot?.AvatarParts.SetToDefault();
+            }
         }
         RaiseInitialized(GetAvatarType);
     }

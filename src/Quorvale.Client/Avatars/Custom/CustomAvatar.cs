@@ -53,9 +53,13 @@ public sealed class CustomAvatar : AvatarInfo
         {
             IKRef!.Init(slot, parts);
         }
-        if (player && player!.gameObject.activeInHierarchy && IsMy)
+        if (player && player!.gameObject.activeInHierarchy)
         {
-            slot?.AvatarParts.SetToDefault();
+            player.GetScaleRef?.ChangeStateOfEnableScale(false);
+            if (IsMy)
+            {
+                slot?.AvatarParts.SetToDefault();
+            }
         }
         if (!IsMy && !(AvatarsContainerControl.Instance?.IsAvatarSpawnAllow(player ? player!.Id : 0) ?? false))
         {

@@ -1,6 +1,3 @@
-using Quorvale.Engine;
-using Quorvale.Startup;
-
 namespace Quorvale.AndroidPlayer
 {
     using Quorvale.AndroidPlayer.Components;
@@ -26,55 +23,48 @@ namespace Quorvale.AndroidPlayer.Components
         public AnimationControl? GetAnimationRef => ManagerRef ? ManagerRef!.GetAnimationRef : null;
 
         public BundleControl? GetBundleRef => ManagerRef ? ManagerRef!.GetBundleRef : null;
+
+        partial void ReadAvatarFullBodyTracking(ref bool enabled) => enabled = GetAvatarRef?.IsFBTEnabled ?? false;
     }
 
-    public partial class MotionControl
+    public partial class ScaleControl
     {
-        public const float RunSpeed = 7f;
-        public const float WalkSpeed = 3f;
-        public const float RunAnimatorSpeed = 3f;
-        public const float RunThreshold = 0.8f;
-
-        partial void FeedAvatarLocomotion()
+        partial void ListenToAvatar(bool listen)
         {
-            if (GetAvatarRef?.GetIKController is not { } ik)
+            if (GetAvatarRef is not { } slot)
             {
                 return;
             }
-            var stick = LocomotionValue;
-            var anim = ik.Anim;
-            if (PlayerManager.Experimental)
+            slot.OnAvatarInitialized -= AvatarInitialised;
+            if (listen)
             {
-                var running = m_Run is not null && m_Run.ReadFloat() != 0f
-                    && (MathF.Abs(stick.X) >= RunThreshold || MathF.Abs(stick.Y) >= RunThreshold);
-                if (running)
-                {
-                    if (LocomotionRigController is not null)
-                    {
-                        LocomotionRigController.moveSpeed = RunSpeed;
-                    }
-                    if (anim)
-                    {
-                        anim!.speed = RunAnimatorSpeed;
-                    }
-                }
-                else
-                {
-                    if (anim)
-                    {
-                        anim!.speed = 1f;
-                    }
-                    if (CharacterControllerRef is not null && CharacterControllerRef && CharacterControllerRef.isGrounded
-                        && ArgumentsContainer.GetLaunchModeType() == LaunchModeType.MODE_VR && LocomotionRigController is not null)
-                    {
-                        LocomotionRigController.moveSpeed = WalkSpeed;
-                    }
-                }
+                slot.OnAvatarInitialized += AvatarInitialised;
             }
-            ik.RecieveLocomotion(stick.X, stick.Y);
         }
 
-        partial void TellAvatarTeleported() => GetAvatarRef?.GetIKController?.Teleported();
+        partial void ReadAvatarKind(ref Quorvale.Avatars.AvatarType kind)
+        {
+            if (GetAvatarRef is { } slot)
+            {
+                kind = slot.GetAvatarType;
+            }
+        }
+
+        partial void ReadCameraViewOffset(ref System.Numerics.Vector3 offset)
+        {
+            if (GetAvatarRef?.GetAvatarConfig is { } config)
+            {
+                offset = config.CameraViewOffset;
+            }
+        }
+
+        partial void MeasureAvatarHeight(ref float height)
+        {
+            if (GetAvatarRef is { } slot)
+            {
+                height = slot.CalculateAvatarHeight();
+            }
+        }
     }
 }
 

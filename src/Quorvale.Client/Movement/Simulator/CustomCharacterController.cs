@@ -14,7 +14,7 @@ public sealed class CustomCharacterController : Behaviour
     public InputHandler? InputRef;
     public SimulatorCameraControl? CameraRef;
     public RigidBody? rigidbodyRef;
-    public CapsuleCollider? ColliderRef;
+    public Collider? ColliderRef;
     public PhysicMaterial? ColliderMaterialRef;
 
     public float minWalkSpeed = -2f;

@@ -8,7 +8,7 @@ namespace Quorvale.Movement.Simulator;
 public sealed record DesktopSimulatorParts(
     GameObject Body,
     RigidBody Rigidbody,
-    CapsuleCollider Collider,
+    Collider Collider,
     PhysicMaterial Material,
     InputHandler Input,
     CustomCharacterController Controller,
@@ -16,7 +16,9 @@ public sealed record DesktopSimulatorParts(
     MoveControl Mover,
     SimulatorCameraControl Camera,
     Camera? ViewCamera,
-    SimulatorInteractionControl Interaction);
+    SimulatorInteractionControl Interaction,
+    IReadOnlyList<GameObject> LocalObjects,
+    IReadOnlyList<Behaviour> LocalBehaviours);
 
 /// <summary>
 /// Builds the desktop simulator's objects with their tuning values: a rigid-body capsule with the controller and
@@ -25,10 +27,10 @@ public sealed record DesktopSimulatorParts(
 public static class DesktopSimulatorBuilder
 {
     /// <summary>Layer of the desktop body's capsule; the camera's back ray and the ground check pass through it.</summary>
-    public const int BodyLayer = 9;
+    public const int BodyLayer = AndroidPlayer.PlayerPrefabs.PlayerLayer;
 
     /// <summary>Layers the camera ray ignores: the body and the avatar's renderers.</summary>
-    public const int CameraIgnoreMask = (1 << BodyLayer) | (1 << 8) | (1 << 21) | (1 << 24) | Physics.IgnoreRaycastLayer;
+    public const int CameraIgnoreMask = (1 << BodyLayer) | (1 << 21) | (1 << 24) | Physics.IgnoreRaycastLayer;
 
     public const float BodyRadius = 0.3f;
     public const float BodyHeight = 1.8f;
@@ -41,29 +43,51 @@ public static class DesktopSimulatorBuilder
     public const int DanceEmote = 9;
     public const int DanceCount = 3;
 
+    /// <summary>The desktop keys, for the help overlay.</summary>
+    public static readonly string[] HelpLines =
+    [
+        "W/S or Up/Down: walk forward and back",
+        "A/D or Left/Right: walk left and right",
+        "Left Shift (hold): run while stamina lasts",
+        "Q/E: turn",
+        "Space: jump",
+        "Right mouse button (hold) and mouse: look around",
+        "Mouse wheel: zoom",
+        "1-8: emotes, 9: dance (standing still)",
+    ];
+
+    /// <summary>A body of its own (a rigid capsule) under <paramref name="parent"/>, with the simulator on it.</summary>
     public static DesktopSimulatorParts Build(Transform parent, bool withViewCamera = true)
     {
         var body = new GameObject("Body") { layer = BodyLayer };
         body.transform.SetParent(parent, false);
         var rb = body.AddComponent<RigidBody>();
-        rb.useGravity = false;
-        rb.freezeRotation = true;
         rb.mass = 70f;
-        var material = new PhysicMaterial("Desktop Body") { frictionCombine = PhysicMaterialCombine.Minimum };
         var capsule = body.AddComponent<CapsuleCollider>();
         capsule.radius = BodyRadius;
         capsule.height = BodyHeight;
         capsule.center = new Vector3(0f, BodyHeight / 2f, 0f);
-        capsule.sharedMaterial = material;
+        return AddTo(body, rb, capsule, withViewCamera);
+    }
+
+    /// <summary>
+    /// Puts the simulator on an existing body: the controller, the states and the camera pivots under it. The body's
+    /// rigid body turns dynamic only when the mover starts, so a copy without the mover stays where its stream puts it.
+    /// </summary>
+    public static DesktopSimulatorParts AddTo(GameObject body, RigidBody rb, Collider collider, bool withViewCamera)
+    {
+        rb.useGravity = false;
+        rb.freezeRotation = true;
+        var material = new PhysicMaterial("Desktop Body") { frictionCombine = PhysicMaterialCombine.Minimum };
+        collider.sharedMaterial = material;
+
         // The controller and the keys sit on their own object: sitting switches it off, not the body.
-        var controllerObject = new GameObject("MovementController") { layer = BodyLayer };
+        var controllerObject = new GameObject("MovementController") { layer = body.layer };
         controllerObject.transform.SetParent(body.transform, false);
         var input = controllerObject.AddComponent<InputHandler>();
 
         var camY = new GameObject("Cam_Y");
-        camY.transform.SetParent(parent, false);
-        var follower = camY.AddComponent<PositionFollower>();
-        follower.Target = body.transform;
+        camY.transform.SetParent(body.transform, false);
         var camX = new GameObject("Cam_X");
         camX.transform.SetParent(camY.transform, false);
         camX.transform.localPosition = new Vector3(0f, PivotHeight, 0f);
@@ -80,16 +104,16 @@ public static class DesktopSimulatorBuilder
         cameraControl.Cam_Y = camY.transform;
         cameraControl.Cam_X = camX.transform;
         cameraControl.CamRef = camObject.transform;
-        cameraControl.originalParent = parent;
-        cameraControl.CameraDetectionIgnore = CameraIgnoreMask;
+        cameraControl.originalParent = body.transform;
+        cameraControl.CameraDetectionIgnore = CameraIgnoreMask | (1 << body.layer);
 
         var controller = controllerObject.AddComponent<CustomCharacterController>();
         controller.InputRef = input;
         controller.CameraRef = cameraControl;
         controller.rigidbodyRef = rb;
-        controller.ColliderRef = capsule;
+        controller.ColliderRef = collider;
         controller.ColliderMaterialRef = material;
-        controller.groundMask = Physics.DefaultRaycastLayers & ~(1 << BodyLayer);
+        controller.groundMask = Physics.DefaultRaycastLayers & ~(1 << body.layer);
 
         var statesObject = new GameObject("MovementStates");
         statesObject.transform.SetParent(body.transform, false);
@@ -125,6 +149,7 @@ public static class DesktopSimulatorBuilder
         mover.MovementControllerRef = controller;
         mover.InputRef = input;
         mover.BodyRef = body.transform;
-        return new DesktopSimulatorParts(body, rb, capsule, material, input, controller, states, mover, cameraControl, view, interaction);
+        return new DesktopSimulatorParts(body, rb, collider, material, input, controller, states, mover, cameraControl, view, interaction,
+            [controllerObject, statesObject, camY], [interaction, mover]);
     }
 }

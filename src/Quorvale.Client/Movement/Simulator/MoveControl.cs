@@ -30,7 +30,17 @@ public partial class MoveControl : Behaviour
     /// <summary>Hands the parameters to the avatar (turning it towards <paramref name="yaw"/> by <paramref name="steer"/>) and to the animation component.</summary>
     partial void SendAnimatorParams(in AnimatorParams animatorParams, float yaw, float steer);
 
-    protected override void Start() => _currentState ??= AllStates.WalkingStateRef;
+    // Only the copy that moves itself has the mover: its body turns dynamic here, the others stay kinematic.
+    protected override void Start()
+    {
+        _currentState ??= AllStates.WalkingStateRef;
+        if (MovementControllerRef?.rigidbodyRef is { } body && body)
+        {
+            body.isKinematic = false;
+            body.useGravity = false;
+            body.freezeRotation = true;
+        }
+    }
 
     public void SetMovementStates(bool canMove, bool canRotate)
     {

@@ -6,7 +6,8 @@ namespace Quorvale.Simulator;
 /// <summary>
 /// The desktop third-person camera: <see cref="Cam_Y"/> turns about world up, <see cref="Cam_X"/> pitches under it and
 /// <see cref="CamRef"/> sits on a ray behind the pitch pivot. The right mouse button orbits, the wheel zooms, and a
-/// wall behind the camera pulls it in.
+/// wall behind the camera pulls it in. The yaw pivot rides on the body, which itself turns to the camera's yaw, so
+/// the pivot keeps its own world yaw and puts it back after the body has turned.
 /// </summary>
 public sealed class SimulatorCameraControl : Behaviour
 {
@@ -36,6 +37,7 @@ public sealed class SimulatorCameraControl : Behaviour
     public bool isRotationDisabled;
     private bool _isBackRotate;
     private bool _isCanZoom = true;
+    private float _yaw;
 
     public float CameraPosition => _cameraPos;
 
@@ -47,8 +49,8 @@ public sealed class SimulatorCameraControl : Behaviour
 
     public Vector3 GetForward() => Cam_Y?.forward ?? MathX.Forward;
 
-    /// <summary>Yaw of the yaw pivot in degrees, 0..360.</summary>
-    public float GetYAxis() => Cam_Y?.eulerAngles.Y ?? 0f;
+    /// <summary>Yaw of the yaw pivot in world space, degrees 0..360.</summary>
+    public float GetYAxis() => _yaw;
 
     public void SetCameraScrollBlockState(bool blocked) => _cameraScrollIsBlocked = blocked;
 
@@ -56,21 +58,47 @@ public sealed class SimulatorCameraControl : Behaviour
 
     public void SetCanZoom(bool value) => _isCanZoom = value;
 
-    public void SetCameraParent(Transform parent) => Cam_Y?.SetParent(parent);
+    public void SetCameraParent(Transform parent)
+    {
+        Cam_Y?.SetParent(parent);
+        ApplyYaw();
+    }
 
-    public void ResetCameraParent() => Cam_Y?.SetParent(originalParent);
+    public void ResetCameraParent()
+    {
+        Cam_Y?.SetParent(originalParent, false);
+        ApplyYaw();
+    }
 
     /// <summary>Turns the yaw pivot about world up by <paramref name="degrees"/>.</summary>
-    public void YAxisRotate(float degrees) => Cam_Y?.Rotate(MathX.Up, degrees, Space.World);
+    public void YAxisRotate(float degrees)
+    {
+        _yaw = MathX.Wrap360(_yaw + degrees);
+        ApplyYaw();
+    }
 
-    /// <summary>Blends the yaw pivot's local rotation towards yaw <paramref name="y"/> by frame time × speed.</summary>
+    /// <summary>Blends the yaw pivot towards yaw <paramref name="y"/> by frame time × speed.</summary>
     public void YAxisRotation(float y, float speed)
+    {
+        _yaw = MathX.Wrap360(_yaw + MathX.DeltaAngle(_yaw, y) * MathX.Clamp01(Time.deltaTime * speed));
+        ApplyYaw();
+    }
+
+    private void ApplyYaw()
     {
         if (Cam_Y is not null)
         {
-            Cam_Y.localRotation = MathX.Slerp(Cam_Y.localRotation, MathX.Euler(0f, y, 0f), Time.deltaTime * speed);
+            Cam_Y.rotation = MathX.Euler(0f, _yaw, 0f);
         }
     }
+
+    protected override void Awake()
+    {
+        originalParent ??= Cam_Y?.parent;
+        _yaw = Cam_Y is not null ? Cam_Y.eulerAngles.Y : 0f;
+    }
+
+    protected override void LateUpdate() => ApplyYaw();
 
     /// <summary>Keeps a pitch in degrees between <paramref name="from"/> (negative, up) and <paramref name="to"/> (down).</summary>
     public static float ClampAngle(float angle, float from, float to)
