@@ -94,15 +94,15 @@ internal static class RelayChildren
         return (long)self.TotalProcessorTime.TotalMilliseconds;
     }
 
-    private static void Reply(string line)
+    internal static void Reply(string line)
     {
         Console.Out.WriteLine(ReplyPrefix + line);
         Console.Out.Flush();
     }
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-    private static Dictionary<string, int> Options(string[] args)
+    internal static Dictionary<string, int> Options(string[] args)
     {
         var options = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -112,7 +112,7 @@ internal static class RelayChildren
         return options;
     }
 
-    private static void ExitAfter(int seconds)
+    internal static void ExitAfter(int seconds)
     {
         var timer = new Thread(() =>
         {
@@ -124,7 +124,7 @@ internal static class RelayChildren
     }
 
     /// <summary>Warnings and errors go to standard error so they never mix with the replies.</summary>
-    private static IDisposable ErrorLog()
+    internal static IDisposable ErrorLog()
     {
         void Write(LogEntry entry)
         {
