@@ -109,6 +109,7 @@ internal static class RawRelay
         }
 
         RelayChildren.Reply($"ready {manager.LocalPort}");
+        var gcAtClear = RelayChildren.GcNow();
         while (Console.ReadLine() is { } command && command != "quit")
         {
             switch (command)
@@ -119,6 +120,7 @@ internal static class RawRelay
                         $"stats {peers.Count + 1} {relayed} {received} {bytesIn} {bytesOut} {datagrams} {RelayChildren.ProcessCpuMs()} 0")));
                     break;
                 case "profile-clear":
+                    gcAtClear = RelayChildren.GcNow();
                     OnPump(() =>
                     {
                         profile.Clear();
@@ -127,7 +129,7 @@ internal static class RawRelay
                     RelayChildren.Reply("profile-clear");
                     break;
                 case "profile":
-                    RelayChildren.Reply("profile " + OnPump(() => RelayChildren.Describe(profile)));
+                    RelayChildren.Reply("profile " + OnPump(() => RelayChildren.Describe(profile)) + "; " + RelayChildren.GcSince(gcAtClear));
                     break;
             }
         }
