@@ -37,6 +37,11 @@ public sealed class AppHost
         {
             Log.Error($"Log file could not be opened [{LogFilePath}] [{ex.Message}]");
         }
+        if (options.LaunchMode is { } mode)
+        {
+            Startup.ArgumentsContainer.SetLaunchMode(mode);
+            Log.Info($"Launch mode [{mode}]");
+        }
         using var backend = BackendConnection.Open(options);
         backend?.ApplyToClient();
         try
@@ -66,6 +71,7 @@ public sealed class AppHost
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
+        using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 
         if (options.Scene is { } scene)

@@ -11,6 +11,7 @@ public sealed record AppOptions
           --screenshot FILE  save the last frame as a PNG file
           --scene NAME       start in the named scene instead of the start scene
           --data-dir DIR     keep preferences, settings and logs in DIR
+          --mode vr|2d       launch mode: the simulated headset (vr, the default) or the desktop (2d)
           --server HOST:PORT join the room server at HOST:PORT instead of starting one here
           --room-port N      UDP port of the room server started here (default: a free one)
           --backend URL      use the backend at URL instead of starting one in-process
@@ -30,6 +31,9 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The launch mode the run starts in; null leaves it to the launch argument (VR when none).</summary>
+    public Startup.LaunchModeType? LaunchMode { get; init; }
 
     /// <summary>A room server elsewhere; null starts one in this process.</summary>
     public (string Host, int Port)? Server { get; init; }
@@ -81,7 +85,7 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port" or "--mode"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -163,6 +167,20 @@ public sealed record AppOptions
                     }
                     // The service roots are appended to it, so it must end in "/".
                     options = options with { BackendUrl = backend.AbsolutePath.EndsWith('/') ? backend : new Uri(backend + "/") };
+                    break;
+                case "--mode":
+                    switch (value.ToLowerInvariant())
+                    {
+                        case "vr":
+                            options = options with { LaunchMode = Startup.LaunchModeType.MODE_VR };
+                            break;
+                        case "2d":
+                            options = options with { LaunchMode = Startup.LaunchModeType.MODE_2D };
+                            break;
+                        default:
+                            error = $"Option --mode needs vr or 2d, not \"{value}\".";
+                            return null;
+                    }
                     break;
                 case "--ftp":
                     if (!TryParseHostPort(value, out var host, out var port))

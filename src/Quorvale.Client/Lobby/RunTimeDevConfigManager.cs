@@ -224,7 +224,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
                 VRConfig = config.VRConfig,
                 API = config.API,
                 SignType = SignInType.QUORVALE_USER,
-                ModeType = LaunchModeType.MODE_VR,
+                // The configuration carries no mode: a run started in the desktop mode stays in it.
+                ModeType = ArgumentsContainer.GetGivenLaunchMode() ?? LaunchModeType.MODE_VR,
                 UserDTO = new QuorvaleUserDTO(),
                 UserAchievements = new AchievementsDTO(),
             };

@@ -43,8 +43,14 @@ public static class PlayerPrefabs
         var manager = root.AddComponent<PlayerManager>();
         manager.ViewRef = view;
         manager.LaunchMode = (int)mode;
+        // The motion component sets the walking or running speed each physics step before the move provider walks
+        // with it, so it joins the loop before the rig's parts; its objects still come last in the hierarchy.
+        var components = Child(root.transform, "Components");
+        var motion = Child(components.transform, "Motion Control").AddComponent<MotionControl>();
         var parts = mode == LaunchModeType.MODE_VR ? BuildVR(root, manager) : Build2D(root, manager);
-        BuildComponents(root, manager, parts);
+        components.transform.SetAsLastSibling();
+        parts.Motion = motion;
+        BuildComponents(components, manager, parts);
         view.ObservedComponents.AddRange(StreamParts(parts));
         // The set-up activates the object; the observing master client leaves it inactive and shows no player.
         root.SetActive(false);
@@ -224,9 +230,8 @@ public static class PlayerPrefabs
         };
     }
 
-    private static void BuildComponents(GameObject root, PlayerManager manager, Parts parts)
+    private static void BuildComponents(GameObject components, PlayerManager manager, Parts parts)
     {
-        var components = Child(root.transform, "Components");
         var body = Child(components.transform, "Body Control").AddComponent<BodyControl>();
         body.Body = parts.Body;
         body.RigRef = parts.Rig;
@@ -237,13 +242,13 @@ public static class PlayerPrefabs
         camera.CurrentPlayerCamera = parts.Camera;
         camera.CurrentXRCameraRig = parts.Body.XRCameraRig;
 
-        var motion = Child(components.transform, "Motion Control").AddComponent<MotionControl>();
+        var motion = parts.Motion;
+        motion.transform.SetAsLastSibling();
         motion.RigidbodyRef = parts.Rig;
         motion.CharacterControllerRef = parts.Controller;
         motion.m_LeftHandMoveAction = parts.MoveAction;
         motion.LocomotionRigController = parts.MoveProvider;
         motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
-        parts.Motion = motion;
         (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
             parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
 
@@ -252,6 +257,17 @@ public static class PlayerPrefabs
         var tablet = Child(components.transform, "Tablet Control").AddComponent<TabletControl>();
         tablet.TabletPoint = parts.TabletPoint;
         tablet.TabletPrefab = Templates.TryGet(TabletTemplate, out var tabletTemplate) ? tabletTemplate : null;
+        // The local user's tablet grows and shrinks with them.
+        parts.Scale.VisualScalerRelizedObjects = [.. parts.Scale.VisualScalerRelizedObjects, tablet];
+        if (manager.LaunchMode == (int)LaunchModeType.MODE_VR && parts.Body.LeftHand is { } leftHand)
+        {
+            // The left hand's primary button opens and closes the tablet.
+            var button = leftHand.gameObject.AddComponent<Interaction.TabletInteraction>();
+            button._aButton = new InputAction("Tablet", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.Primary));
+            button.IsOpenValue = false;
+            button.OnOpenActivate += tablet.ActivateTablet;
+            manager.RemovedComponents.Add(button);
+        }
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
     }

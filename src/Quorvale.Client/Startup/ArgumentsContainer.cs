@@ -45,6 +45,28 @@ public static class ArgumentsContainer
         WriteMirror();
     }
 
+    /// <summary>
+    /// The launch mode the run was started with: the arguments object's, or that of the "-args:" launch argument;
+    /// none when neither exists. Unlike the other getters it logs nothing when unset.
+    /// </summary>
+    public static LaunchModeType? GetGivenLaunchMode()
+    {
+        _arguments ??= ArgumentsHelper.GetArgumentsObject<VRClientArgumentObjects>();
+        return _arguments?.ModeType;
+    }
+
+    /// <summary>Starts the run in the given launch mode, as a launcher's "-args:" would (the desktop program's mode option).</summary>
+    public static void SetLaunchMode(LaunchModeType mode)
+    {
+        _arguments ??= ArgumentsHelper.GetArgumentsObject<VRClientArgumentObjects>() ?? new VRClientArgumentObjects
+        {
+            UserDTO = new QuorvaleUserDTO(),
+            UserAchievements = new AchievementsDTO(),
+        };
+        _arguments.ModeType = mode;
+        WriteMirror();
+    }
+
     public static ClientVRConfig GetVRConfig() =>
         (IsHaveArgs ? _arguments!.VRConfig : null) ?? new ClientVRConfig().GetDefault();
 

@@ -58,10 +58,10 @@ public class MovementParkTests
         LoadWorld();
         var teleportAreas = GameObject.FindGameObjectsWithTag("TeleportArea");
         Assert.True(teleportAreas.Length >= 4);
-        Assert.All(teleportAreas, a => Assert.NotNull(a.GetComponent<Collider>()));
+        Assert.All(teleportAreas, a => Assert.NotNull(a.GetComponent<Engine.XR.TeleportationArea>()));
         var handles = GameObject.FindGameObjectsWithTag("Climbable");
         Assert.Equal(24, handles.Length);
-        Assert.All(handles, h => Assert.NotNull(h.GetComponent<Collider>()));
+        Assert.All(handles, h => Assert.NotNull(h.GetComponent<AndroidPlayer.ClimbInteractable>()));
         var top = handles.Max(h => h.transform.position.Y);
         Assert.InRange(top, 14f, 15f);
 

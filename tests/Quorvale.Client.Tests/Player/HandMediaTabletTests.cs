@@ -189,6 +189,15 @@ public sealed class HandMediaTabletTests : IDisposable
         Assert.False(control.TabletIsActivate);
         Assert.Equal([false, true, true, false], tablet.Activations.Select(a => a.Active));
 
+        // The left hand's primary button (X on the desktop) toggles it too.
+        world.Rig.Left.primaryButton = true;
+        world.Loop.RunFrames(1);
+        world.Rig.Left.primaryButton = false;
+        world.Loop.RunFrames(1);
+        Assert.True(control.TabletIsActivate);
+        control.ActivateTablet(false);
+
+        Assert.Contains(control, local.GetScaleRef!.VisualScalers);
         control.ChangeScale(1.25f);
         Assert.Equal(new System.Numerics.Vector3(1.25f), tablet.transform.localScale);
         control.ActivateTabByType(TabType.MAP);
@@ -221,6 +230,32 @@ public sealed class HandMediaTabletTests : IDisposable
             Assert.Null(control.GetTabByType(TabType.CAMERA));
             Assert.False(control.TabletIsActivate);
         }
+    }
+
+    [Fact]
+    public void ObservingMasterClient_SwitchesVoiceTabletAndMediaOff()
+    {
+        Templates.Register(PlayerPrefabs.TabletTemplate, root => root.AddComponent<FakeTablet>());
+        world.BothInRoom();
+        var control = new GameObject("Connection").AddComponent<ServerSide.PUN.PhotonMultiplayerControl>();
+        control.enabled = false;
+        control.IsOverwriteVRConfig = true;
+        control.VRConfig = new Quorvale.Startup.ClientVRConfig(null, new Quorvale.Startup.PUNConfig(new Quorvale.Startup.RoomConfig(PlayerWorld.RoomName, "2.0", true, 20), "eu", Quorvale.Startup.ConnectionProtocolType.Udp));
+        control.TryConnectToRoom(null);
+        Assert.True(ServerSide.PUN.PhotonMultiplayerControl.IsMainRoom);
+
+        var local = world.LocalPlayer(PlayerTemplates.PlayerVR);
+        var remote = world.RemotePlayer(PlayerTemplates.Player2D);
+
+        foreach (var player in new[] { local, remote })
+        {
+            Assert.True(player.IsMC);
+            Assert.False(player.GetVoiceRef!.gameObject.activeSelf);
+            Assert.False(player.GetVoiceRef.SpeakerRef!.gameObject.activeSelf);
+            Assert.False(player.GetTabletRef!.gameObject.activeSelf);
+            Assert.False(player.GetMediaRef!.gameObject.activeSelf);
+        }
+        Assert.Empty(Engine.EngineObject.FindObjectsOfType<FakeTablet>(true));
     }
 
     /// <summary>A media screen as the parcels will have: it starts the player's media and carries on when that fails.</summary>

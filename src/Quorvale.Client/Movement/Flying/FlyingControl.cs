@@ -165,6 +165,14 @@ public class FlyingControl : ComponentBase, IScaleObject
         return true;
     }
 
+    protected override void OnEnable()
+    {
+        if (IsMy)
+        {
+            m_Jump?.Enable();
+        }
+    }
+
     protected override void LateUpdate()
     {
         SampleGround();

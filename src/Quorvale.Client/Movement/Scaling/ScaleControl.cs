@@ -311,6 +311,9 @@ public partial class ScaleControl : ComponentBase, ISettingsWatcher
             SetAvatarSolverWeights(1f);
         }
         ComputeAndApply(userHeight * PLAYER_HEIGHT_DELTA, AvatarHeight);
+        // The scale uses the eye height; the user's height stays what they set, or every recomputation would
+        // take the eye height again from the last one.
+        PlayerHeight = userHeight;
         ReturnTo(position);
     }
 
