@@ -257,7 +257,7 @@ public static class PlayerPrefabs
         motion.LocomotionRigController = parts.MoveProvider;
         motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
         (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
-            parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
+            motion, parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
 
         var voice = Child(components.transform, "Voice Control").AddComponent<VoiceControl>();
         voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);

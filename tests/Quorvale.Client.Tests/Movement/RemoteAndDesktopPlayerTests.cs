@@ -79,6 +79,22 @@ public class RemoteAndDesktopPlayerTests
     }
 
     [Fact]
+    public void TheDesktopAvatarPlaysTheMoversStates()
+    {
+        using var f = new HeadsetFixture(PlayerTemplates.Player2D);
+        var animator = f.Ik!.Anim!;
+        f.Run(0.5f);
+        Assert.Same(Quorvale.Avatars.Animation.AvatarAnimatorControllers.Desktop, animator.runtimeAnimatorController);
+        Assert.True(animator.IsInState("Moving"));
+        f.World.Keys.Press(KeyCode.W);
+        f.Run(1f);
+        Assert.Equal(3f, animator.GetFloat(Quorvale.Avatars.Animation.AvatarAnimatorControllers.ForwardVelocity), 2);
+        f.World.Keys.Tap(KeyCode.Space);
+        f.Run(0.3f);
+        Assert.True(animator.IsInState("Jumping"));
+    }
+
+    [Fact]
     public void ARemoteDesktopCopyStaysWhereItsStreamPutsIt()
     {
         using var f = new HeadsetFixture(PlayerTemplates.Player2D, withAvatar: false);

@@ -184,3 +184,65 @@ public class ScalingTests : IDisposable
         Assert.Equal(1.5f / 1.62f, read.ReceiveFloat(), 4);
     }
 }
+
+public class ScalerTests
+{
+    public ScalerTests() => EngineLoop.CreateHeadless();
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void EachScalerScalesItsOwnPart(float s)
+    {
+        var go = new GameObject("Rig");
+        var controller = go.AddComponent<CharacterController>();
+        controller.stepOffset = 0.3f;
+        controller.radius = 0.25f;
+        var body = go.AddComponent<RigidBody>();
+        body.mass = 70f;
+        var ccScaler = go.AddComponent<CharacterControllerScaler>();
+        ccScaler.CharacterControllerRef = controller;
+        var massScaler = go.AddComponent<RigidbodyScaler>();
+        massScaler.RigidbodyRef = body;
+        var adjust = new GameObject("Adjusted").AddComponent<AdjustScaler>();
+        var whole = new GameObject("Whole").AddComponent<GameObjectScaler>();
+
+        foreach (var scaler in new IScaleObject[] { ccScaler, massScaler, adjust, whole })
+        {
+            scaler.ChangeScale(s);
+        }
+        Assert.Equal(0.3f * s * 2f, controller.height, 5);
+        Assert.Equal(0.3f * s, controller.stepOffset, 5);
+        Assert.Equal(0.25f * s, controller.radius, 5);
+        Assert.Equal(70f * s, body.mass, 3);
+        Assert.Equal(new Vector3(1f / s), adjust.transform.localScale);
+        Assert.Equal(new Vector3(s), whole.transform.localScale);
+
+        // Scaling again starts from the sizes at start, not from the last scale.
+        ccScaler.ChangeScale(1f);
+        massScaler.ChangeScale(1f);
+        Assert.Equal(0.3f, controller.stepOffset, 5);
+        Assert.Equal(70f, body.mass, 3);
+    }
+
+    [Fact]
+    public void ATrackerScalerFollowsItsTrackerWithTheScaledOffset()
+    {
+        var rig = new GameObject("Rig");
+        var tracker = new GameObject("Tracker");
+        tracker.transform.SetParent(rig.transform, false);
+        var follower = new GameObject("Follower");
+        follower.transform.SetParent(rig.transform, false);
+        follower.transform.localScale = new Vector3(2f, 2f, 2f);
+        var scaler = follower.AddComponent<TrackerScaler>();
+        scaler.Tracker = tracker.transform;
+        EngineLoop.Current.Step();
+        scaler.ChangeScale(1.5f);
+        tracker.transform.SetLocalPositionAndRotation(new Vector3(0.2f, 1.6f, 0.1f), MathX.Euler(0f, 30f, 0f));
+        EngineLoop.Current.Step();
+        Assert.Equal(new Vector3(3f), follower.transform.localScale);
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 2.4f, 0.15f), follower.transform.localPosition) < 1e-4f);
+        Assert.True(MathX.Angle(tracker.transform.localRotation, follower.transform.localRotation) < 0.01f);
+    }
+}
