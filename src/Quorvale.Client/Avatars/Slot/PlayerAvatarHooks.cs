@@ -72,16 +72,12 @@ namespace Quorvale.Movement.Simulator
 {
     public partial class MoveControl
     {
-        partial void SendAnimatorParams(in AnimatorParams animatorParams, float yaw, float steer)
+        partial void SendToAnimationStream(in AnimatorParams animatorParams)
         {
-            if (!PlayerRef)
+            if (PlayerRef)
             {
-                return;
+                PlayerRef!.GetAnimationRef?.Set2DAnimationParams(animatorParams);
             }
-            var avatar = PlayerRef!.GetAvatarRef;
-            avatar?.Receive2DAnimatorParameters(animatorParams);
-            avatar?.RotateYAxis(yaw, steer);
-            PlayerRef.GetAnimationRef?.Set2DAnimationParams(animatorParams);
         }
     }
 }
