@@ -19,6 +19,14 @@ public static class Program
         {
             return Relay.RelayChildren.Clients(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "relay-raw-server")
+        {
+            return Relay.RawRelay.Server(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "relay-raw-clients")
+        {
+            return Relay.RawRelay.Clients(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bundle-pipeline")
         {
             Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());

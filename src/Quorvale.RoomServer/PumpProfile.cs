@@ -63,10 +63,20 @@ public sealed class PumpProfile
     /// <summary>A stream entry's stay in the server: from its message's dispatch to its hand-over to the transport.</summary>
     public DurationBuckets StreamHold { get; } = new();
 
+    /// <summary>Parts of a pass: handling what the transports took in, relaying the streams, the authority's turn.</summary>
+    public DurationBuckets Receive { get; } = new();
+
+    public DurationBuckets Relay { get; } = new();
+
+    public DurationBuckets Authority { get; } = new();
+
     public void Clear()
     {
         PassInterval.Clear();
         PassWork.Clear();
         StreamHold.Clear();
+        Receive.Clear();
+        Relay.Clear();
+        Authority.Clear();
     }
 }

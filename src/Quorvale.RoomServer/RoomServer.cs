@@ -85,6 +85,7 @@ public sealed partial class RoomServer : IServerTransportListener
 
     public void Pump()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (transport, _) in transports)
         {
             polling = transport;
@@ -99,7 +100,10 @@ public sealed partial class RoomServer : IServerTransportListener
         }
         polling = null;
         RunDeferred();
+        var received = System.Diagnostics.Stopwatch.GetTimestamp();
+        Profile.Receive.AddTicks(received - start);
         FlushStreams();
+        Profile.Relay.AddTicks(System.Diagnostics.Stopwatch.GetTimestamp() - received);
         if (roomListDirty && NowMs >= nextRoomListMs)
         {
             roomListDirty = false;

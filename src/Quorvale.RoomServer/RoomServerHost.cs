@@ -111,7 +111,9 @@ public sealed class RoomServerHost : IDisposable
                 try
                 {
                     Server.Pump();
+                    var authorityStart = System.Diagnostics.Stopwatch.GetTimestamp();
                     Authority.Service();
+                    Server.Profile.Authority.AddTicks(System.Diagnostics.Stopwatch.GetTimestamp() - authorityStart);
                     // Reading the thread's time is a file read; every pass it would cost a few per cent of the pump.
                     if (++passes % 64 == 0)
                     {

@@ -13,11 +13,11 @@ namespace Quorvale.Benchmarks.Relay;
 /// is its own process's CPU time and client decoding cannot steal its cores unseen. Measured: server CPU per
 /// relayed stream entry, relay latency (send stamp → receipt at every other client, on the machine's monotonic
 /// clock), bytes a second, and raw LiteNetLib throughput beside it.
-/// Usage: relay [client counts...] [--seconds S] [--warmup S] [--clients-per-process K] [--threads T] [--in-process]
+/// Usage: relay [client counts...] [--seconds S] [--warmup S] [--clients-per-process K] [--threads T] [--in-process] [--no-raw]
 /// </summary>
 public static class RelayBenchmark
 {
-    private sealed record Settings(double Seconds, double Warmup, int ClientsPerProcess, int Threads, bool InProcess);
+    private sealed record Settings(double Seconds, double Warmup, int ClientsPerProcess, int Threads, bool InProcess, bool Raw);
 
     private readonly record struct ServerSample(int Players, long Relayed, long Received, long BytesIn, long BytesOut, long DatagramsOut, double ProcessCpuMs, double ThreadCpuMs);
 
@@ -30,7 +30,7 @@ public static class RelayBenchmark
     public static int Run(string[] args)
     {
         var counts = new List<int>();
-        var settings = new Settings(5, 2, 50, 0, false);
+        var settings = new Settings(5, 2, 50, 0, false, true);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -55,6 +55,9 @@ public static class RelayBenchmark
                 case "--in-process":
                     settings = settings with { InProcess = true };
                     break;
+                case "--no-raw":
+                    settings = settings with { Raw = false };
+                    break;
                 default:
                     counts.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
                     break;
@@ -69,21 +72,32 @@ public static class RelayBenchmark
         Console.WriteLine(settings.InProcess
             ? "arrangement: server and clients in this one process (server CPU is its thread's only)"
             : Invariant($"arrangement: server alone in a child process, clients in child processes of up to {settings.ClientsPerProcess}"));
-        Console.WriteLine("clients | client procs | entries/s relayed | datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
+        if (settings.Raw)
+        {
+            Console.WriteLine("each size runs twice: \"room\" through the room server, then \"raw\" through bare LiteNetLib (same clients, rate, entry size, batching)");
+        }
+        Console.WriteLine("relay | clients | client procs | entries/s relayed | datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
         var rows = new List<Row>();
         var profiles = new List<string>();
         foreach (var n in counts)
         {
-            try
+            foreach (var raw in settings.Raw ? [false, true] : new[] { false })
             {
-                var row = settings.InProcess ? RunInProcess(n, settings) : RunSeparate(n, settings);
-                rows.Add(row);
-                Print(row);
-                profiles.Add(Invariant($"{n,7} clients, server pump: {row.Profile}"));
-            }
-            catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or IOException)
-            {
-                Console.WriteLine(Invariant($"{n,7} | failed: {ex.Message}"));
+                var kind = raw ? "raw" : "room";
+                try
+                {
+                    var row = settings.InProcess && !raw ? RunInProcess(n, settings) : RunSeparate(n, settings, raw);
+                    if (!raw)
+                    {
+                        rows.Add(row);
+                    }
+                    Print(kind, row);
+                    profiles.Add(Invariant($"{kind,5} {n,4} clients, server pump: {row.Profile}"));
+                }
+                catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or IOException)
+                {
+                    Console.WriteLine(Invariant($"{kind,5} | {n,7} | failed: {ex.Message}"));
+                }
             }
         }
         profiles.ForEach(Console.WriteLine);
@@ -92,10 +106,12 @@ public static class RelayBenchmark
         return 0;
     }
 
-    private static Row RunSeparate(int clientCount, Settings settings)
+    private static Row RunSeparate(int clientCount, Settings settings, bool raw)
     {
         var lifetime = ((int)(settings.Seconds + settings.Warmup) + 180).ToString(CultureInfo.InvariantCulture);
-        using var server = new ChildProcess("server", "relay-server", "--max-players", (clientCount + 8).ToString(CultureInfo.InvariantCulture), "--max-seconds", lifetime);
+        using var server = raw
+            ? new ChildProcess("raw server", "relay-raw-server", "--max-seconds", lifetime)
+            : new ChildProcess("server", "relay-server", "--max-players", (clientCount + 8).ToString(CultureInfo.InvariantCulture), "--max-seconds", lifetime);
         var port = server.Expect("ready", TimeSpan.FromSeconds(30))[0];
         var processes = (clientCount + settings.ClientsPerProcess - 1) / settings.ClientsPerProcess;
         var children = new List<ChildProcess>();
@@ -106,7 +122,7 @@ public static class RelayBenchmark
             {
                 var share = clientCount / processes + (p < clientCount % processes ? 1 : 0);
                 var threads = settings.Threads > 0 ? settings.Threads : Math.Clamp((share + 11) / 12, 1, 4);
-                children.Add(new ChildProcess($"clients {p}", "relay-clients", "--port", port, "--count", share.ToString(CultureInfo.InvariantCulture),
+                children.Add(new ChildProcess($"clients {p}", raw ? "relay-raw-clients" : "relay-clients", "--port", port, "--count", share.ToString(CultureInfo.InvariantCulture),
                     "--first", firstId.ToString(CultureInfo.InvariantCulture),
                     "--threads", threads.ToString(CultureInfo.InvariantCulture), "--max-seconds", lifetime));
                 firstId += share;
@@ -214,8 +230,8 @@ public static class RelayBenchmark
             (after.BytesIn - before.BytesIn) / elapsed / 1024, (after.BytesOut - before.BytesOut) / elapsed / 1024, clientCpuMs / elapsed / 10, load);
     }
 
-    private static void Print(Row r) => Console.WriteLine(Invariant(
-        $"{r.Clients,7} | {(r.Processes == 0 ? "same" : r.Processes.ToString(CultureInfo.InvariantCulture)),12} | {r.EntriesPerSecond,17:0} | {r.DatagramsPerSecond,15:0} | {r.CpuUsPerEntry,19:0.00} | {(double.IsNaN(r.ServerCpuPercent) ? "-" : r.ServerCpuPercent.ToString("0.0", CultureInfo.InvariantCulture)),13} ({r.ThreadCpuPercent,5:0.0}) | {r.P50,6:0.00} | {r.P99,6:0.00} | {r.Delivered,11:0.0} | {r.InKBps,7:0} | {r.OutKBps,8:0} | {r.ClientCpuPercent,12:0} | {r.Load}"));
+    private static void Print(string kind, Row r) => Console.WriteLine(Invariant(
+        $"{kind,5} | {r.Clients,7} | {(r.Processes == 0 ? "same" : r.Processes.ToString(CultureInfo.InvariantCulture)),12} | {r.EntriesPerSecond,17:0} | {r.DatagramsPerSecond,15:0} | {r.CpuUsPerEntry,19:0.00} | {(double.IsNaN(r.ServerCpuPercent) ? "-" : r.ServerCpuPercent.ToString("0.0", CultureInfo.InvariantCulture)),13} ({r.ThreadCpuPercent,5:0.0}) | {r.P50,6:0.00} | {r.P99,6:0.00} | {r.Delivered,11:0.0} | {r.InKBps,7:0} | {r.OutKBps,8:0} | {r.ClientCpuPercent,12:0} | {r.Load}"));
 
     /// <summary>Between consecutive sizes: how much each figure grew against how much the client count did.</summary>
     private static void PrintGrowth(List<Row> rows)

@@ -30,6 +30,7 @@ internal static class RelayChildren
             TokenChecker = new NoBackend(),
         });
         Reply($"ready {host.Port}");
+        var gcAtClear = GcNow();
         while (Console.ReadLine() is { } command && command != "quit")
         {
             if (command == "stats")
@@ -40,6 +41,7 @@ internal static class RelayChildren
             }
             else if (command == "profile-clear")
             {
+                gcAtClear = GcNow();
                 host.Inspect(s =>
                 {
                     s.Profile.Clear();
@@ -49,7 +51,7 @@ internal static class RelayChildren
             }
             else if (command == "profile")
             {
-                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result);
+                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear));
             }
         }
         return 0;
@@ -86,7 +88,17 @@ internal static class RelayChildren
     }
 
     public static string Describe(PumpProfile p) =>
-        $"pass interval {p.PassInterval}; pass work {p.PassWork}; stream entry held {p.StreamHold}";
+        $"pass interval {p.PassInterval}; pass work {p.PassWork} (receive {p.Receive}, relay {p.Relay}, authority {p.Authority}); stream entry held {p.StreamHold}";
+
+    public static (int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated, long At) GcNow() =>
+        (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(), Stopwatch.GetTimestamp());
+
+    public static string GcSince((int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated, long At) start)
+    {
+        var now = GcNow();
+        var seconds = Stopwatch.GetElapsedTime(start.At).TotalSeconds;
+        return Invariant($"server allocates {(now.Allocated - start.Allocated) / seconds / 1e6:0.0} MB/s; GCs {now.Gen0 - start.Gen0}/{now.Gen1 - start.Gen1}/{now.Gen2 - start.Gen2} (gen 0/1/2), paused {(now.Paused - start.Paused).TotalMilliseconds:0.0} ms");
+    }
 
     public static long ProcessCpuMs()
     {
@@ -94,15 +106,15 @@ internal static class RelayChildren
         return (long)self.TotalProcessorTime.TotalMilliseconds;
     }
 
-    private static void Reply(string line)
+    internal static void Reply(string line)
     {
         Console.Out.WriteLine(ReplyPrefix + line);
         Console.Out.Flush();
     }
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-    private static Dictionary<string, int> Options(string[] args)
+    internal static Dictionary<string, int> Options(string[] args)
     {
         var options = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -112,7 +124,7 @@ internal static class RelayChildren
         return options;
     }
 
-    private static void ExitAfter(int seconds)
+    internal static void ExitAfter(int seconds)
     {
         var timer = new Thread(() =>
         {
@@ -124,7 +136,7 @@ internal static class RelayChildren
     }
 
     /// <summary>Warnings and errors go to standard error so they never mix with the replies.</summary>
-    private static IDisposable ErrorLog()
+    internal static IDisposable ErrorLog()
     {
         void Write(LogEntry entry)
         {

@@ -143,6 +143,8 @@ public sealed class UdpServerTransport : IServerTransport
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
             UpdateTime = 1,
+            // Hundreds of peers each get a batch every pass; a short pool makes LiteNetLib allocate packets (and the GC pause the relay).
+            PacketPoolSize = 4096,
         };
         events.ConnectionRequestEvent += OnRequest;
         events.PeerConnectedEvent += p =>
