@@ -9,7 +9,7 @@ namespace Quorvale.Avatars;
 /// </summary>
 public sealed class PartAvatarTransfer
 {
-    public CharacterController? Body;
+    public CapsuleCollider? Body;
     public Transform? Head;
     public Transform? LeftHand;
     public Transform? RightHand;

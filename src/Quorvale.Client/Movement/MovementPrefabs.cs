@@ -71,8 +71,14 @@ public static class MovementPrefabs
     /// returned in their stream order (flying, then scale).
     /// </summary>
     public static (FlyingControl Flying, ScaleControl Scale) AddComponents(Transform components, PlayerManager manager, LaunchModeType mode,
-        CharacterController controller, ContinuousMoveProvider? moveProvider, BodyInfo body, DesktopSimulatorParts? desktop)
+        MotionControl motion, CharacterController controller, ContinuousMoveProvider? moveProvider, BodyInfo body, DesktopSimulatorParts? desktop)
     {
+        // A finished ray teleport toggles the streamed teleport state, which remote avatars react to.
+        if (controller.GetComponent<TeleportationProvider>() is { } teleports)
+        {
+            teleports.teleported += _ => motion.Teleported();
+        }
+
         var flying = Child(components, "Flying Control").AddComponent<FlyingControl>();
         flying._CharacterController = controller;
         flying.MoveProvider = moveProvider;

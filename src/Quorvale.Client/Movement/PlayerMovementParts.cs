@@ -46,6 +46,10 @@ namespace Quorvale.AndroidPlayer.Components
             {
                 return null;
             }
+            if (ManagerRef.GetAvatarRef?.GetIKController is { } worn)
+            {
+                return _avatarIk = worn;
+            }
             var frame = Time.frameCount;
             if (_avatarIkSearchFrame >= 0 && frame - _avatarIkSearchFrame < AvatarSearchInterval)
             {

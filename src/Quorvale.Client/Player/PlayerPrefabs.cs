@@ -68,6 +68,8 @@ public static class PlayerPrefabs
         list.Add(parts.Flying);
         list.Add(parts.Scale);
         list.Add(parts.Hand);
+        list.Add(parts.Avatar);
+        list.Add(parts.Animation);
         return list;
     }
 
@@ -95,6 +97,9 @@ public static class PlayerPrefabs
 
         /// <summary>Where the open hand tablet is held (VR only).</summary>
         public Transform? TabletPoint { get; init; }
+        public CapsuleCollider Capsule { get; set; } = null!;
+        public AvatarControl Avatar { get; set; } = null!;
+        public AnimationControl Animation { get; set; } = null!;
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -155,7 +160,7 @@ public static class PlayerPrefabs
             RightHand = right.transform,
         };
         Limbs(body.transform, info);
-        AddPlayerTrigger(origin.transform, manager);
+        var capsule = AddPlayerTrigger(origin.transform, manager);
         MovementPrefabs.AddClimber(origin, manager, controller);
         var parts = new Parts
         {
@@ -167,6 +172,7 @@ public static class PlayerPrefabs
             Camera = camera,
             MoveAction = move,
             MoveProvider = moveProvider,
+            Capsule = capsule,
             TabletPoint = TabletPoint(left.transform),
         };
         parts.TrackedViews.AddRange([head.AddComponent<PhotonFastTransformView>(), left.AddComponent<PhotonFastTransformView>(), right.AddComponent<PhotonFastTransformView>()]);
@@ -213,7 +219,7 @@ public static class PlayerPrefabs
             RightHand = rightHand.transform,
         };
         Limbs(body.transform, info);
-        AddPlayerTrigger(body.transform, manager);
+        var capsule = AddPlayerTrigger(body.transform, manager);
         var controls = body.AddComponent<DesktopRigControls>();
         controls.Mode = LaunchModeType.MODE_2D;
         local.Add(controls);
@@ -226,6 +232,7 @@ public static class PlayerPrefabs
             BodyRepresentation = representation,
             Camera = camera,
             MoveAction = move,
+            Capsule = capsule,
             Desktop = desktop,
         };
     }
@@ -250,7 +257,7 @@ public static class PlayerPrefabs
         motion.LocomotionRigController = parts.MoveProvider;
         motion.m_Run = new InputAction("Run", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.StickClick));
         (parts.Flying, parts.Scale) = MovementPrefabs.AddComponents(components.transform, manager, (LaunchModeType)manager.LaunchMode,
-            parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
+            motion, parts.Controller, parts.MoveProvider, parts.Body, parts.Desktop);
 
         var voice = Child(components.transform, "Voice Control").AddComponent<VoiceControl>();
         voice.SpeakerRef = VoiceScene.CreateSpeaker(voice.transform);
@@ -270,6 +277,8 @@ public static class PlayerPrefabs
         }
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
+
+        PlayerAvatarParts.AddTo(components.transform, parts);
     }
 
     private static Transform TabletPoint(Transform leftHand)
@@ -347,7 +356,7 @@ public static class PlayerPrefabs
         info.RightFoot.localPosition = new Vector3(0.12f, 0.05f, 0f);
     }
 
-    private static void AddPlayerTrigger(Transform parent, PlayerManager manager)
+    private static CapsuleCollider AddPlayerTrigger(Transform parent, PlayerManager manager)
     {
         var go = Child(parent, "Player Trigger");
         var collider = go.AddComponent<CapsuleCollider>();
@@ -356,6 +365,7 @@ public static class PlayerPrefabs
         collider.radius = BodyRadius;
         collider.center = new Vector3(0f, StandingHeight / 2f, 0f);
         go.AddComponent<PlayerTrigger>().ManagerRef = manager;
+        return collider;
     }
 
     private static TrackedPoseDriver Tracked(GameObject go, XrNode node)

@@ -65,6 +65,7 @@ public static class WorldScenes
         AndroidPlayer.TeleportAreas.AddToGround();
         AndroidPlayer.MovementPrefabs.AddWorldInteractables();
         Voice.VoiceScene.AddTo();
+        Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
     }
 

@@ -1,5 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Quorvale.AndroidPlayer;
+using Quorvale.BundleSystem;
+using Quorvale.BundleSystem.Components;
+using Quorvale.Multiplayer;
 using Quorvale.Avatars;
 using Quorvale.Avatars.Containers;
 using Quorvale.Engine;
@@ -57,56 +61,75 @@ public class AvatarContainerTests
         Assert.Same(control, AvatarsContainerControl.Instance);
     }
 
-    private sealed class FakeBody : Component, IAvatarBodyPoint, IAvatarLoadControl
+    private static void Quantity(AvatarsContainerControl control, int quantity)
     {
-        public int Loads { get; private set; }
-        public int Clears { get; private set; }
-
-        public Transform? GetTransformPoint() => transform;
-
-        public void StartLoadAvatar() => Loads++;
-
-        public void ClearAvatarModel() => Clears++;
-    }
-
-    private static (PlayerManager, FakeBody) Player(float distance)
-    {
-        var go = new GameObject($"Player at {distance}");
-        go.transform.position = new Vector3(distance, 0, 0);
-        var manager = go.AddComponent<PlayerManager>();
-        return (manager, go.AddComponent<FakeBody>());
-    }
-
-    [Theory]
-    [InlineData(3, 0, new[] { 1, 2, 4 })]
-    [InlineData(0, 0, new int[0])]
-    [InlineData(3, 4, new[] { 2, 9 })]
-    [InlineData(3, 5, null)]
-    public void TheNearestOthersWithinTheQuantityLoadAndTheRestAreCleared(int quantity, int roomCount, int[]? loaded)
-    {
-        var (control, _) = Scene();
         control.avatarsTrackerConfig = new AvatarsTrackerConfig
         {
             QualityPresets = [new AvatarsTrackerQualityPreset { QualityLevel = QualityType.Medium, VisibleAvatarsQuantity = quantity }],
         };
         control.currentQuality = QualityType.Medium;
-        var (local, _) = Player(0);
-        var others = new[] { 2f, 9f, 4f, 30f, 1f }.Select(Player).ToList();
-        if (roomCount > 0)
-        {
-            // Only two of the others are registered yet.
-            others = others.Take(2).ToList();
-        }
+    }
 
-        control.Apply(local, others.Select(o => o.Item1).ToList(), roomCount);
+    [Theory]
+    [InlineData(3, new[] { 1, 2, 4 })]
+    [InlineData(0, new int[0])]
+    public void TheNearestOthersLoadTheirCustomAvatars_FartherOnesAreReleased_BuiltInAvatarsStay(int quantity, int[] loading)
+    {
+        using var world = new AvatarWorld();
+        // Downloads stay open, so a started load stays loading.
+        world.Service.FileGate = new TaskCompletionSource();
+        world.Service.Add(15, "7", BundleType.AVATAR, [1, 2, 3]);
+        Quantity(world.Avatars, quantity);
+        world.LocalPlayer(PlayerTemplates.Player2D);
+        var distances = new[] { 2, 9, 4, 30, 1 };
+        var others = distances.Select((d, i) => world.RemotePlayer(PlayerTemplates.Player2D, (300 + i).ToString(CultureInfo.InvariantCulture),
+            new Vector3(d, 0, 0), AvatarWorld.CustomUrl(15, "7")).Remote).ToList();
+        var builtIn = world.RemotePlayer(PlayerTemplates.Player2D, "400", new Vector3(20, 0, 0)).Remote;
+        var builtInAvatar = builtIn.GetAvatarRef!.GetAvatar;
+        Assert.IsType<QuorvaleAvatar>(builtInAvatar);
 
-        foreach (var (manager, body) in others)
+        world.Avatars.SortAndVisualizeAvatars();
+
+        for (var i = 0; i < others.Count; i++)
         {
-            var distance = (int)manager.transform.position.X;
-            var expectLoad = loaded?.Contains(distance) ?? false;
-            Assert.Equal(expectLoad ? 1 : 0, body.Loads);
-            Assert.Equal(loaded is null || expectLoad ? 0 : 1, body.Clears);
+            var slot = others[i].GetAvatarRef!;
+            Assert.IsType<CustomAvatar>(slot.GetAvatar);
+            Assert.Equal(loading.Contains(distances[i]), slot.IsLoading);
+            Assert.Equal(loading.Contains(distances[i]), world.Avatars.IsAvatarSpawnAllow(others[i].Id));
         }
-        Assert.Equal(loaded?.Length ?? 0, control.allowAvatars.Count);
+        Assert.Equal(loading.Length, world.Avatars.allowAvatars.Count);
+        Assert.Same(builtInAvatar, builtIn.GetAvatarRef!.GetAvatar);
+    }
+
+    [Fact]
+    public void AUserWhoMovesOutOfTheLimit_LosesTheCustomAvatar_AndTheNextNearestLoads()
+    {
+        using var world = new AvatarWorld();
+        world.Service.FileGate = new TaskCompletionSource();
+        world.Service.Add(15, "7", BundleType.AVATAR, [1, 2, 3]);
+        Quantity(world.Avatars, 1);
+        world.LocalPlayer(PlayerTemplates.Player2D);
+        var near = world.RemotePlayer(PlayerTemplates.Player2D, "301", new Vector3(1, 0, 0), AvatarWorld.CustomUrl(15, "7"));
+        var far = world.RemotePlayer(PlayerTemplates.Player2D, "302", new Vector3(5, 0, 0), AvatarWorld.CustomUrl(15, "7"));
+        Assert.True(near.Remote.GetAvatarRef!.IsLoading);
+        Assert.False(far.Remote.GetAvatarRef!.IsLoading);
+        var shell = near.Remote.GetAvatarRef!.GetAvatar;
+
+        // The near user walks away, 40 m off.
+        near.Writer.transform.position = new Vector3(40, 0, 0);
+        world.SendStreams(near.Client);
+        world.Loop.RunFrames(2);
+        Assert.Equal(40f, near.Remote.GetBodyRef!.GetTransformPoint()!.position.X, 1);
+        world.Avatars.SortAndVisualizeAvatars();
+        world.Loop.Step();
+
+        var released = near.Remote.GetAvatarRef!;
+        Assert.False(released.IsLoading);
+        Assert.NotSame(shell, released.GetAvatar);
+        Assert.False(shell);
+        Assert.IsType<CustomAvatar>(released.GetAvatar);
+        Assert.True(far.Remote.GetAvatarRef!.IsLoading);
+        // The other holder keeps the shared bundle.
+        Assert.True(BundlesManager.Instance!.BundleExists(15));
     }
 }

@@ -179,3 +179,60 @@ public class InteractionPermissionTests
         Assert.True(Interaction(f).gameObject.activeSelf);
     }
 }
+
+public class RayTeleportTests
+{
+    [Fact]
+    public void ARayTeleportOntoAnAreaMovesTheRigTogglesTheStreamedStateAndWalkingGoesOn()
+    {
+        using var f = new HeadsetFixture();
+        var pad = DesktopFixture.Box(new Vector3(0f, 0.01f, 4f), new Vector3(3f, 0.02f, 3f), "Pad");
+        pad.gameObject.AddComponent<TeleportationArea>();
+        // The right hand points down ahead at the pad and the teleport button (stick forward) is held.
+        f.Rig.Right.rotation = MathX.Euler(20f, 0f, 0f);
+        f.Rig.Right.stick = new Vector2(0f, 1f);
+        f.Run(0.2f);
+        Assert.Equal(Quorvale.Movement.Teleport.TeleportStateType.IDLE, f.Motion.TeleportState);
+        f.Rig.Right.stick = Vector2.Zero;
+        f.Run(0.2f);
+        Assert.InRange(f.Origin.position.Z, 2.5f, 5.5f);
+        Assert.Equal(Quorvale.Movement.Teleport.TeleportStateType.END, f.Motion.TeleportState);
+
+        var before = f.Origin.position;
+        f.Rig.Left.stick = new Vector2(0f, 1f);
+        f.Run(0.5f);
+        Assert.True(f.Origin.position.Z - before.Z > 1f);
+    }
+}
+
+public class TabletButtonTests
+{
+    [Fact]
+    public void EachPressAsksForTheTabletOnce()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        ScriptedInputSource.Install();
+        var rig = loop.Service<XrRig>();
+        var go = new GameObject("Tablet Button");
+        go.SetActive(false);
+        var button = go.AddComponent<Quorvale.Interaction.TabletInteraction>();
+        button._aButton = new InputAction("Tablet", InputActionType.Button, new XrButtonBinding(XrHand.Left, XrButton.Primary));
+        var asked = new List<bool>();
+        button.OnOpenActivate += asked.Add;
+        go.SetActive(true);
+        loop.Step();
+        rig.Left.primaryButton = true;
+        loop.RunFrames(5);
+        rig.Left.primaryButton = false;
+        loop.RunFrames(2);
+        rig.Left.primaryButton = true;
+        loop.Step();
+        Assert.Equal([true, true], asked);
+        button.enabled = false;
+        rig.Left.primaryButton = false;
+        loop.Step();
+        rig.Left.primaryButton = true;
+        loop.Step();
+        Assert.Equal(2, asked.Count);
+    }
+}

@@ -38,10 +38,12 @@ public sealed class PlayerCopiesTests : IDisposable
         Assert.False(root.activeSelf);
         Assert.Equal(template == PlayerTemplates.PlayerVR ? 2 : 4, manager.LaunchMode);
         Assert.IsType<PhotonCharacterControllerView>(observed[0]);
-        Assert.IsType<MotionControl>(observed[^4]);
-        Assert.IsType<FlyingControl>(observed[^3]);
-        Assert.IsType<ScaleControl>(observed[^2]);
-        Assert.IsType<HandControl>(observed[^1]);
+        Assert.IsType<MotionControl>(observed[^6]);
+        Assert.IsType<FlyingControl>(observed[^5]);
+        Assert.IsType<ScaleControl>(observed[^4]);
+        Assert.IsType<HandControl>(observed[^3]);
+        Assert.IsType<AvatarControl>(observed[^2]);
+        Assert.IsType<AnimationControl>(observed[^1]);
         Assert.DoesNotContain(observed, c => LocalOnly(manager).Contains(c));
         Assert.DoesNotContain(observed, c => manager.RemovedObj.Any(o => c.transform.IsChildOf(o.transform)));
     }

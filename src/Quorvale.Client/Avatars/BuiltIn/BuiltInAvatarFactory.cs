@@ -46,6 +46,12 @@ public static class BuiltInAvatarFactory
         {
             root.transform.SetParent(parent, false);
         }
+        return BuildAvatar(root, spec);
+    }
+
+    /// <summary>Fills <paramref name="root"/> with the model and the IK controller bound to it.</summary>
+    public static IKController BuildAvatar(GameObject root, BuiltInAvatarSpec spec)
+    {
         var model = CreateModel(spec, root.transform);
         var controller = root.AddComponent<IKController>();
         controller.RootModel = model.transform;

@@ -7,20 +7,6 @@ using Quorvale.Settings;
 
 namespace Quorvale.Avatars.Containers;
 
-/// <summary>The player's body reference point, which the display limit measures between.</summary>
-public interface IAvatarBodyPoint
-{
-    Transform? GetTransformPoint();
-}
-
-/// <summary>The avatar slot's loading controls, which the display limit drives.</summary>
-public interface IAvatarLoadControl
-{
-    void StartLoadAvatar();
-
-    void ClearAvatarModel();
-}
-
 /// <summary>
 /// Finds avatar templates by kind and id across the scene's containers, and keeps the display limit: only the
 /// nearest other users, up to the displayed-avatars quantity, may show their custom avatars.
@@ -147,7 +133,7 @@ public sealed class AvatarsContainerControl : Behaviour, ISettingsWatcher
         for (var i = 0; i < measured.Count; i++)
         {
             var (player, _) = measured[i];
-            var slot = player.GetComponentInChildren<IAvatarLoadControl>(true);
+            var slot = player.GetAvatarRef;
             if (i < k)
             {
                 allowAvatars.Add(player.Id);
@@ -161,7 +147,7 @@ public sealed class AvatarsContainerControl : Behaviour, ISettingsWatcher
     }
 
     private static Vector3? BodyPoint(PlayerManager player) =>
-        player.GetComponentInChildren<IAvatarBodyPoint>(true)?.GetTransformPoint() is { } t && t ? t.position : null;
+        player.GetBodyRef?.GetTransformPoint() is { } t && t ? t.position : null;
 
     private static int RoomPlayerCount() => MultiplayerRuntime.Current.Client.CurrentRoom?.PlayerCount ?? 0;
 }

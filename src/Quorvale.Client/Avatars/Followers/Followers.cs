@@ -86,3 +86,47 @@ public sealed class BogusROtateAvatar : Behaviour
 
     protected override void Update() => transform.Rotate(MathX.Up, rotationSpeed, Space.Self);
 }
+
+/// <summary>Keeps the avatar's IK controller on the player's body capsule; on the desktop it also turns with the body's head.</summary>
+public sealed class AvatarBodyFollow : Behaviour
+{
+    public Quorvale.AndroidPlayer.Components.BodyControl? bodyControl;
+    public Quorvale.AndroidPlayer.Components.AvatarControl? avatarControl;
+
+    protected override void Awake() => avatarControl ??= GetComponent<Quorvale.AndroidPlayer.Components.AvatarControl>();
+
+    protected override void Update()
+    {
+        if (avatarControl is null || !avatarControl || avatarControl.GetIKController is not { } ik || avatarControl.AvatarParts.Body is not { } body || !body)
+        {
+            return;
+        }
+        ik.transform.position = body.transform.position;
+        if (Quorvale.Startup.ArgumentsContainer.GetLaunchModeType() == Quorvale.Startup.LaunchModeType.MODE_2D
+            && bodyControl is not null && bodyControl && bodyControl.GetHeadTransformRef is { } head && head)
+        {
+            ik.transform.localRotation = head.localRotation;
+        }
+    }
+}
+
+/// <summary>Fits the player's capsule to the headset: as tall as the camera stands above the rig's floor, centred under it.</summary>
+public sealed class CapsuleColliderDriver : Behaviour
+{
+    public CharacterController? m_CharacterController;
+    public Quorvale.Engine.XR.XROrigin? m_XROrigin;
+    public CapsuleCollider? Capsule;
+
+    protected override void Update()
+    {
+        if (m_CharacterController is null || !m_CharacterController || m_XROrigin is null || !m_XROrigin
+            || m_XROrigin.Camera is not { } camera || !camera || Capsule is null || !Capsule)
+        {
+            return;
+        }
+        var local = m_XROrigin.Origin.InverseTransformPoint(camera.position);
+        var height = MathF.Max(local.Y, 0f);
+        Capsule.height = height;
+        Capsule.center = new System.Numerics.Vector3(local.X, height / 2f + m_CharacterController.skinWidth, local.Z);
+    }
+}

@@ -64,7 +64,7 @@ public sealed class IKController : Behaviour
 
     public Transform? GetHeadPoint => avatarParts?.Head;
 
-    public CharacterController? GetBody => avatarParts?.Body;
+    public CapsuleCollider? GetBody => avatarParts?.Body;
 
     public IMotionState? GetMotionRef => avatarControlRef?.Motion;
 

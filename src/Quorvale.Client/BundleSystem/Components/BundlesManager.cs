@@ -5,7 +5,18 @@ namespace Quorvale.BundleSystem.Components;
 /// <summary>Keeps one shared loader per bundle id for as long as any consumer holds it.</summary>
 public sealed class BundlesManager : Behaviour
 {
-    private static BundlesManager? _instance;
+    // Per run, not static: a manager of an earlier engine loop never serves a later one.
+    private sealed class Registry : EngineService
+    {
+        public BundlesManager? Instance;
+    }
+
+    private static BundlesManager? _instance
+    {
+        get => EngineLoop.Current.Service<Registry>().Instance;
+        set => EngineLoop.Current.Service<Registry>().Instance = value;
+    }
+
     private readonly Dictionary<int, BundleHolder> _bundleLoaders = [];
 
     public static BundlesManager? Instance

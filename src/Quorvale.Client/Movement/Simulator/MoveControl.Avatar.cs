@@ -14,7 +14,7 @@ public partial class MoveControl
         {
             return _avatarIk;
         }
-        _avatarIk = PlayerRef is not null && PlayerRef ? PlayerRef.GetComponentInChildren<IKController>(true) : null;
+        _avatarIk = PlayerRef is not null && PlayerRef ? PlayerRef.GetAvatarRef?.GetIKController ?? PlayerRef.GetComponentInChildren<IKController>(true) : null;
         return _avatarIk;
     }
 

@@ -122,9 +122,13 @@ public class VoiceControl : ComponentBase
 
     protected override void OnDisable() => StopListening();
 
-    // The voice scene may come up after the player: keep looking for its connection until there is one.
+    // The voice scene may come up after the player, or be replaced: keep looking for a live connection.
     protected override void Update()
     {
+        if (_listeningTo is not null && !_listeningTo)
+        {
+            StopListening();
+        }
         if (_listeningTo is null && _amplifiedLink is null && !IsMC)
         {
             Listen();

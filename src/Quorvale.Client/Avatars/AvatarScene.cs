@@ -1,0 +1,98 @@
+using System.Globalization;
+using Quorvale.Avatars.BuiltIn;
+using Quorvale.Avatars.Containers;
+using Quorvale.Avatars.IK;
+using Quorvale.BundleSystem.Components;
+using Quorvale.Engine;
+using Quorvale.Settings;
+
+namespace Quorvale.Avatars;
+
+/// <summary>
+/// The avatar templates and the scene objects that serve them: the twelve built-in avatars, the bundle avatar
+/// shells, the containers and the display limit with its quantity per quality level.
+/// </summary>
+public static class AvatarScene
+{
+    public const string BuiltInTemplatePrefix = "Quorvale Avatar ";
+    public const string CustomForMe = "Custom Avatar For Me";
+    public const string CustomForOther = "Custom Avatar For Other";
+
+    /// <summary>Layers the avatars' feet do not stand on: the players' own bodies.</summary>
+    public const int GroundLayers = ~((1 << 8) | (1 << 9));
+
+    /// <summary>Other users' avatars shown per displayed-avatars quality level.</summary>
+    public static IReadOnlyList<(QualityType Level, int Quantity)> VisibleQuantities { get; } =
+        [(QualityType.Low, 5), (QualityType.Medium, 10), (QualityType.High, 15), (QualityType.Ultra, 25)];
+
+    public static string BuiltInTemplateName(int id) => BuiltInTemplatePrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Registers the avatar templates (built-in ids 0-11 and the bundle shells); each carries the record of its container's kind.</summary>
+    public static void RegisterTemplates()
+    {
+        foreach (var spec in BuiltInAvatars.All)
+        {
+            Templates.Register(BuiltInTemplateName(spec.Id), root => BuildBuiltIn(root, spec));
+        }
+        Templates.Register(CustomForMe, BuildCustomShell);
+        Templates.Register(CustomForOther, BuildCustomShell);
+    }
+
+    private static void BuildBuiltIn(GameObject root, BuiltInAvatarSpec spec)
+    {
+        var ik = BuiltInAvatarFactory.BuildAvatar(root, spec);
+        if (ik.GrounderRoot is { } ground)
+        {
+            ground.layers = GroundLayers;
+        }
+        var avatar = root.AddComponent<QuorvaleAvatar>();
+        avatar.Info = new AvatarInfoObject { Type = AvatarType.QUORVALE, Id = spec.Id.ToString(CultureInfo.InvariantCulture) };
+        avatar.IKRef = ik;
+        avatar.MouthRenderer = root.GetComponentsInChildren<MeshRenderer>(true).FirstOrDefault(r => r.gameObject.name == BuiltInAvatarLook.MouthName);
+    }
+
+    private static void BuildCustomShell(GameObject root)
+    {
+        var ik = root.AddComponent<IKController>();
+        var avatar = root.AddComponent<CustomAvatar>();
+        avatar.Info = new AvatarInfoObject { Type = AvatarType.CUSTOM };
+        avatar.IKRef = ik;
+        var switcher = root.AddComponent<SwitchAvatar>();
+        switcher.IKControllerRef = ik;
+        switcher.AvatarRef = avatar;
+        switcher.VRIKGrounderLayerMask = GroundLayers;
+        avatar.SwitcherRef = switcher;
+    }
+
+    /// <summary>Adds the containers, the display limit and (when missing) the bundles manager to the current scene.</summary>
+    public static AvatarsContainerControl AddTo()
+    {
+        if (!Templates.Contains(BuiltInTemplateName(0)))
+        {
+            RegisterTemplates();
+        }
+        var root = new GameObject("Avatars");
+        var builtIn = root.AddComponent<DefaultAvatarsContainer>();
+        builtIn.ContainerType = AvatarType.QUORVALE;
+        builtIn.AvatarsContainerForMe = BuiltInAvatars.All.Select(BuiltInTemplate).ToList();
+        builtIn.AvatarsContainerForOther = BuiltInAvatars.All.Select(BuiltInTemplate).ToList();
+        var custom = root.AddComponent<CustomAvatarContainer>();
+        custom.ContainerType = AvatarType.CUSTOM;
+        custom.AvatarForMe = new AvatarTemplate(Templates.Get(CustomForMe), new AvatarInfoObject { Type = AvatarType.CUSTOM });
+        custom.AvatarForOther = new AvatarTemplate(Templates.Get(CustomForOther), new AvatarInfoObject { Type = AvatarType.CUSTOM });
+        var control = root.AddComponent<AvatarsContainerControl>();
+        control.Containers = [builtIn, custom];
+        control.avatarsTrackerConfig = new AvatarsTrackerConfig
+        {
+            QualityPresets = VisibleQuantities.Select(q => new AvatarsTrackerQualityPreset { QualityLevel = q.Level, VisibleAvatarsQuantity = q.Quantity }).ToArray(),
+        };
+        if (BundlesManager.Instance is null)
+        {
+            root.AddComponent<BundlesManager>();
+        }
+        return control;
+    }
+
+    private static AvatarTemplate BuiltInTemplate(BuiltInAvatarSpec spec) =>
+        new(Templates.Get(BuiltInTemplateName(spec.Id)), new AvatarInfoObject { Type = AvatarType.QUORVALE, Id = spec.Id.ToString(CultureInfo.InvariantCulture) });
+}
