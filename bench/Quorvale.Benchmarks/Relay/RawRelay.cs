@@ -117,7 +117,7 @@ internal static class RawRelay
                 case "stats":
                     // Players counts a member in place of the room server's authority, so both read alike.
                     RelayChildren.Reply(OnPump(() => RelayChildren.Invariant(
-                        $"stats {peers.Count + 1} {relayed} {received} {bytesIn} {bytesOut} {datagrams} {RelayChildren.ProcessCpuMs()} 0")));
+                        $"stats {peers.Count + 1} {relayed} {received} {bytesIn} {bytesOut} {datagrams} {RelayChildren.ProcessCpuMs()} -1")));
                     break;
                 case "profile-clear":
                     gcAtClear = RelayChildren.GcNow();

@@ -220,7 +220,8 @@ public static class RelayBenchmark
     {
         var relayed = after.Relayed - before.Relayed;
         var processCpuMs = after.ProcessCpuMs - before.ProcessCpuMs;
-        var threadCpuMs = after.ThreadCpuMs - before.ThreadCpuMs;
+        // A relay without a separate pump-thread reading reports -1.
+        var threadCpuMs = after.ThreadCpuMs < 0 ? -1 : after.ThreadCpuMs - before.ThreadCpuMs;
         // Each entry the server took in should reach every other client once.
         var expected = (double)(after.Received - before.Received) * (n - 1);
         var cpuForEntries = double.IsNaN(processCpuMs) ? threadCpuMs : processCpuMs;
@@ -231,7 +232,7 @@ public static class RelayBenchmark
     }
 
     private static void Print(string kind, Row r) => Console.WriteLine(Invariant(
-        $"{kind,5} | {r.Clients,7} | {(r.Processes == 0 ? "same" : r.Processes.ToString(CultureInfo.InvariantCulture)),12} | {r.EntriesPerSecond,17:0} | {r.DatagramsPerSecond,15:0} | {r.CpuUsPerEntry,19:0.00} | {(double.IsNaN(r.ServerCpuPercent) ? "-" : r.ServerCpuPercent.ToString("0.0", CultureInfo.InvariantCulture)),13} ({r.ThreadCpuPercent,5:0.0}) | {r.P50,6:0.00} | {r.P99,6:0.00} | {r.Delivered,11:0.0} | {r.InKBps,7:0} | {r.OutKBps,8:0} | {r.ClientCpuPercent,12:0} | {r.Load}"));
+        $"{kind,5} | {r.Clients,7} | {(r.Processes == 0 ? "same" : r.Processes.ToString(CultureInfo.InvariantCulture)),12} | {r.EntriesPerSecond,17:0} | {r.DatagramsPerSecond,15:0} | {r.CpuUsPerEntry,19:0.00} | {(double.IsNaN(r.ServerCpuPercent) ? "-" : r.ServerCpuPercent.ToString("0.0", CultureInfo.InvariantCulture)),13} ({(r.ThreadCpuPercent >= 0 ? r.ThreadCpuPercent.ToString("0.0", CultureInfo.InvariantCulture) : "-"),5}) | {r.P50,6:0.00} | {r.P99,6:0.00} | {r.Delivered,11:0.0} | {r.InKBps,7:0} | {r.OutKBps,8:0} | {r.ClientCpuPercent,12:0} | {r.Load}"));
 
     /// <summary>Between consecutive sizes: how much each figure grew against how much the client count did.</summary>
     private static void PrintGrowth(List<Row> rows)
