@@ -18,6 +18,14 @@ public static class MovementPrefabs
     public const string ClimbableTag = "Climbable";
     public const string TeleportAreaTag = "TeleportArea";
 
+    /// <summary>What the headset's movement does with the simulated rig's keys, for the help overlay.</summary>
+    public static readonly string[] HeadsetHelpLines =
+    [
+        "Movement: hold Left Shift with W to run; Space jumps",
+        "Glide: in the air (jump, or step off a height) hold G to spread the arms",
+        "Climb: hold a mouse button with a hand on a handle and drag the mouse down",
+    ];
+
     public const float GlideSpeed = 5f;
     public const float GlideDrag = 2f;
 
@@ -27,8 +35,10 @@ public static class MovementPrefabs
         var added = 0;
         foreach (var handle in GameObject.FindGameObjectsWithTag(ClimbableTag))
         {
-            if (handle.GetComponent<Collider>() is not null && handle.GetComponent<ClimbInteractable>() is null)
+            if (handle.GetComponent<Collider>() is { } grip && handle.GetComponent<ClimbInteractable>() is null)
             {
+                // A hand reaches a handle through its trigger; the body climbs past it without catching on it.
+                grip.isTrigger = true;
                 handle.AddComponent<ClimbInteractable>();
                 added++;
             }

@@ -60,10 +60,11 @@ public class MovementParkTests
         Assert.True(teleportAreas.Length >= 4);
         Assert.All(teleportAreas, a => Assert.NotNull(a.GetComponent<Engine.XR.TeleportationArea>()));
         var handles = GameObject.FindGameObjectsWithTag("Climbable");
-        Assert.Equal(24, handles.Length);
+        Assert.Equal(15, handles.Length);
         Assert.All(handles, h => Assert.NotNull(h.GetComponent<AndroidPlayer.ClimbInteractable>()));
         var top = handles.Max(h => h.transform.position.Y);
-        Assert.InRange(top, 14f, 15f);
+        // The ladder goes on a metre past the wall's top, so a climber can step off onto the ledge.
+        Assert.InRange(top, 15.8f, 16f);
 
         // The tower's top stands ten metres over the lawn.
         Assert.True(Physics.Raycast(new Vector3(140f, 30f, 13f), -Vector3.UnitY, out var hit, 30f));
