@@ -139,6 +139,8 @@ public sealed class AvatarWorld : IDisposable
         {
             writer = Templates.Get(template).Instantiate(position, Quaternion.Identity);
             writer.name = "Writer " + dbId;
+            // Wires the components to their manager, so the writer streams in its template's launch mode.
+            writer.GetComponent<PlayerManager>()!.FindComponents(false);
             view.ObservedComponents.AddRange(writer.GetComponent<NetworkView>()!.ObservedComponents.OfType<INetObservable>());
             view.Tag = writer;
         });
