@@ -74,6 +74,7 @@ public sealed class AppHost
         using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 
+        WorldScenes.EnsureSettingsStore();
         if (options.Scene is { } scene)
         {
             SceneManager.LoadSceneNow(scene);
@@ -97,8 +98,22 @@ public sealed class AppHost
                 break;
             }
         }
+        LeaveRoom();
         Preferences.Save();
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Says goodbye to the room server, so that the others see this player leave now rather than after the
+    /// server's disconnect timeout.
+    /// </summary>
+    public static void LeaveRoom()
+    {
+        var loop = EngineLoop.Current;
+        if (loop.HasService<Multiplayer.MultiplayerRuntime>() && loop.Service<Multiplayer.MultiplayerRuntime>() is { HasClient: true } runtime)
+        {
+            runtime.Client.Dispose();
+        }
     }
 }

@@ -17,6 +17,9 @@ public sealed record AppOptions
           --backend URL      use the backend at URL instead of starting one in-process
           --ftp HOST[:PORT]  read the launcher configuration from this FTP host (with --backend;
                              by default the backend's host, port 21)
+          --backend-port N   HTTP port of the backend started here (default: a free one)
+          --ftp-port N       launcher-configuration FTP port of the backend started here
+                             (default: a free one)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -50,6 +53,12 @@ public sealed record AppOptions
     public int FtpPort { get; init; } = DefaultFtpPort;
 
     public const int DefaultFtpPort = 21;
+
+    /// <summary>HTTP port of the in-process backend; 0 picks a free one.</summary>
+    public int BackendPort { get; init; }
+
+    /// <summary>Launcher-configuration FTP port of the in-process backend; 0 picks a free one.</summary>
+    public int EmbeddedFtpPort { get; init; }
 
     /// <summary>Arguments for the client itself (such as "-args:..."), in the order given.</summary>
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
@@ -85,7 +94,8 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port" or "--mode"))
+            if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"
+                or "--mode" or "--backend-port" or "--ftp-port"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -142,12 +152,21 @@ public sealed record AppOptions
                     options = options with { Server = (serverHost, serverPort) };
                     break;
                 case "--room-port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var roomPort) || roomPort is < 1 or > 65535)
+                    if (!TryParsePort(value, out var roomPort))
                     {
                         error = $"Option --room-port needs a port from 1 to 65535, not \"{value}\".";
                         return null;
                     }
                     options = options with { RoomPort = roomPort };
+                    break;
+                case "--backend-port":
+                case "--ftp-port":
+                    if (!TryParsePort(value, out var embeddedPort))
+                    {
+                        error = $"Option {name} needs a port from 1 to 65535, not \"{value}\".";
+                        return null;
+                    }
+                    options = name == "--backend-port" ? options with { BackendPort = embeddedPort } : options with { EmbeddedFtpPort = embeddedPort };
                     break;
                 case "--data-dir":
                     if (!IsUsablePath(value) || File.Exists(value))
@@ -202,8 +221,21 @@ public sealed record AppOptions
             error = "Option --ftp needs --backend URL too: the in-process backend serves its own launcher configuration.";
             return null;
         }
+        if (options.BackendUrl is not null && (options.BackendPort != 0 || options.EmbeddedFtpPort != 0))
+        {
+            error = "Options --backend-port and --ftp-port are for the backend started here; with --backend use --ftp HOST:PORT.";
+            return null;
+        }
+        if (options.BackendPort != 0 && options.BackendPort == options.EmbeddedFtpPort)
+        {
+            error = "Options --backend-port and --ftp-port need two different ports.";
+            return null;
+        }
         return options with { ClientArguments = client };
     }
+
+    private static bool TryParsePort(string value, out int port) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
 
     private static bool TryParseHostPort(string value, out string host, out int port)
     {

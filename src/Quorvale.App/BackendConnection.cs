@@ -52,6 +52,8 @@ public sealed class BackendConnection : IDisposable
             var host = BackendHost.StartAsync(new BackendOptions
             {
                 DataDir = EmbeddedDataDir,
+                HttpPort = options.BackendPort,
+                FtpPort = options.EmbeddedFtpPort,
                 BundleSalt = BundleSystemSettings.Salt,
                 LoggerFactory = CreateLoggerFactory(),
             }).GetAwaiter().GetResult();

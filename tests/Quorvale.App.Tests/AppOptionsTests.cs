@@ -114,7 +114,24 @@ public class NetworkOptionsTests
         Assert.Null(AppOptions.Parse([], Scenes, out _)!.Server);
     }
 
+    [Fact]
+    public void The_first_client_can_fix_the_ports_of_its_backend()
+    {
+        var first = AppOptions.Parse(["--backend-port", "5080", "--ftp-port=2121"], Scenes, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(5080, first.BackendPort);
+        Assert.Equal(2121, first.EmbeddedFtpPort);
+        var defaults = AppOptions.Parse([], Scenes, out _)!;
+        Assert.Equal((0, 0), (defaults.BackendPort, defaults.EmbeddedFtpPort));
+    }
+
     [Theory]
+    [InlineData(new[] { "--backend-port", "0" }, "--backend-port needs a port from 1")]
+    [InlineData(new[] { "--ftp-port", "65536" }, "--ftp-port needs a port from 1")]
+    [InlineData(new[] { "--ftp-port", "21a" }, "--ftp-port needs a port from 1")]
+    [InlineData(new[] { "--backend-port", "5080", "--ftp-port", "5080" }, "two different ports")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1:5080/", "--backend-port", "5080" }, "for the backend started here")]
+    [InlineData(new[] { "--backend", "http://127.0.0.1:5080/", "--ftp-port", "2121" }, "for the backend started here")]
     [InlineData(new[] { "--server", "localhost" }, "HOST:PORT")]
     [InlineData(new[] { "--server", ":5055" }, "HOST:PORT")]
     [InlineData(new[] { "--server", "host:70000" }, "HOST:PORT")]

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Quorvale.Arguments;
 using Quorvale.Engine;
 using Quorvale.Startup;
@@ -54,6 +57,39 @@ public class BackendConnectionTests
                 Directory.Delete(dir, true);
             }
         }
+    }
+
+    [Fact]
+    public void The_backend_started_here_listens_on_the_ports_the_options_fix()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qv-backend-" + Guid.NewGuid().ToString("N"));
+        DataFolders.Configure(dir);
+        try
+        {
+            var (http, ftp) = (FreeTcpPort(), FreeTcpPort());
+            var options = AppOptions.Parse(["--backend-port", http.ToString(CultureInfo.InvariantCulture), "--ftp-port", ftp.ToString(CultureInfo.InvariantCulture)], Scenes, out var error)!;
+            Assert.Null(error);
+            using var connection = BackendConnection.Open(options)!;
+            Assert.Equal(http, connection.HostRoot.Port);
+            Assert.Equal(ftp, connection.FtpPort);
+        }
+        finally
+        {
+            DataFolders.Configure(null);
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    private static int FreeTcpPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     [Theory]

@@ -22,6 +22,9 @@ public sealed class FreeFlyCamera : Behaviour
 
     public float PitchLimit { get; set; } = 89f;
 
+    /// <summary>W/A/S/D keep the height (only Q/E change it), so walking ahead while looking down stays above the floor.</summary>
+    public bool Level { get; set; }
+
     public float Yaw { get; private set; }
 
     public float Pitch { get; private set; }
@@ -56,22 +59,24 @@ public sealed class FreeFlyCamera : Behaviour
         }
         transform.rotation = MathX.Euler(Pitch, Yaw, 0f);
 
+        var forward = Level ? Vector3.Transform(MathX.Forward, MathX.Euler(0f, Yaw, 0f)) : transform.forward;
+        var right = Level ? Vector3.Transform(MathX.Right, MathX.Euler(0f, Yaw, 0f)) : transform.right;
         var move = Vector3.Zero;
         if (Input.GetKey(KeyCode.W))
         {
-            move += transform.forward;
+            move += forward;
         }
         if (Input.GetKey(KeyCode.S))
         {
-            move -= transform.forward;
+            move -= forward;
         }
         if (Input.GetKey(KeyCode.D))
         {
-            move += transform.right;
+            move += right;
         }
         if (Input.GetKey(KeyCode.A))
         {
-            move -= transform.right;
+            move -= right;
         }
         if (Input.GetKey(KeyCode.E))
         {

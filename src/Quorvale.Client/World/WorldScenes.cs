@@ -26,6 +26,22 @@ public static class WorldScenes
         SceneManager.Register(MainWorld, MainWorldIndex, _ => BuildMainWorld());
     }
 
+    /// <summary>
+    /// The settings store lives for the whole run: the program makes it as it loads its first scene (the start
+    /// scene, or the one the command line names), kept across loads, with the graphics-quality watcher beside it.
+    /// </summary>
+    public static void EnsureSettingsStore()
+    {
+        if (Settings.SettingsControl.Current is not null)
+        {
+            return;
+        }
+        var store = new GameObject("Settings");
+        EngineObject.DontDestroyOnLoad(store);
+        store.AddComponent<Settings.SettingsControl>();
+        store.AddComponent<Settings.GraphicsControl>();
+    }
+
     private static void BuildStart()
     {
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -51,6 +67,8 @@ public static class WorldScenes
         // Look down a little more, so the panel and the keyboard below it are both in view.
         camera.transform.rotation = MathX.Euler(10f, 0f, 0f);
         var mover = camera.gameObject.AddComponent<FreeFlyCamera>();
+        // Walking ahead while looking down at the panel must still reach the portal, not sink through the floor.
+        mover.Level = true;
         Android.Lobby.UI.LobbyScene.Build(camera.transform);
         // Keys typed into a text box do not also fly the camera.
         camera.gameObject.AddComponent<Android.Lobby.UI.TypingGate>().Gated = mover;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Engine;
+using Quorvale.Settings;
 using Quorvale.World;
 
 namespace Quorvale.Client.Tests.World;
@@ -116,6 +117,41 @@ public class SceneBuilderTests
     }
 
     [Fact]
+    public void The_settings_store_is_made_once_for_the_run_and_outlives_scene_loads()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qv-settings-run-" + Guid.NewGuid().ToString("N"));
+        DataFolders.Configure(dir);
+        try
+        {
+            var loop = EngineLoop.CreateHeadless();
+            WorldScenes.RegisterAll();
+            WorldScenes.EnsureSettingsStore();
+            WorldScenes.EnsureSettingsStore();
+            SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+            SceneManager.LoadSceneNow(WorldScenes.MainWorldIndex);
+            loop.Step();
+
+            Assert.Single(EngineObject.FindObjectsOfType<SettingsControl>(true));
+            Assert.True(File.Exists(Path.Combine(dir, SettingsControl.SETTINGS_FILE)));
+            Assert.True(SettingsControl.GetSetting(SettingType.GRAPHICS_QUALITY).IsHaveValue());
+            SettingsControl.ChangeSetting(new SettingValueData(SettingType.GRAPHICS_QUALITY, 1));
+            Assert.Equal(1, QualitySettings.GetQualityLevel());
+            var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir, SettingsControl.SETTINGS_FILE)));
+            Assert.Equal(1, (int?)stored.SelectToken("$..GRAPHICS_QUALITY"));
+        }
+        finally
+        {
+            SettingsControl.Reset();
+            QualitySettings.SetQualityLevel(2);
+            DataFolders.Configure(null);
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    [Fact]
     public void Start_scene_moves_on_to_the_lobby_and_its_portal_goes_to_the_world()
     {
         var loop = EngineLoop.CreateHeadless();
@@ -130,6 +166,41 @@ public class SceneBuilderTests
         portal.gameObject.SetActive(true);
         Camera.main!.transform.position = portal.transform.position;
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 30));
+    }
+
+    [Fact]
+    public void In_the_lobby_holding_W_from_the_start_walks_into_the_open_portal()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        var input = ScriptedInputSource.Install();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        loop.Step();
+        // The lobby camera looks down at the panel; the walk must keep its height all the same.
+        Assert.True(Camera.main!.transform.forward.Y < -0.05f);
+        EngineObject.FindObjectsOfType<BOGUSPortalSecondAnimation>(true).Single().gameObject.SetActive(true);
+
+        input.Press(KeyCode.W);
+        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 300));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Free_fly_camera_looking_down_sinks_on_W_unless_it_walks_level(bool level)
+    {
+        var loop = EngineLoop.CreateHeadless();
+        var input = ScriptedInputSource.Install();
+        var go = new GameObject("Cam");
+        go.transform.rotation = MathX.Euler(30f, 0f, 0f);
+        var fly = go.AddComponent<FreeFlyCamera>();
+        fly.Level = level;
+        loop.Step();
+
+        input.Press(KeyCode.W);
+        loop.RunFrames(60);
+        Assert.Equal(level, MathF.Abs(go.transform.position.Y) < 1e-3f);
+        Assert.True(go.transform.position.Z > fly.Speed * 0.8f * (level ? 1f : MathF.Cos(MathF.PI / 6f)));
     }
 
     [Fact]
