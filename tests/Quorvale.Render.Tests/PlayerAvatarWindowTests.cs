@@ -1,0 +1,138 @@
+using System.Numerics;
+using Quorvale.AndroidPlayer;
+using Quorvale.Avatars;
+using Quorvale.Engine;
+using Quorvale.Multiplayer;
+using Quorvale.Net;
+using Quorvale.Net.Transport;
+using Quorvale.Net.Wire;
+using Quorvale.RoomServer;
+using Quorvale.ServerSide.Player;
+using Quorvale.ServerSide.PUN;
+using StbImageWriteSharp;
+using Camera = Quorvale.Engine.Camera;
+using Color = Quorvale.Engine.Color;
+
+namespace Quorvale.Render.Tests;
+
+/// <summary>
+/// A desktop user and a headset user in one room, each wearing the built-in avatar their model avatar URL names:
+/// the desktop user's camera shows their own avatar from behind and the other user's avatar facing them.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class PlayerAvatarWindowTests(WindowFixture fixture)
+{
+    // Built-in avatar 9 wears green, avatar 1 red.
+    private static bool IsGreenShirt(Color c) => c.g > 0.45f && c.g > c.r + 0.15f && c.g > c.b + 0.2f;
+
+    private static bool IsRedShirt(Color c) => c.r > 0.4f && c.r > c.g + 0.25f && c.r > c.b + 0.25f;
+
+    [Fact]
+    public void Two_players_avatars_stand_in_the_desktop_users_view()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        ScriptedInputSource.Install();
+        RenderSettings.skyColor = new Color(0.2f, 0.2f, 0.25f);
+        RenderSettings.horizonColor = new Color(0.3f, 0.3f, 0.32f);
+        var floor = Primitives.Create(PrimitiveType.Cube, new Color(0.35f, 0.35f, 0.35f), "Floor");
+        floor.transform.localScale = new Vector3(40f, 1f, 40f);
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>();
+        new GameObject("Sun").AddComponent<Light>().transform.rotation = MathX.Euler(50f, -30f, 0f);
+        new GameObject("Scene Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        AvatarScene.AddTo();
+
+        var network = new InMemoryNetwork();
+        var server = new RoomServer.RoomServer(new RoomServerOptions());
+        var transport = network.Listen();
+        server.AddTransport(transport, trusted: true);
+        var a = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+        MultiplayerRuntime.Current.Install(a);
+        PlayerTemplates.Register();
+        var container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
+        var bFactory = new PlainNetObjectFactory();
+        GameObject? writer = null;
+        bFactory.Register(PlayerTemplates.PlayerVR, view =>
+        {
+            writer = Templates.Get(PlayerTemplates.PlayerVR).Instantiate(new Vector3(0f, -50f, 0f), Quaternion.Identity);
+            writer.GetComponent<PlayerManager>()!.FindComponents(false);
+            view.ObservedComponents.AddRange(writer.GetComponent<NetworkView>()!.ObservedComponents.OfType<INetObservable>());
+            view.Tag = writer;
+        });
+        var b = new NetClient(network.CreateClient()) { GameVersion = "2.0", ObjectFactory = bFactory };
+        try
+        {
+            void Pump()
+            {
+                server.Pump();
+                b.Service();
+                loop.Step();
+                server.Pump();
+            }
+            void WaitUntil(Func<bool> condition)
+            {
+                for (var i = 0; i < 400 && !condition(); i++)
+                {
+                    Pump();
+                }
+                Assert.True(condition());
+            }
+            var url = PlayerPropertiesHelper.ConvertToPropKey(PlayerPropertiesType.MODEL_AVATAR_URL);
+            a.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" });
+            b.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "headset", [url] = "0|1" });
+            Assert.True(a.Connect("memory", transport.Port));
+            Assert.True(b.Connect("memory", transport.Port));
+            WaitUntil(() => a.State == ClientState.ConnectedToMaster && b.State == ClientState.ConnectedToMaster);
+            a.CreateRoom("Avatar Window Room", new RoomOptions { MaxPlayers = 4 });
+            WaitUntil(() => a.InRoom);
+            b.JoinRoom("Avatar Window Room");
+            WaitUntil(() => b.InRoom);
+
+            a.Instantiate(PlayerTemplates.Player2D, Vector3.Zero, Quaternion.Identity);
+            b.Instantiate(PlayerTemplates.PlayerVR, Vector3.Zero, Quaternion.Identity);
+            WaitUntil(() => container.PlayersOthers.Count == 1);
+            var local = container.LocalPlayerManager!;
+            var remote = container.PlayersOthers[0];
+            Assert.IsType<QuorvaleAvatar>(local.GetAvatarRef!.GetAvatar);
+            Assert.IsType<QuorvaleAvatar>(remote.GetAvatarRef!.GetAvatar);
+
+            // The headset user stands 2.5 m ahead facing the desktop user, eyes at the avatars' eye height, hands
+            // held out in front; their own avatar would report the fitted capsule's height.
+            writer!.transform.SetPositionAndRotation(new Vector3(0.6f, 0f, 2.5f), MathX.Euler(0f, 180f, 0f));
+            var body = writer.GetComponentInChildren<AndroidPlayer.Components.BodyControl>(true)!;
+            body.GetHeadTransformRef!.localPosition = new Vector3(0f, 1.5f, 0f);
+            body.GetLeftHandTransformRef!.localPosition = new Vector3(-0.25f, 1.1f, 0.35f);
+            body.GetRightHandTransformRef!.localPosition = new Vector3(0.3f, 1.35f, 0.3f);
+            writer.GetComponentInChildren<AndroidPlayer.Components.AvatarControl>(true)!.AvatarHeight = 1.5f;
+            for (var i = 0; i < 30; i++)
+            {
+                b.SendStreams();
+                Pump();
+            }
+            Assert.Equal(2.5f, remote.transform.position.Z, 1);
+
+            var image = fixture.Capture(loop, frames: 6);
+            if (Environment.GetEnvironmentVariable("QUORVALE_SHOT_DIR") is { Length: > 0 } dir)
+            {
+                using var png = new MemoryStream();
+                new ImageWriter().WritePng(image.Pixels.ToArray(), image.width, image.height, ColorComponents.RedGreenBlueAlpha, png);
+                AtomicFile.WriteAllBytes(Path.Combine(dir, "player-avatars.png"), png.ToArray());
+            }
+
+            var own = Pixels.Centroid(image, IsGreenShirt);
+            var other = Pixels.Centroid(image, IsRedShirt);
+            Assert.True(own.Count > 300, $"{own.Count} pixels of the own avatar's shirt");
+            Assert.True(other.Count > 100, $"{other.Count} pixels of the other avatar's shirt");
+            // The own avatar is nearer the camera: lower and larger in the picture than the other one.
+            Assert.True(own.Count > other.Count);
+            Assert.True(own.Y > other.Y, $"own at y {own.Y}, other at y {other.Y}");
+            // The placeholders give way to the avatars.
+            Assert.False(remote.GetComponentsInChildren<Transform>(true).Single(t => t.gameObject.name == "Body Representation").gameObject.activeSelf);
+        }
+        finally
+        {
+            a.Dispose();
+            b.Dispose();
+        }
+    }
+}
