@@ -215,4 +215,26 @@ public sealed class AvatarSlotTests : IDisposable
         Assert.True(shell.IKRef!.IKRoot!.enabled);
         Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("SetUp Components state", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AHeadsetUsersOwnAvatarHead_IsOnTheLayerTheirCameraSkips_OthersSeeIt()
+    {
+        var local = world.LocalPlayer(PlayerTemplates.PlayerVR);
+        var (remote, _, _) = world.RemotePlayer(PlayerTemplates.PlayerVR, "306", new Vector3(2, 0, 0));
+
+        Renderer[] HeadShapes(PlayerManager player)
+        {
+            var head = player.GetAvatarRef!.GetBoneTransform(HumanBodyBones.Head)!;
+            return [.. head.GetComponentsInChildren<Renderer>(true), .. head.parent!.GetComponentsInChildren<Renderer>(true).Where(r => r.name.StartsWith("Neck", StringComparison.Ordinal))];
+        }
+
+        var camera = local.GetCameraRef!.CurrentPlayerCamera!;
+        Assert.All(HeadShapes(local), r => Assert.Equal(0, camera.cullingMask & (1 << r.gameObject.layer)));
+        Assert.Contains(HeadShapes(local), r => r.name.StartsWith("Neck", StringComparison.Ordinal));
+        Assert.All(HeadShapes(remote), r => Assert.NotEqual(PlayerPrefabs.OwnHeadLayer, r.gameObject.layer));
+        // The body below the neck stays in the own view.
+        var chest = local.GetAvatarRef!.GetBoneTransform(HumanBodyBones.Chest)!.GetComponentsInChildren<Renderer>(true)
+            .Where(r => r.name.StartsWith("Chest", StringComparison.Ordinal));
+        Assert.All(chest, r => Assert.NotEqual(0, camera.cullingMask & (1 << r.gameObject.layer)));
+    }
 }

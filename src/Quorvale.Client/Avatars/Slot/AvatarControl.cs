@@ -444,11 +444,15 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost
         {
             renderer.gameObject.layer = OwnHeadLayer;
         }
+        // The neck's own shapes hang beside the head bone under the neck.
         if (head.parent is { } neck)
         {
-            foreach (var renderer in neck.GetComponents<Renderer>())
+            for (var i = 0; i < neck.childCount; i++)
             {
-                renderer.gameObject.layer = OwnHeadLayer;
+                if (neck.GetChild(i) is { } child && !ReferenceEquals(child, head) && child.GetComponent<Renderer>() is { } renderer)
+                {
+                    renderer.gameObject.layer = OwnHeadLayer;
+                }
             }
         }
     }
