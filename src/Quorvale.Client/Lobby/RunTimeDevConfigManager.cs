@@ -15,8 +15,22 @@ public sealed class LoginDTO
     public string Password = string.Empty;
 }
 
+/// <summary>The profile fields both login replies carry, whatever their order.</summary>
+internal interface IUserProfileReply
+{
+    string Id { get; }
+    long LongId { get; }
+    string UserName { get; }
+    string FirstName { get; }
+    string LastName { get; }
+    string ProfileImageUrl { get; }
+    string NickName { get; }
+    string OpenSeaWallet { get; }
+    Vector3DTO? LastPositionInVR { get; }
+}
+
 /// <summary>A reading of the login reply, token first.</summary>
-public sealed class QuorvaleUserDTOParser
+public sealed class QuorvaleUserDTOParser : IUserProfileReply
 {
     public string Token { get; set; } = string.Empty;
     public string Id { get; set; } = string.Empty;
@@ -33,7 +47,7 @@ public sealed class QuorvaleUserDTOParser
 }
 
 /// <summary>A reading of the token-login reply, token last.</summary>
-public sealed class TokenToQuorvaleUserDTO
+public sealed class TokenToQuorvaleUserDTO : IUserProfileReply
 {
     public string Id { get; set; } = string.Empty;
     public long LongId { get; set; }
@@ -251,18 +265,9 @@ public sealed class RunTimeDevConfigManager : Behaviour
         {
             return;
         }
-        string address;
-        try
+        var address = IdentityAddress(() => "Account?userId=" + Uri.EscapeDataString(Preferences.GetString(IdKey)));
+        if (address is null)
         {
-            if (!ArgumentsContainer.IsHaveAPI)
-            {
-                throw new InvalidOperationException("No identity root: the launcher configuration was not read.");
-            }
-            address = ArgumentsContainer.GetIdentityAPI() + "Account?userId=" + Uri.EscapeDataString(Preferences.GetString(IdKey));
-        }
-        catch (Exception ex)
-        {
-            Log.Error("u fucked dude ->" + ex.Message);
             Fail(LoginKind.Token, LoginFailure.NoIdentityRoot, false);
             return;
         }
@@ -272,20 +277,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
 
     private void Token_DownloadStringCompleted(WebResult result, string storedToken)
     {
-        if (!this)
+        if (!this || !ReplyArrived(result, LoginKind.Token, showRefusal: false))
         {
-            return;
-        }
-        if (result.IsError)
-        {
-            Log.Error("ERROR FROM THE CORE ->" + result.Error);
-            ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
-            Fail(LoginKind.Token, LoginFailure.RequestFailed, false);
-            return;
-        }
-        if (string.IsNullOrEmpty(result.Text))
-        {
-            Fail(LoginKind.Token, LoginFailure.EmptyReply, false);
             return;
         }
         QuorvaleUserDTO user;
@@ -308,16 +301,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
     {
         var user = JsonConvert.DeserializeObject<QuorvaleUserDTO>(reply) ?? throw new JsonException("The user record is empty.");
         var other = JsonConvert.DeserializeObject<TokenToQuorvaleUserDTO>(reply) ?? throw new JsonException("The user record is empty.");
-        RequireIdentity(other.Id, other.UserName);
-        user.Id = other.Id;
-        user.LongId = other.LongId;
-        user.UserName = other.UserName;
-        user.FirstName = other.FirstName;
-        user.LastName = other.LastName;
-        user.ProfileImageUrl = other.ProfileImageUrl;
-        user.NickName = other.NickName;
-        user.OpenSeaWallet = other.OpenSeaWallet;
-        user.LastPositionInVR = other.LastPositionInVR;
+        RequireIdentity(other);
+        CopyProfile(other, user);
         user.Token = storedToken;
         return user;
     }
@@ -326,30 +311,35 @@ public sealed class RunTimeDevConfigManager : Behaviour
     {
         var user = JsonConvert.DeserializeObject<QuorvaleUserDTO>(reply) ?? throw new JsonException("The user record is empty.");
         var other = JsonConvert.DeserializeObject<QuorvaleUserDTOParser>(reply) ?? throw new JsonException("The user record is empty.");
-        RequireIdentity(other.Id, other.UserName);
+        RequireIdentity(other);
         if (user.GetDecodedToken() is null)
         {
             throw new JsonException("The login reply carries no readable token.");
         }
-        user.Id = other.Id;
-        user.LongId = other.LongId;
-        user.UserName = other.UserName;
-        user.FirstName = other.FirstName;
-        user.LastName = other.LastName;
-        user.ProfileImageUrl = other.ProfileImageUrl;
-        user.NickName = other.NickName;
-        user.OpenSeaWallet = other.OpenSeaWallet;
-        user.LastPositionInVR = other.LastPositionInVR;
+        CopyProfile(other, user);
         return user;
     }
 
     /// <summary>A reply without an id or a user name is not a user record.</summary>
-    private static void RequireIdentity(string? id, string? userName)
+    private static void RequireIdentity(IUserProfileReply reply)
     {
-        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(userName))
+        if (string.IsNullOrEmpty(reply.Id) || string.IsNullOrEmpty(reply.UserName))
         {
             throw new JsonException("The user record has no id or user name.");
         }
+    }
+
+    private static void CopyProfile(IUserProfileReply reply, QuorvaleUserDTO user)
+    {
+        user.Id = reply.Id;
+        user.LongId = reply.LongId;
+        user.UserName = reply.UserName;
+        user.FirstName = reply.FirstName;
+        user.LastName = reply.LastName;
+        user.ProfileImageUrl = reply.ProfileImageUrl;
+        user.NickName = reply.NickName;
+        user.OpenSeaWallet = reply.OpenSeaWallet;
+        user.LastPositionInVR = reply.LastPositionInVR;
     }
 
     /// <summary>The login button: the form's texts, then the login.</summary>
@@ -391,24 +381,33 @@ public sealed class RunTimeDevConfigManager : Behaviour
             Fail(LoginKind.Form, LoginFailure.EmptyFields, true);
             return;
         }
-        string address;
-        try
+        var address = IdentityAddress(() => "Account/login");
+        if (address is null)
         {
-            if (!ArgumentsContainer.IsHaveAPI)
-            {
-                throw new InvalidOperationException("No identity root: the launcher configuration was not read.");
-            }
-            address = ArgumentsContainer.GetIdentityAPI() + "Account/login";
-        }
-        catch (Exception ex)
-        {
-            Log.Error("u fucked dude ->" + ex.Message);
             _password = string.Empty;
             Fail(LoginKind.Form, LoginFailure.NoIdentityRoot, false);
             return;
         }
         SendLogin(LoginKind.Form, address, _login, _password);
         _password = string.Empty;
+    }
+
+    /// <summary>The identity root followed by the path; null (logged) when there is no root to send to.</summary>
+    private static string? IdentityAddress(Func<string> path)
+    {
+        try
+        {
+            if (!ArgumentsContainer.IsHaveAPI)
+            {
+                throw new InvalidOperationException("No identity root: the launcher configuration was not read.");
+            }
+            return ArgumentsContainer.GetIdentityAPI() + path();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("u fucked dude ->" + ex.Message);
+            return null;
+        }
     }
 
     private void SendLogin(LoginKind kind, string address, string login, string password)
@@ -424,21 +423,9 @@ public sealed class RunTimeDevConfigManager : Behaviour
 
     private void Client_UploadStringCompleted(WebResult result, LoginKind kind)
     {
-        if (!this)
+        // A refused form login is the user's to see, not only the log's.
+        if (!this || !ReplyArrived(result, kind, showRefusal: true))
         {
-            return;
-        }
-        if (result.IsError)
-        {
-            Log.Error("ERROR FROM THE CORE ->" + result.Error);
-            ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
-            // A refused login is the user's to see, not only the log's.
-            Fail(kind, LoginFailure.RequestFailed, true);
-            return;
-        }
-        if (string.IsNullOrEmpty(result.Text))
-        {
-            Fail(kind, LoginFailure.EmptyReply, false);
             return;
         }
         QuorvaleUserDTO user;
@@ -462,6 +449,24 @@ public sealed class RunTimeDevConfigManager : Behaviour
         RememberUserCheck(user);
         Log.Info("Login Successful for player " + user.NickName);
         GetUserAchievements();
+    }
+
+    /// <summary>False (the attempt failed and was reported) when the backend refused or answered with nothing.</summary>
+    private bool ReplyArrived(WebResult result, LoginKind kind, bool showRefusal)
+    {
+        if (result.IsError)
+        {
+            Log.Error("ERROR FROM THE CORE ->" + result.Error);
+            ExceptionHelpers.Log(null, "ERROR Can`t download User Info from server!!");
+            Fail(kind, LoginFailure.RequestFailed, showRefusal);
+            return false;
+        }
+        if (string.IsNullOrEmpty(result.Text))
+        {
+            Fail(kind, LoginFailure.EmptyReply, false);
+            return false;
+        }
+        return true;
     }
 
     public void LogPlayer(QuorvaleUserDTO user)

@@ -14,25 +14,48 @@ internal static class QueueText
         type.Name + " error " + ex.Message + "\n" + ex.StackTrace + "\n" + ex.InnerException?.Message + "\n" + ex.InnerException?.StackTrace;
 }
 
+/// <summary>The one instance of a work queue in the scene (the first awake one) and its failure report.</summary>
+public abstract class ManagedQueueInstance<T> : Behaviour where T : ManagedQueueInstance<T>
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ?? throw new InvalidOperationException(QueueText.NotFound(typeof(T)));
+
+    public static bool Exists => _instance;
+
+    protected override void Awake()
+    {
+        if (!_instance)
+        {
+            _instance = (T)this;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    protected static void LogFailure(Exception ex) => Log.Error(QueueText.Error(typeof(T), ex));
+}
+
 /// <summary>
 /// Keyed work queue: one entry per key (value equality), priority 0 (prioritised) before 1, first in first out
 /// within a priority. Each frame, when unlocked, it starts one item and stays locked until the item's owner
 /// unlocks it. Storage is static per concrete queue type.
 /// Adding and removing happen at once under the storage lock, so a removal right after an add never misses.
 /// </summary>
-public abstract class ManagedPriorityQueueBase<T> : Behaviour where T : ManagedPriorityQueueBase<T>
+public abstract class ManagedPriorityQueueBase<T> : ManagedQueueInstance<T> where T : ManagedPriorityQueueBase<T>
 {
     private static readonly StablePriorityQueue<object> _executionQueue = new();
     private static readonly Dictionary<object, Action> _executionDictionary = [];
-    private static T? _instance;
 
     private object? _lastItem;
     private long _ticket;
     private volatile bool _lock;
-
-    public static T Instance => _instance ?? throw new InvalidOperationException(QueueText.NotFound(typeof(T)));
-
-    public static bool Exists => _instance;
 
     /// <summary>Items waiting to start.</summary>
     public static int PendingCount
@@ -146,28 +169,12 @@ public abstract class ManagedPriorityQueueBase<T> : Behaviour where T : ManagedP
         }
         catch (Exception ex)
         {
-            Log.Error(QueueText.Error(typeof(T), ex));
+            LogFailure(ex);
             UnlockQueue();
         }
     }
 
-    protected override void Awake()
-    {
-        if (!_instance)
-        {
-            _instance = (T)this;
-        }
-    }
-
     protected override void Update() => ExecuteAction();
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
 
     private IEnumerator ActionWrapper(Action action)
     {
@@ -178,7 +185,7 @@ public abstract class ManagedPriorityQueueBase<T> : Behaviour where T : ManagedP
         }
         catch (Exception ex)
         {
-            Log.Error(QueueText.Error(typeof(T), ex));
+            LogFailure(ex);
             UnlockQueue(ticket);
         }
         yield return null;
@@ -186,15 +193,10 @@ public abstract class ManagedPriorityQueueBase<T> : Behaviour where T : ManagedP
 }
 
 /// <summary>First-in-first-out work queue: one item per frame when unlocked; its owner unlocks it.</summary>
-public abstract class ManagedSimpleQueueBase<T> : Behaviour where T : ManagedSimpleQueueBase<T>
+public abstract class ManagedSimpleQueueBase<T> : ManagedQueueInstance<T> where T : ManagedSimpleQueueBase<T>
 {
     private static readonly Queue<Action> _executionQueue = new();
-    private static T? _instance;
     private volatile bool _lock;
-
-    public static T Instance => _instance ?? throw new InvalidOperationException(QueueText.NotFound(typeof(T)));
-
-    public static bool Exists => _instance;
 
     public bool IsLocked => _lock;
 
@@ -237,28 +239,12 @@ public abstract class ManagedSimpleQueueBase<T> : Behaviour where T : ManagedSim
         }
         catch (Exception ex)
         {
-            Log.Error(QueueText.Error(typeof(T), ex));
+            LogFailure(ex);
             UnlockQueue();
         }
     }
 
-    protected override void Awake()
-    {
-        if (!_instance)
-        {
-            _instance = (T)this;
-        }
-    }
-
     protected override void Update() => ExecuteNextAction();
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
 
     private IEnumerator ActionWrapper(Action action)
     {
@@ -268,7 +254,7 @@ public abstract class ManagedSimpleQueueBase<T> : Behaviour where T : ManagedSim
         }
         catch (Exception ex)
         {
-            Log.Error(QueueText.Error(typeof(T), ex));
+            LogFailure(ex);
             UnlockQueue();
         }
         yield return null;

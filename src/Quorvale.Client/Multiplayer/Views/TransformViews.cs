@@ -32,6 +32,107 @@ internal static class TransformStream
     public static bool IsRemoteCopy(GameObject gameObject) => NetworkView.Get(gameObject) is { View: not null } view && !view.IsMine;
 }
 
+/// <summary>
+/// What a transform view keeps between streams: the last position it sent and the target it received.
+/// Both views share the stream layout (position, direction, rotation, scale) and the way a copy takes it in.
+/// </summary>
+internal sealed class TransformStreamState(bool localRotation)
+{
+    public float Distance { get; private set; }
+    public float Angle { get; private set; }
+    public Vector3 NetworkPosition { get; private set; }
+    public Vector3 StoredPosition { get; set; }
+    public Quaternion NetworkRotation { get; private set; } = Quaternion.Identity;
+    public bool FirstTake { get; set; }
+
+    public void Write(NetStream stream, Transform transform, bool position, bool rotation, bool scale)
+    {
+        if (position)
+        {
+            var current = transform.position;
+            stream.SendNext(current);
+            stream.SendNext(current - StoredPosition);
+            StoredPosition = current;
+        }
+        if (rotation)
+        {
+            stream.SendNext(GetRotation(transform));
+        }
+        if (scale)
+        {
+            stream.SendNext(transform.localScale);
+        }
+    }
+
+    // Every item is read and checked before any is applied, so a bad stream leaves the copy as it was.
+    public void Read(NetStream stream, NetMessageInfo info, Transform transform, bool position, bool rotation, bool scale)
+    {
+        Vector3 networkPosition = default, direction = default, networkScale = default;
+        Quaternion networkRotation = default;
+        if (position)
+        {
+            networkPosition = stream.ReceiveVector3();
+            direction = stream.ReceiveVector3();
+        }
+        if (rotation)
+        {
+            networkRotation = Quaternion.Normalize(stream.ReceiveQuaternion());
+        }
+        if (scale)
+        {
+            networkScale = stream.ReceiveVector3();
+        }
+
+        if (position)
+        {
+            NetworkPosition = networkPosition;
+            if (FirstTake)
+            {
+                transform.position = NetworkPosition;
+                Distance = 0f;
+            }
+            else
+            {
+                var ahead = NetworkPosition + direction * TransformStream.Lag(info);
+                NetworkPosition = MathX.IsFinite(ahead) ? ahead : networkPosition;
+                Distance = Vector3.Distance(transform.position, NetworkPosition);
+            }
+        }
+        if (rotation)
+        {
+            NetworkRotation = networkRotation;
+            if (FirstTake)
+            {
+                SetRotation(transform, NetworkRotation);
+                Angle = 0f;
+            }
+            else
+            {
+                Angle = TransformStream.Angle(GetRotation(transform), NetworkRotation);
+            }
+        }
+        if (scale)
+        {
+            transform.localScale = networkScale;
+        }
+        FirstTake = false;
+    }
+
+    private Quaternion GetRotation(Transform transform) => localRotation ? transform.localRotation : transform.rotation;
+
+    private void SetRotation(Transform transform, Quaternion value)
+    {
+        if (localRotation)
+        {
+            transform.localRotation = value;
+        }
+        else
+        {
+            transform.rotation = value;
+        }
+    }
+}
+
 /// <summary>Streams a character-controller player's transform; remote copies follow through the controller.</summary>
 public class PhotonCharacterControllerView : Behaviour, INetObservable
 {
@@ -40,127 +141,45 @@ public class PhotonCharacterControllerView : Behaviour, INetObservable
     public bool IsSynchronizePosition = true;
     public bool IsSynchronizeRotation = true;
     public bool IsSynchronizeScale;
-    private float _distance;
-    private float _angle;
-    private Vector3 _direction;
-    private Vector3 _networkPosition;
-    private Vector3 _storedPosition;
+    private readonly TransformStreamState _state = new(localRotation: true);
     private CharacterController? _controller;
-    private Quaternion _networkRotation;
-    private bool _firstTake;
 
     protected override void Awake()
     {
-        _storedPosition = transform.localPosition;
-        _networkPosition = Vector3.Zero;
-        _networkRotation = Quaternion.Identity;
+        _state.StoredPosition = transform.localPosition;
         _controller = GetComponent<CharacterController>();
     }
 
-    protected override void OnEnable() => _firstTake = true;
+    protected override void OnEnable() => _state.FirstTake = true;
 
     public void OnNetSerialize(NetStream stream, NetMessageInfo info)
     {
         if (stream.IsWriting)
         {
-            Write(stream);
+            _state.Write(stream, transform, IsSynchronizePosition, IsSynchronizeRotation, IsSynchronizeScale);
         }
         else
         {
-            Read(stream, info);
+            _state.Read(stream, info, transform, IsSynchronizePosition, IsSynchronizeRotation, IsSynchronizeScale);
         }
-    }
-
-    private void Write(NetStream stream)
-    {
-        if (IsSynchronizePosition)
-        {
-            var position = transform.position;
-            stream.SendNext(position);
-            stream.SendNext(position - _storedPosition);
-            _storedPosition = position;
-        }
-        if (IsSynchronizeRotation)
-        {
-            stream.SendNext(transform.localRotation);
-        }
-        if (IsSynchronizeScale)
-        {
-            stream.SendNext(transform.localScale);
-        }
-    }
-
-    // Every item is read and checked before any is applied, so a bad stream leaves the copy as it was.
-    private void Read(NetStream stream, NetMessageInfo info)
-    {
-        Vector3 position = default, direction = default, scale = default;
-        Quaternion rotation = default;
-        if (IsSynchronizePosition)
-        {
-            position = stream.ReceiveVector3();
-            direction = stream.ReceiveVector3();
-        }
-        if (IsSynchronizeRotation)
-        {
-            rotation = Quaternion.Normalize(stream.ReceiveQuaternion());
-        }
-        if (IsSynchronizeScale)
-        {
-            scale = stream.ReceiveVector3();
-        }
-
-        if (IsSynchronizePosition)
-        {
-            _networkPosition = position;
-            _direction = direction;
-            if (_firstTake)
-            {
-                transform.position = _networkPosition;
-                _distance = 0f;
-            }
-            else
-            {
-                var ahead = _networkPosition + _direction * TransformStream.Lag(info);
-                _networkPosition = MathX.IsFinite(ahead) ? ahead : position;
-                _distance = Vector3.Distance(transform.position, _networkPosition);
-            }
-        }
-        if (IsSynchronizeRotation)
-        {
-            _networkRotation = rotation;
-            if (_firstTake)
-            {
-                transform.localRotation = _networkRotation;
-                _angle = 0f;
-            }
-            else
-            {
-                _angle = TransformStream.Angle(transform.localRotation, _networkRotation);
-            }
-        }
-        if (IsSynchronizeScale)
-        {
-            transform.localScale = scale;
-        }
-        _firstTake = false;
     }
 
     protected override void FixedUpdate()
     {
         // Nothing to follow before the first stream has placed the copy.
-        if (_firstTake || !TransformStream.IsRemoteCopy(gameObject))
+        if (_state.FirstTake || !TransformStream.IsRemoteCopy(gameObject))
         {
             return;
         }
         var rate = TransformStream.SerializationRate;
         var k = MathX.Clamp01(3f / rate);
-        if (_distance >= MAX_DISTANCE)
+        if (_state.Distance >= MAX_DISTANCE)
         {
-            transform.position = _networkPosition;
+            transform.position = _state.NetworkPosition;
         }
         else
         {
-            var delta = (_networkPosition - transform.position) * k;
+            var delta = (_state.NetworkPosition - transform.position) * k;
             if (delta != Vector3.Zero)
             {
                 if (_controller && _controller!.enabled)
@@ -173,7 +192,7 @@ public class PhotonCharacterControllerView : Behaviour, INetObservable
                 }
             }
         }
-        transform.localRotation = MathX.RotateTowards(transform.localRotation, _networkRotation, _angle * (1f / rate) * 3f);
+        transform.localRotation = MathX.RotateTowards(transform.localRotation, _state.NetworkRotation, _state.Angle * (1f / rate) * 3f);
     }
 }
 
@@ -185,103 +204,36 @@ public class PhotonFastTransformView : Behaviour, INetObservable
     public bool SynchronizePosition = true;
     public bool SynchronizeRotation = true;
     public bool SynchronizeScale;
-    private float _distance;
-    private float _angle;
-    private Vector3 _direction;
-    private Vector3 _networkPosition;
-    private Vector3 _storedPosition;
-    private Quaternion _networkRotation = Quaternion.Identity;
-    private bool _firstTake;
+    private readonly TransformStreamState _state = new(localRotation: false);
 
-    internal float Distance => _distance;
+    internal float Distance => _state.Distance;
 
-    internal float AngleToNetwork => _angle;
+    internal float AngleToNetwork => _state.Angle;
 
-    protected override void Awake() => _storedPosition = transform.position;
+    protected override void Awake() => _state.StoredPosition = transform.position;
 
-    protected override void OnEnable() => _firstTake = true;
+    protected override void OnEnable() => _state.FirstTake = true;
 
     public void OnNetSerialize(NetStream stream, NetMessageInfo info)
     {
         if (stream.IsWriting)
         {
-            if (SynchronizePosition)
-            {
-                var position = transform.position;
-                stream.SendNext(position);
-                stream.SendNext(position - _storedPosition);
-                _storedPosition = position;
-            }
-            if (SynchronizeRotation)
-            {
-                stream.SendNext(transform.rotation);
-            }
-            if (SynchronizeScale)
-            {
-                stream.SendNext(transform.localScale);
-            }
-            return;
+            _state.Write(stream, transform, SynchronizePosition, SynchronizeRotation, SynchronizeScale);
         }
-
-        Vector3 networkPosition = default, direction = default, scale = default;
-        Quaternion rotation = default;
-        if (SynchronizePosition)
+        else
         {
-            networkPosition = stream.ReceiveVector3();
-            direction = stream.ReceiveVector3();
+            _state.Read(stream, info, transform, SynchronizePosition, SynchronizeRotation, SynchronizeScale);
         }
-        if (SynchronizeRotation)
-        {
-            rotation = Quaternion.Normalize(stream.ReceiveQuaternion());
-        }
-        if (SynchronizeScale)
-        {
-            scale = stream.ReceiveVector3();
-        }
-        if (SynchronizePosition)
-        {
-            _networkPosition = networkPosition;
-            _direction = direction;
-            if (_firstTake)
-            {
-                transform.position = _networkPosition;
-                _distance = 0f;
-            }
-            else
-            {
-                var ahead = _networkPosition + _direction * TransformStream.Lag(info);
-                _networkPosition = MathX.IsFinite(ahead) ? ahead : networkPosition;
-                _distance = Vector3.Distance(transform.position, _networkPosition);
-            }
-        }
-        if (SynchronizeRotation)
-        {
-            _networkRotation = rotation;
-            if (_firstTake)
-            {
-                transform.rotation = _networkRotation;
-                _angle = 0f;
-            }
-            else
-            {
-                _angle = TransformStream.Angle(transform.rotation, _networkRotation);
-            }
-        }
-        if (SynchronizeScale)
-        {
-            transform.localScale = scale;
-        }
-        _firstTake = false;
     }
 
     protected override void Update()
     {
-        if (_firstTake || !TransformStream.IsRemoteCopy(gameObject))
+        if (_state.FirstTake || !TransformStream.IsRemoteCopy(gameObject))
         {
             return;
         }
         var k = MathX.Clamp01(SPEED / TransformStream.SerializationRate);
-        transform.position += (_networkPosition - transform.position) * k;
-        transform.rotation = MathX.Nlerp(transform.rotation, _networkRotation, k);
+        transform.position += (_state.NetworkPosition - transform.position) * k;
+        transform.rotation = MathX.Nlerp(transform.rotation, _state.NetworkRotation, k);
     }
 }
