@@ -17,21 +17,12 @@ public class UiEventTests
         typed.AddListener(_ => throw new InvalidOperationException("broken"));
         typed.AddListener(v => calls.Add("value " + v));
 
-        var logged = new List<LogEntry>();
-        Action<LogEntry> sink = logged.Add;
-        Log.MessageLogged += sink;
-        try
-        {
-            plain.Invoke();
-            typed.Invoke(7);
-        }
-        finally
-        {
-            Log.MessageLogged -= sink;
-        }
+        using var log = new LogRecorder();
+        plain.Invoke();
+        typed.Invoke(7);
 
         Assert.Equal(["first", "last", "value 7"], calls);
-        Assert.Equal(2, logged.Count(e => e.Level == LogLevel.Exception && e.Message.Contains("UI event listener failed")));
+        Assert.Equal(["UI event listener failed", "UI event listener failed"], log.At(LogLevel.Exception));
     }
 
     [Fact]
