@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using Quorvale.Render;
@@ -14,6 +15,9 @@ public sealed class AppHost
     public const string LogFileName = "quorvale.log";
 
     private readonly AppOptions options;
+
+    // Set by the quit buttons and by the signal handlers (on another thread).
+    private volatile bool quitRequested;
 
     public AppHost(AppOptions options)
     {
@@ -42,6 +46,8 @@ public sealed class AppHost
             Startup.ArgumentsContainer.SetLaunchMode(mode);
             Log.Info($"Launch mode [{mode}]");
         }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var backend = BackendConnection.Open(options);
         backend?.ApplyToClient();
         try
@@ -65,9 +71,8 @@ public sealed class AppHost
         var loop = EngineLoop.CreateRealtime();
         WorldScenes.RegisterAll();
         using var rooms = EmbeddedRoomServer.Start(options, backend?.HostRoot);
-        var quit = false;
-        Android.Keyboard.KeyBoardManager.Quit = () => quit = true;
-        Multiplayer.MultiplayerRuntime.QuitApplication = () => quit = true;
+        Android.Keyboard.KeyBoardManager.Quit = () => quitRequested = true;
+        Multiplayer.MultiplayerRuntime.QuitApplication = () => quitRequested = true;
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
@@ -85,7 +90,7 @@ public sealed class AppHost
         }
 
         var saved = true;
-        while (!window.CloseRequested && !quit)
+        while (!window.CloseRequested && !quitRequested)
         {
             var last = options.Frames is { } budget && loop.FrameCount + 1 >= budget;
             if (last && options.ScreenshotPath is { } path)
@@ -102,6 +107,21 @@ public sealed class AppHost
         Preferences.Save();
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Ctrl+C or a polite kill ends the frame loop, so the room hears goodbye and the preferences are saved;
+    /// a second one, while that is under way, ends the process at once.
+    /// </summary>
+    private void QuitOnSignal(PosixSignalContext context)
+    {
+        if (quitRequested)
+        {
+            return;
+        }
+        context.Cancel = true;
+        quitRequested = true;
+        Log.Info($"Quit asked [{context.Signal}]");
     }
 
     /// <summary>

@@ -8,6 +8,8 @@ public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] Keys = BuildKeyTable();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = Keys.ToDictionary(k => k.Key, k => k.Code);
+
     private CursorLockMode appliedLock = CursorLockMode.None;
     private bool appliedVisible = true;
 
@@ -29,9 +31,17 @@ public sealed class RaylibInputSource : IInputSource
         }
         foreach (var (code, key) in Keys)
         {
-            var down = Raylib.IsKeyDown(key);
-            frame.SetKey(code, down);
-            if (!down && Raylib.IsKeyPressed(key))
+            frame.SetKey(code, Raylib.IsKeyDown(key));
+        }
+        // A key pressed and let go between two frames reads as up; the window's queue of presses still holds it,
+        // and on a slow frame that is an ordinary short tap.
+        var backspace = false;
+        var enter = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            backspace |= key == KeyboardKey.Backspace;
+            enter |= key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+            if (CodeOf.TryGetValue(key, out var code) && !Raylib.IsKeyDown(key))
             {
                 frame.TapKey(code);
             }
@@ -56,11 +66,11 @@ public sealed class RaylibInputSource : IInputSource
                 frame.Type((char)c);
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (backspace || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             frame.Type('\b');
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (enter)
         {
             frame.Type('\n');
         }

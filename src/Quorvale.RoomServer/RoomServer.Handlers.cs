@@ -557,13 +557,9 @@ public sealed partial class RoomServer
 
     private void OnInstantiate(Session session, ref WireReader r)
     {
-        var viewId = r.ReadInt32();
-        var template = r.ReadText();
-        var position = r.ReadVector3();
-        var rotation = r.ReadQuaternion();
-        var group = r.ReadByte();
-        var data = r.ReadOptionalObjectArray();
+        var body = InstantiationBody.Read(ref r);
         r.ExpectEnd();
+        var (viewId, template, position, rotation) = (body.ViewId, body.Template, body.Position, body.Rotation);
         if (session.Room is not { } room)
         {
             Refuse(session, "instantiation outside a room");
@@ -587,12 +583,7 @@ public sealed partial class RoomServer
         writer.Reset();
         writer.WriteKind(MessageKind.Instantiated);
         writer.Write(session.Actor);
-        writer.Write(viewId);
-        writer.Write(template);
-        writer.Write(position);
-        writer.Write(rotation);
-        writer.Write(group);
-        writer.WriteValue(data);
+        body.Write(writer);
         writer.Write(NowMs);
         var message = writer.ToArray();
         room.Objects[viewId] = new NetObjectRecord(viewId, session.Actor, message);

@@ -343,7 +343,8 @@ public static class LobbyScene
         glow.transform.localScale = new Vector3(1.8f, 2.2f, 1f);
         glow.transform.localPosition = new Vector3(0, 0, -0.06f);
         var trigger = portal.AddComponent<BoxCollider>();
-        trigger.size = new Vector3(1.8f, 2.6f, 0.6f);
+        // Deep, so a head that moves far in one slow frame still lands inside it rather than passing through.
+        trigger.size = new Vector3(1.8f, 2.6f, 3f);
         trigger.isTrigger = true;
         portal.AddComponent<BOGUSPortalSecondAnimation>();
         var sign = new GameObject("Portal Sign");

@@ -1,4 +1,4 @@
-using Quorvale.Engine.Logging;
+using Quorvale.Engine;
 
 namespace Quorvale.Settings;
 
@@ -19,61 +19,19 @@ public interface ISettingsWatcher
 /// A list of listeners raised in order. A listener that throws is logged and the others still run,
 /// so one broken watcher cannot stop the rest or the code that raised the event.
 /// </summary>
-public class ListenerEvent<T>
+public class ListenerEvent<T> : ListenerList<Action<T>>
 {
-    private readonly List<Action<T>> listeners = new();
+    public void Invoke(T argument) => Raise(argument, static (listener, value) => listener(value));
 
-    public int ListenerCount => listeners.Count;
-
-    public void AddListener(Action<T> listener) => listeners.Add(listener);
-
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
-
-    public void RemoveAllListeners() => listeners.Clear();
-
-    public void Invoke(T argument)
-    {
-        foreach (var listener in listeners.ToArray())
-        {
-            try
-            {
-                listener(argument);
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception, "A settings listener failed (" + listener.Method.Name + ").");
-            }
-        }
-    }
+    protected override string FailureMessage(Action<T> listener) => "A settings listener failed (" + listener.Method.Name + ").";
 }
 
 /// <summary>A parameterless list of listeners with the same isolation as <see cref="ListenerEvent{T}"/>.</summary>
-public class ListenerEvent
+public class ListenerEvent : ListenerList<Action>
 {
-    private readonly List<Action> listeners = new();
+    public void Invoke() => Raise(0, static (listener, _) => listener());
 
-    public int ListenerCount => listeners.Count;
-
-    public void AddListener(Action listener) => listeners.Add(listener);
-
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
-
-    public void RemoveAllListeners() => listeners.Clear();
-
-    public void Invoke()
-    {
-        foreach (var listener in listeners.ToArray())
-        {
-            try
-            {
-                listener();
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception, "A settings listener failed (" + listener.Method.Name + ").");
-            }
-        }
-    }
+    protected override string FailureMessage(Action listener) => "A settings listener failed (" + listener.Method.Name + ").";
 }
 
 /// <summary>The event that carries one changed setting.</summary>

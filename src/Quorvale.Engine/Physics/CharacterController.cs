@@ -17,47 +17,13 @@ public enum CollisionFlags
 /// sideways, down again), so it climbs low steps and gentle slopes, stops at walls, steep slopes and ceilings,
 /// and keeps <see cref="skinWidth"/> off every surface. It is itself a collider that others see.
 /// </summary>
-public class CharacterController : PrimitiveCollider
+public class CharacterController : CapsuleShapedCollider
 {
     private const int SideIterations = 4;
 
-    private Vector3 centerValue;
-    private float radiusValue = 0.5f;
-    private float heightValue = 2f;
     private float simpleMoveFall;
     private readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)> hits = [];
     private readonly List<Collider> candidates = [];
-
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            MarkDirty();
-        }
-    }
-
-    public float radius
-    {
-        get => radiusValue;
-        set
-        {
-            radiusValue = MathF.Max(0f, value);
-            MarkDirty();
-        }
-    }
-
-    /// <summary>Full height including both caps.</summary>
-    public float height
-    {
-        get => heightValue;
-        set
-        {
-            heightValue = MathF.Max(0f, value);
-            MarkDirty();
-        }
-    }
 
     /// <summary>Steepest walkable slope in degrees.</summary>
     public float slopeLimit { get; set; } = 45f;
@@ -85,7 +51,7 @@ public class CharacterController : PrimitiveCollider
     public Vector3 velocity { get; private set; }
 
     internal override Shape BuildPiece() =>
-        CapsuleCollider.CapsulePiece(transform, centerValue, radiusValue, heightValue, 1, true);
+        CapsuleCollider.CapsulePiece(transform, center, radius, height, 1, true);
 
     /// <summary>Moves with gravity at a horizontal speed (its Y is ignored); answers whether it is grounded.</summary>
     public bool SimpleMove(Vector3 speed)

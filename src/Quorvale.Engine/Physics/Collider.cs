@@ -158,6 +158,19 @@ public abstract class Collider : Behaviour
 public abstract class PrimitiveCollider : Collider
 {
     internal Shape Piece;
+    private Vector3 centerValue;
+
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            MarkDirty();
+        }
+    }
+
 
     internal abstract Shape BuildPiece();
 
@@ -196,19 +209,7 @@ public abstract class PrimitiveCollider : Collider
 
 public sealed class BoxCollider : PrimitiveCollider
 {
-    private Vector3 centerValue;
     private Vector3 sizeValue = Vector3.One;
-
-    /// <summary>Centre in the object's local space.</summary>
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            MarkDirty();
-        }
-    }
 
     /// <summary>Size in the object's local space, before scale.</summary>
     public Vector3 size
@@ -222,23 +223,12 @@ public sealed class BoxCollider : PrimitiveCollider
     }
 
     internal override Shape BuildPiece() =>
-        Shape.Box(transform.TransformPoint(centerValue), transform.rotation, sizeValue * 0.5f * Vector3.Abs(transform.lossyScale));
+        Shape.Box(transform.TransformPoint(center), transform.rotation, sizeValue * 0.5f * Vector3.Abs(transform.lossyScale));
 }
 
 public sealed class SphereCollider : PrimitiveCollider
 {
-    private Vector3 centerValue;
     private float radiusValue = 0.5f;
-
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            MarkDirty();
-        }
-    }
 
     /// <summary>Radius before scale; the largest scale axis applies.</summary>
     public float radius
@@ -253,27 +243,16 @@ public sealed class SphereCollider : PrimitiveCollider
 
     internal override Shape BuildPiece()
     {
-        var c = transform.TransformPoint(centerValue);
+        var c = transform.TransformPoint(center);
         return Shape.Capsule(c, c, radiusValue * MaxAbs(transform.lossyScale));
     }
 }
 
-public sealed class CapsuleCollider : PrimitiveCollider
+/// <summary>A collider shaped as a capsule: a radius and a full height including both caps.</summary>
+public abstract class CapsuleShapedCollider : PrimitiveCollider
 {
-    private Vector3 centerValue;
     private float radiusValue = 0.5f;
     private float heightValue = 2f;
-    private int directionValue = 1;
-
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            MarkDirty();
-        }
-    }
 
     public float radius
     {
@@ -285,7 +264,7 @@ public sealed class CapsuleCollider : PrimitiveCollider
         }
     }
 
-    /// <summary>Full height including both caps; never less than the diameter.</summary>
+    /// <summary>Full height including both caps; the shape is never shorter than its diameter.</summary>
     public float height
     {
         get => heightValue;
@@ -295,6 +274,11 @@ public sealed class CapsuleCollider : PrimitiveCollider
             MarkDirty();
         }
     }
+}
+
+public sealed class CapsuleCollider : CapsuleShapedCollider
+{
+    private int directionValue = 1;
 
     /// <summary>The local axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
     public int direction
@@ -308,7 +292,7 @@ public sealed class CapsuleCollider : PrimitiveCollider
     }
 
     internal override Shape BuildPiece() =>
-        CapsulePiece(transform, centerValue, radiusValue, heightValue, directionValue, false);
+        CapsulePiece(transform, center, radius, height, directionValue, false);
 
     internal static Shape CapsulePiece(Transform t, Vector3 center, float radius, float height, int direction, bool upright)
     {

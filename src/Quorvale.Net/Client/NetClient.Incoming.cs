@@ -239,15 +239,10 @@ public sealed partial class NetClient
             case MessageKind.Instantiated:
             {
                 var owner = r.ReadInt32();
-                var viewId = r.ReadInt32();
-                var template = r.ReadText();
-                var position = r.ReadVector3();
-                var rotation = r.ReadQuaternion();
-                var group = r.ReadByte();
-                var data = r.ReadOptionalObjectArray();
+                var body = InstantiationBody.Read(ref r);
                 var sentAt = r.ReadInt32();
                 r.ExpectEnd();
-                OnRemoteInstantiated(owner, viewId, template, position, rotation, group, data, sentAt);
+                OnRemoteInstantiated(owner, body, sentAt);
                 break;
             }
             case MessageKind.Destroyed:

@@ -35,15 +35,8 @@ public sealed partial class NetClient
         Configure(view, viewId, LocalPlayer.ActorNumber, templateName, group, (object?[]?)dataCopy);
         if (!offline)
         {
-            TrySend(MessageKind.Instantiate, w =>
-            {
-                w.Write(viewId);
-                w.Write(templateName);
-                w.Write(position);
-                w.Write(rotation);
-                w.Write(group);
-                w.WriteValue(data);
-            });
+            var body = new InstantiationBody(viewId, templateName, position, rotation, group, data);
+            TrySend(MessageKind.Instantiate, body.Write);
         }
         NotifyInstantiated(view, new NetMessageInfo(LocalPlayer, ServerTimestamp, view));
         return view;
@@ -193,18 +186,18 @@ public sealed partial class NetClient
         }
     }
 
-    private void OnRemoteInstantiated(int owner, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, object?[]? data, int sentAt)
+    private void OnRemoteInstantiated(int owner, InstantiationBody body, int sentAt)
     {
-        if (!InRoom || views.ContainsKey(viewId))
+        if (!InRoom || views.ContainsKey(body.ViewId))
         {
             return;
         }
-        var view = CreateView(templateName, position, rotation);
+        var view = CreateView(body.Template, body.Position, body.Rotation);
         if (view is null)
         {
             return;
         }
-        Configure(view, viewId, owner, templateName, group, data);
+        Configure(view, body.ViewId, owner, body.Template, body.Group, body.Data);
         NotifyInstantiated(view, new NetMessageInfo(CurrentRoom!.GetPlayer(owner), sentAt, view));
     }
 

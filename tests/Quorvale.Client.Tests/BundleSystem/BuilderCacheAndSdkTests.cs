@@ -82,19 +82,10 @@ public sealed class BuilderCacheAndSdkTests : IDisposable
     [InlineData("1.2.3.4", 1, 2, 3, false)]
     public void Version_text_parses_part_by_part(string text, int major, int minor, int patch, bool logs)
     {
-        var errors = new List<string>();
-        void Sink(Quorvale.Engine.Logging.LogEntry e) => errors.Add(e.Message);
-        Quorvale.Engine.Logging.Log.MessageLogged += Sink;
-        try
-        {
-            var version = new VersionSDK(text);
-            Assert.Equal((major, minor, patch), (version.Major, version.Minor, version.Patch));
-        }
-        finally
-        {
-            Quorvale.Engine.Logging.Log.MessageLogged -= Sink;
-        }
-        Assert.Equal(logs, errors.Contains("Can`t parce version SDK from [" + text + "]"));
+        using var log = new LogCapture();
+        var version = new VersionSDK(text);
+        Assert.Equal((major, minor, patch), (version.Major, version.Minor, version.Patch));
+        Assert.Equal(logs, log.Messages.Contains("Can`t parce version SDK from [" + text + "]"));
     }
 
     [Fact]

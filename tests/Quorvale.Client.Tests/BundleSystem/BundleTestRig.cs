@@ -6,7 +6,6 @@ using Quorvale.BundleSystem;
 using Quorvale.BundleSystem.Cache;
 using Quorvale.BundleSystem.Components;
 using Quorvale.Engine;
-using Quorvale.Engine.Logging;
 using Quorvale.ServerSide.API_DTO.BundleSystem;
 
 namespace Quorvale.Client.Tests.BundleSystem;
@@ -16,8 +15,7 @@ public sealed class BundleTestRig : IDisposable
 {
     public const string Api = "http://bundles.test/avatars/api/";
 
-    private readonly ConcurrentQueue<LogEntry> logs = new();
-    private readonly Action<LogEntry> sink;
+    private readonly LogCapture log;
 
     public BundleTestRig(string? cacheRoot = null, HttpMessageHandler? handler = null)
     {
@@ -33,8 +31,7 @@ public sealed class BundleTestRig : IDisposable
         BundleSystemSettings.TokenProvider = () => "token-1";
         Service = new FakeBundleService();
         BundleDownloader.Http = new HttpClient(handler ?? Service);
-        sink = logs.Enqueue;
-        Log.MessageLogged += sink;
+        log = new LogCapture();
         Loop.Step();
     }
 
@@ -52,7 +49,7 @@ public sealed class BundleTestRig : IDisposable
 
     public FakeBundleService Service { get; }
 
-    public IEnumerable<string> LogLines => logs.Select(l => l.Message);
+    public IEnumerable<string> LogLines => log.Messages;
 
     /// <summary>Steps frames until the condition holds, waiting for pool work in between; false after the timeout.</summary>
     public bool PumpUntil(Func<bool> condition, double timeoutSeconds = 20)
@@ -75,7 +72,7 @@ public sealed class BundleTestRig : IDisposable
 
     public void Dispose()
     {
-        Log.MessageLogged -= sink;
+        log.Dispose();
         Queue.Clear();
         EngineObject.DestroyImmediate(Root);
         BundleCacheControl.Instance = null;

@@ -168,9 +168,13 @@ public class SceneBuilderTests
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 30));
     }
 
-    [Fact]
-    public void In_the_lobby_holding_W_from_the_start_walks_into_the_open_portal()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.13f)]
+    [InlineData(0.2f)]
+    public void In_the_lobby_holding_W_from_the_start_walks_into_the_open_portal(float frameSeconds)
     {
+        // Slow frames move the head far in one step; it must still land inside the portal, not skip it.
         var loop = EngineLoop.CreateHeadless();
         WorldScenes.RegisterAll();
         var input = ScriptedInputSource.Install();
@@ -181,7 +185,7 @@ public class SceneBuilderTests
         EngineObject.FindObjectsOfType<BOGUSPortalSecondAnimation>(true).Single().gameObject.SetActive(true);
 
         input.Press(KeyCode.W);
-        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 300));
+        Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 300, deltaSeconds: frameSeconds));
     }
 
     [Theory]

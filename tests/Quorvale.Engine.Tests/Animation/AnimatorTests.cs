@@ -267,32 +267,17 @@ public class AnimatorTests
     [Fact]
     public void Slips_WarnOnceAndChangeNothing()
     {
-        var warnings = new List<string>();
-        void Sink(LogEntry e)
-        {
-            if (e.Level == LogLevel.Warning)
-            {
-                warnings.Add(e.Message);
-            }
-        }
-        Log.MessageLogged += Sink;
-        try
-        {
-            var a = Make(Locomotion());
-            a.SetFloat("Missing", 1f);
-            a.SetFloat("Missing", 2f);
-            a.SetFloat("Sitting", 1f);
-            a.Play("Nowhere");
-            Assert.False(a.GetBool("Sitting"));
-            Assert.Equal(0f, a.GetFloat("Missing"));
-            Assert.False(new GameObject("bare").AddComponent<Animator>().IsInState("Idle"));
-            // Missing, type mismatch, unknown state, and the controller-less animator's missing layer.
-            Assert.Equal(4, warnings.Count);
-        }
-        finally
-        {
-            Log.MessageLogged -= Sink;
-        }
+        using var log = new LogRecorder();
+        var a = Make(Locomotion());
+        a.SetFloat("Missing", 1f);
+        a.SetFloat("Missing", 2f);
+        a.SetFloat("Sitting", 1f);
+        a.Play("Nowhere");
+        Assert.False(a.GetBool("Sitting"));
+        Assert.Equal(0f, a.GetFloat("Missing"));
+        Assert.False(new GameObject("bare").AddComponent<Animator>().IsInState("Idle"));
+        // Missing, type mismatch, unknown state, and the controller-less animator's missing layer.
+        Assert.Equal(4, log.At(LogLevel.Warning).Count);
     }
 
     [Fact]

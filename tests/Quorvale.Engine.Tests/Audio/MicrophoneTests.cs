@@ -9,30 +9,15 @@ public class MicrophoneTests
     [Fact]
     public void NoDevice_EmptyListAndNoRecording()
     {
-        var errors = new List<string>();
-        void Sink(LogEntry e)
-        {
-            if (e.Level == LogLevel.Error)
-            {
-                errors.Add(e.Message);
-            }
-        }
-        Log.MessageLogged += Sink;
-        try
-        {
-            Assert.Empty(Microphone.devices);
-            Assert.Null(Microphone.Start(null, true, 1, 48000));
-            Assert.False(Microphone.IsRecording(null));
-            Assert.Equal(0, Microphone.GetPosition(null));
-            Microphone.GetDeviceCaps("Headset", out var min, out var max);
-            Assert.Equal((0, 0), (min, max));
-            Microphone.End("Headset");
-        }
-        finally
-        {
-            Log.MessageLogged -= Sink;
-        }
-        Assert.Equal(["Microphone start failed: no microphone devices found"], errors);
+        using var log = new LogRecorder();
+        Assert.Empty(Microphone.devices);
+        Assert.Null(Microphone.Start(null, true, 1, 48000));
+        Assert.False(Microphone.IsRecording(null));
+        Assert.Equal(0, Microphone.GetPosition(null));
+        Microphone.GetDeviceCaps("Headset", out var min, out var max);
+        Assert.Equal((0, 0), (min, max));
+        Microphone.End("Headset");
+        Assert.Equal(["Microphone start failed: no microphone devices found"], log.At(LogLevel.Error));
     }
 
     [Fact]

@@ -189,25 +189,10 @@ public class InputTests
     [Fact]
     public void UnknownAxis_LogsOnceAndReadsZero()
     {
-        var errors = new List<string>();
-        void Sink(LogEntry e)
-        {
-            if (e.Level == LogLevel.Error)
-            {
-                errors.Add(e.Message);
-            }
-        }
-        Log.MessageLogged += Sink;
-        try
-        {
-            Assert.Equal(0f, Input.GetAxis("Jump"));
-            Assert.Equal(0f, Input.GetAxisRaw("Jump"));
-        }
-        finally
-        {
-            Log.MessageLogged -= Sink;
-        }
-        Assert.Single(errors);
+        using var log = new LogRecorder();
+        Assert.Equal(0f, Input.GetAxis("Jump"));
+        Assert.Equal(0f, Input.GetAxisRaw("Jump"));
+        Assert.Single(log.At(LogLevel.Error));
     }
 
     [Fact]

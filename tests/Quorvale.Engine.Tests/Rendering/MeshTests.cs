@@ -116,31 +116,3 @@ public class ColorTests
     [InlineData("#FF00001")]
     public void Bad_html_colours_are_refused(string? text) => Assert.False(Color.TryParseHtml(text, out _));
 }
-
-internal sealed class LogRecorder : IDisposable
-{
-    private readonly List<string> messages = [];
-
-    public LogRecorder() => Logging.Log.MessageLogged += OnMessage;
-
-    public IReadOnlyList<string> Messages
-    {
-        get
-        {
-            lock (messages)
-            {
-                return messages.ToArray();
-            }
-        }
-    }
-
-    private void OnMessage(Logging.LogEntry e)
-    {
-        lock (messages)
-        {
-            messages.Add(e.Message);
-        }
-    }
-
-    public void Dispose() => Logging.Log.MessageLogged -= OnMessage;
-}
