@@ -134,38 +134,10 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         EnsureLayout();
         var bounds = ContentBounds();
         var view = View.rect;
-        var shift = Vector2.Zero;
-        if (bounds.width >= view.width)
-        {
-            if (bounds.xMin > view.xMin)
-            {
-                shift.X = view.xMin - bounds.xMin;
-            }
-            else if (bounds.xMax < view.xMax)
-            {
-                shift.X = view.xMax - bounds.xMax;
-            }
-        }
-        else
-        {
-            shift.X = view.xMin - bounds.xMin;
-        }
-        if (bounds.height >= view.height)
-        {
-            if (bounds.yMin > view.yMin)
-            {
-                shift.Y = view.yMin - bounds.yMin;
-            }
-            else if (bounds.yMax < view.yMax)
-            {
-                shift.Y = view.yMax - bounds.yMax;
-            }
-        }
-        else
-        {
-            // Short content sits at the top.
-            shift.Y = view.yMax - bounds.yMax;
-        }
+        // Short content sits at the left and at the top.
+        var shift = new Vector2(
+            AxisShift(bounds.xMin, bounds.xMax, bounds.width, view.xMin, view.xMax, view.width, shortAtMax: false),
+            AxisShift(bounds.yMin, bounds.yMax, bounds.height, view.yMin, view.yMax, view.height, shortAtMax: true));
         if (!horizontal)
         {
             shift.X = 0;
@@ -178,6 +150,20 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         {
             content!.anchoredPosition += shift;
         }
+    }
+
+    /// <summary>How far content must move on one axis so that, when it is longer than the view, no gap shows at either edge.</summary>
+    private static float AxisShift(float min, float max, float size, float viewMin, float viewMax, float viewSize, bool shortAtMax)
+    {
+        if (size >= viewSize)
+        {
+            if (min > viewMin)
+            {
+                return viewMin - min;
+            }
+            return max < viewMax ? viewMax - max : 0f;
+        }
+        return shortAtMax ? viewMax - max : viewMin - min;
     }
 
     public virtual void OnScroll(PointerEventData eventData)

@@ -134,14 +134,7 @@ public sealed class UiCanvas : Behaviour
                 graphic.Draw(context);
             }
         }
-        var rt = go.GetComponent<RectTransform>();
-        if (rt is not null && go.GetComponent<RectMask2D>() is not null)
-        {
-            context.ToCanvas = toCanvas;
-            var own = context.ToPixels(rt.rect);
-            clip = clipped ? clip.Intersect(own) : own;
-            clipped = true;
-        }
+        ClipToMask(go, context, toCanvas, ref clipped, ref clip);
         for (var i = 0; i < node.childCount; i++)
         {
             DrawNode(node.GetChild(i), context, worldToCanvas, alpha, clipped, clip);
@@ -184,6 +177,19 @@ public sealed class UiCanvas : Behaviour
         return top;
     }
 
+    /// <summary>A mask narrows the clip of everything below it, for drawing and hit tests alike.</summary>
+    private static void ClipToMask(GameObject go, UiDrawContext context, Matrix4x4 toCanvas, ref bool clipped, ref Rect clip)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is not null && go.GetComponent<RectMask2D>() is not null)
+        {
+            context.ToCanvas = toCanvas;
+            var own = context.ToPixels(rt.rect);
+            clip = clipped ? clip.Intersect(own) : own;
+            clipped = true;
+        }
+    }
+
     private static void HitNode(Transform node, Matrix4x4 worldToCanvas, UiDrawContext context, Vector2 canvasPoint, Vector2 pixel, bool clipped, Rect clip, ref Graphic? top)
     {
         var go = node.gameObject;
@@ -213,14 +219,7 @@ public sealed class UiCanvas : Behaviour
                 }
             }
         }
-        var rt = go.GetComponent<RectTransform>();
-        if (rt is not null && go.GetComponent<RectMask2D>() is not null)
-        {
-            context.ToCanvas = toCanvas;
-            var own = context.ToPixels(rt.rect);
-            clip = clipped ? clip.Intersect(own) : own;
-            clipped = true;
-        }
+        ClipToMask(go, context, toCanvas, ref clipped, ref clip);
         for (var i = 0; i < node.childCount; i++)
         {
             HitNode(node.GetChild(i), worldToCanvas, context, canvasPoint, pixel, clipped, clip, ref top);

@@ -40,6 +40,9 @@ public sealed class TeleportationProvider : Behaviour
 {
     public XROrigin? system => GetComponent<XROrigin>() ?? GetComponentInParent<XROrigin>(true);
 
+    /// <summary>Raised just before the rig moves, so followers can let go of the old place.</summary>
+    public event Action<TeleportRequest>? teleporting;
+
     public event Action<TeleportRequest>? teleported;
 
     public int TeleportCount { get; private set; }
@@ -52,6 +55,7 @@ public sealed class TeleportationProvider : Behaviour
         {
             return false;
         }
+        Raise(teleporting, request);
         origin.MoveCameraFloorTo(request.destinationPosition);
         if (request.matchOrientation && MathX.IsFinite(request.destinationRotation))
         {
@@ -61,15 +65,20 @@ public sealed class TeleportationProvider : Behaviour
         origin.GetComponent<ContinuousMoveProvider>()?.ResetFall();
         Physics.SyncTransforms();
         TeleportCount++;
+        Raise(teleported, request);
+        return true;
+    }
+
+    private static void Raise(Action<TeleportRequest>? listeners, TeleportRequest request)
+    {
         try
         {
-            teleported?.Invoke(request);
+            listeners?.Invoke(request);
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "A teleport listener failed");
         }
-        return true;
     }
 }
 

@@ -190,6 +190,26 @@ public class BodyIkTests
         Near(rig.RestPosition(HumanBodyBones.LeftFoot) with { X = -0.15f } + jump, rig.Bone(HumanBodyBones.LeftFoot).position, 0.01f, "left foot");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-0.6f)]
+    public void PlantedFeetKeepToTheRootsFloorWhenTheBodyRisesOrSinks(float rise)
+    {
+        var rig = new AvatarRig().WithTargets();
+        loop.Step();
+        var planted = rig.Bone(HumanBodyBones.LeftFoot).position;
+
+        var move = new Vector3(0, rise, 0);
+        rig.Model.transform.position += move;
+        rig.Head.position += move;
+        rig.LeftHand.position += move;
+        rig.RightHand.position += move;
+        loop.Step();
+
+        Assert.False(rig.Ik.IsStepping(true) || rig.Ik.IsStepping(false));
+        Near(planted + move, rig.Bone(HumanBodyBones.LeftFoot).position, 0.01f, "left foot");
+    }
+
     [Fact]
     public void FootDistanceSetsTheStanceWidth()
     {

@@ -19,7 +19,7 @@ public class AccountTests : IClassFixture<LobbyBackendFixture>
 
     private (LoginScene Scene, CreateAccountController Account, InputField[] Fields) Form()
     {
-        var scene = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+        var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
         LobbySettings.ParcelsHostRoot = backend.Host.HttpBaseUri.ToString();
         dllInitializer.Reset();
         DevConfigResource.Reset();
@@ -101,7 +101,7 @@ public class AccountTests : IClassFixture<LobbyBackendFixture>
         Assert.True(scene.WaitFor(() => ArgumentsContainer.GetUserDTO()!.ModelAvatarUrl == url));
         scene.Settle();
 
-        var again = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+        var again = new LoginScene(backend.Host, backend.NewPrefsFolder());
         again.Loop.Step();
         again.Login("demo2", "quorvale2");
         Assert.True(again.WaitFor(() => again.LoggedIn));

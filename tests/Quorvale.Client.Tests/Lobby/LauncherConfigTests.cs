@@ -37,7 +37,7 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
     public async Task ABadOrMissingConfigurationIsLoggedAndTheEarlierOneStays(string? text)
     {
         await using var ftp = Serve(text);
-        var scene = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+        var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
         var fetched = new List<bool>();
         scene.Manager.LauncherConfigFetched += fetched.Add;
         scene.Loop.Step();
@@ -65,7 +65,7 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
             + "\"BundlesBaseURL\": \"http://127.0.0.1:1/\", \"BundlesAPI\": \"avatars/\"}}";
         await using var ftp = Serve(config);
         using var log = new LogCapture();
-        var scene = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+        var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
         LobbySettings.LauncherFtpPort = ftp.Port;
         var failures = new List<LoginFailedArgs>();
         scene.Manager.LoginFailed += failures.Add;

@@ -22,7 +22,7 @@ public class LobbyEndToEndTests : IClassFixture<LobbyBackendFixture>
     public void TypeLogInSeeTheProfileAndWalkIntoThePortal()
     {
         var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+        DataFolders.Configure(backend.NewPrefsFolder());
         Preferences.Reload();
         ArgumentsContainer.Clear();
         LobbySettings.LauncherFtpHost = backend.Host.FtpHost;

@@ -18,6 +18,28 @@ public sealed class LobbyBackendFixture : IAsyncLifetime
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "quorvale-lobby-tests-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>A preferences folder of its own for one scene.</summary>
+    public string NewPrefsFolder() => Path.Combine(DataDir, "prefs-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A fresh preferences folder, made current, in which remember-me is on with the given token and id (if any).</summary>
+    public string RememberedUserPrefs(string? token = null, string? id = null)
+    {
+        var prefs = NewPrefsFolder();
+        DataFolders.Configure(prefs);
+        Preferences.Reload();
+        Preferences.SetInt(RunTimeDevConfigManager.RememberMeKey, 1);
+        if (token is not null)
+        {
+            Preferences.SetString(RunTimeDevConfigManager.TokenKey, token);
+        }
+        if (id is not null)
+        {
+            Preferences.SetString(RunTimeDevConfigManager.IdKey, id);
+        }
+        Preferences.Save();
+        return prefs;
+    }
+
     public async Task InitializeAsync()
     {
         Host = await BackendHost.StartAsync(new BackendOptions

@@ -31,7 +31,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         this.backend = backend;
     }
 
-    private LoginScene NewScene() => new(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+    private LoginScene NewScene() => new(backend.Host, backend.NewPrefsFolder());
 
     [Fact]
     public void FormLoginAndLogoutRaiseTheirEventsInOrder()
@@ -174,13 +174,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
     public void ATokenLoginWithAMalformedReplyShowsTheMessageAndKeepsTheToken()
     {
         using var server = new CannedHttpServer(200, "{\"Id\":\"\",\"UserName\":\"\"}");
-        var prefs = Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N"));
-        DataFolders.Configure(prefs);
-        Preferences.Reload();
-        Preferences.SetInt(RunTimeDevConfigManager.RememberMeKey, 1);
-        Preferences.SetString(RunTimeDevConfigManager.TokenKey, "a.e30.b");
-        Preferences.SetString(RunTimeDevConfigManager.IdKey, "7");
-        Preferences.Save();
+        var prefs = backend.RememberedUserPrefs("a.e30.b", "7");
         var scene = new LoginScene(backend.Host, prefs);
         var heard = new LoginEventLog(scene.Manager);
         // The configuration is read in Start; point its identity root at the stub before the token request goes out.

@@ -14,7 +14,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
         this.backend = backend;
     }
 
-    private LoginScene NewScene() => new(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+    private LoginScene NewScene() => new(backend.Host, backend.NewPrefsFolder());
 
     private static void AssertNoSecretsLogged(LogCapture log, params string[] secrets)
     {
@@ -141,13 +141,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     [Fact]
     public void FailedTokenLoginKeepsTheStoredToken()
     {
-        var prefs = Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N"));
-        DataFolders.Configure(prefs);
-        Preferences.Reload();
-        Preferences.SetInt(RunTimeDevConfigManager.RememberMeKey, 1);
-        Preferences.SetString(RunTimeDevConfigManager.TokenKey, "bad.token.value");
-        Preferences.SetString(RunTimeDevConfigManager.IdKey, "someone");
-        Preferences.Save();
+        var prefs = backend.RememberedUserPrefs("bad.token.value", "someone");
         using var log = new LogCapture();
         var scene = new LoginScene(backend.Host, prefs);
         scene.Loop.Step();
@@ -161,11 +155,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     [Fact]
     public void RememberMeWithoutATokenIsReset()
     {
-        var prefs = Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N"));
-        DataFolders.Configure(prefs);
-        Preferences.Reload();
-        Preferences.SetInt(RunTimeDevConfigManager.RememberMeKey, 1);
-        Preferences.Save();
+        var prefs = backend.RememberedUserPrefs();
         using var log = new LogCapture();
         var scene = new LoginScene(backend.Host, prefs);
         scene.Loop.Step();

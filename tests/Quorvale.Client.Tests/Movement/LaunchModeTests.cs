@@ -19,7 +19,7 @@ public class LaunchModeTests : IClassFixture<LobbyBackendFixture>
     [InlineData(LaunchModeType.MODE_VR, LaunchModeType.MODE_VR)]
     public void TheLauncherConfigurationKeepsTheModeTheRunStartedIn(LaunchModeType? started, LaunchModeType expected)
     {
-        var scene = new LoginScene(backend.Host, Path.Combine(backend.DataDir, "prefs-" + Guid.NewGuid().ToString("N")));
+        var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
         try
         {
             if (started is { } mode)

@@ -18,7 +18,7 @@ namespace Quorvale.AndroidPlayer.Components;
 /// and replaces it whenever that property changes. Everything else reaches the avatar, its IK controller and its
 /// animator through here.
 /// </summary>
-public sealed class AvatarControl : ComponentBase, IIKControllerHost
+public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObject
 {
     /// <summary>A remote player with this database id gets no avatar.</summary>
     public const long HiddenPlayerId = 282;

@@ -51,6 +51,10 @@ public static class PlayerAvatarParts
             .Where(t => PlaceholderNames.Contains(t.gameObject.name)).Select(t => t.gameObject).ToList();
         slot.OwnHeadLayer = PlayerPrefabs.OwnHeadLayer;
         parts.Avatar = slot;
+        if (vr)
+        {
+            WireMovement(slot, info.XRCameraRig!, parts);
+        }
         parts.Animation = Child(components, "Animation Control").AddComponent<AnimationControl>();
         Child(components, "Bundle Control").AddComponent<BundleControl>();
 
@@ -60,6 +64,35 @@ public static class PlayerAvatarParts
             driver.m_CharacterController = parts.Controller;
             driver.m_XROrigin = origin;
             driver.Capsule = parts.Capsule;
+        }
+    }
+
+    /// <summary>
+    /// The headset rig's climbing, teleports and scaling tell the slot, which passes them on to whatever avatar is
+    /// worn then. The desktop avatar walks by its animator, without the solver these settings are for.
+    /// </summary>
+    private static void WireMovement(AvatarControl slot, Transform origin, PlayerPrefabs.Parts parts)
+    {
+        if (origin.GetComponent<Climber>() is { } climber)
+        {
+            climber.ClimbStarted += () => Tell(slot, s => s.OnClimbStart());
+            climber.ClimbStopped += () => Tell(slot, s => s.OnClimbStopped());
+        }
+        if (origin.GetComponent<TeleportationProvider>() is { } teleports)
+        {
+            teleports.teleporting += _ => Tell(slot, s => s.Teleporting());
+            teleports.teleported += _ => Tell(slot, s => s.Teleported());
+        }
+        // What others see of the avatar follows the same scale as on the own client.
+        parts.Scale.VisualScalerRelizedObjects = [.. parts.Scale.VisualScalerRelizedObjects, slot];
+        parts.Scale.VisualScalerRelizedObjectsForOthers = [.. parts.Scale.VisualScalerRelizedObjectsForOthers, slot];
+    }
+
+    private static void Tell(AvatarControl slot, Action<AvatarControl> call)
+    {
+        if (slot)
+        {
+            call(slot);
         }
     }
 

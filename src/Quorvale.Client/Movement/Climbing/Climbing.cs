@@ -41,6 +41,13 @@ public sealed class Climber : Behaviour
     public CharacterController? character;
     public ContinuousMoveProvider? moveProvider;
 
+    /// <summary>Raised on the step a hand first holds a handle, and on the step no hand holds one any more.</summary>
+    public event Action? ClimbStarted;
+
+    public event Action? ClimbStopped;
+
+    private bool wasClimbing;
+
     /// <summary>The hand interactor's object that holds a handle now, or none; one for the whole run.</summary>
     public static GameObject? climbingHand
     {
@@ -69,6 +76,11 @@ public sealed class Climber : Behaviour
     protected override void FixedUpdate()
     {
         var hand = climbingHand;
+        if (hand is not null != wasClimbing)
+        {
+            wasClimbing = hand is not null;
+            (wasClimbing ? ClimbStarted : ClimbStopped)?.Invoke();
+        }
         if (hand is null)
         {
             if (moveProvider is not null && moveProvider)

@@ -388,6 +388,15 @@ public sealed class BodyIk : Behaviour
             }
         }
 
+        // Steps are only taken sideways; up and down the feet keep to the root's floor, so a body that falls, climbs
+        // or is placed at another height does not leave its feet hanging where they were planted.
+        for (var s = 0; s < 2; s++)
+        {
+            var f = feet[s];
+            f.Planted += up * Vector3.Dot(desired[s] - f.Planted, up);
+            f.From += up * Vector3.Dot(desired[s] - f.From, up);
+        }
+
         var duration = MathF.Max(0.01f, loco.stepDuration);
         for (var s = 0; s < 2; s++)
         {
