@@ -13,6 +13,7 @@ public sealed record AppOptions
           --data-dir DIR     keep preferences, settings and logs in DIR
           --mode vr|2d       launch mode: the simulated headset (vr, the default) or the desktop (2d)
           --server HOST:PORT join the room server at HOST:PORT instead of starting one here
+                             (with --backend and --ftp of the program that runs it)
           --room-port N      UDP port of the room server started here (default: a free one)
           --backend URL      use the backend at URL instead of starting one in-process
           --ftp HOST[:PORT]  read the launcher configuration from this FTP host (with --backend;

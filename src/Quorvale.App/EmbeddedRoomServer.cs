@@ -20,6 +20,12 @@ internal sealed class EmbeddedRoomServer : IDisposable
         {
             NetSettings.Install(new NetSettings { ServerAddress = remote.Host, Port = remote.Port });
             Log.Info($"Room server at {remote.Host}:{remote.Port}");
+            if (options.BackendUrl is null)
+            {
+                // That server checks logins with its own backend, which does not know this one's tokens.
+                Log.Warning($"Room server at {remote.Host}:{remote.Port} but the backend started here: that server will refuse the login. "
+                    + "Give --backend and --ftp of the server's own backend too.");
+            }
             return new EmbeddedRoomServer(null);
         }
         try
