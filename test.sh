@@ -18,8 +18,10 @@ fi
 need_window=0
 for w in $WINDOW_PROJECTS; do [ -d "tests/$w" ] && need_window=1; done
 if [ "$need_window" = 1 ] && ! command -v xvfb-run >/dev/null 2>&1; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri) >/dev/null 2>&1 \
+  as_root=""
+  [ "$(id -u)" = 0 ] || { sudo -n true 2>/dev/null && as_root="sudo -n"; }
+  if { [ "$(id -u)" = 0 ] || [ -n "$as_root" ]; } && command -v apt-get >/dev/null 2>&1; then
+    ($as_root apt-get update -qq && DEBIAN_FRONTEND=noninteractive $as_root apt-get install -y -qq xvfb xauth libgl1-mesa-dri) >/dev/null 2>&1 \
       || echo "could not install xvfb; window tests will fail"
   else
     echo "xvfb-run is missing; window tests will fail"

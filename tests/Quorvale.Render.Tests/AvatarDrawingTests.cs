@@ -4,14 +4,13 @@ using Quorvale.Engine;
 using StbImageWriteSharp;
 using Camera = Quorvale.Engine.Camera;
 using Color = Quorvale.Engine.Color;
+using static Quorvale.Render.Tests.PixelColors;
 
 namespace Quorvale.Render.Tests;
 
 [Collection(WindowCollection.Name)]
 public class AvatarDrawingTests(WindowFixture fixture)
 {
-    private static bool IsBackground(Color c) => c.r < 0.05f && c.g < 0.05f && c.b < 0.05f;
-
     [Fact]
     public void Two_built_in_avatars_stand_side_by_side_in_their_own_colours()
     {

@@ -3,6 +3,7 @@ using Quorvale.Engine;
 using Raylib_cs;
 using Camera = Quorvale.Engine.Camera;
 using Color = Quorvale.Engine.Color;
+using static Quorvale.Render.Tests.PixelColors;
 
 namespace Quorvale.Render.Tests;
 
@@ -73,12 +74,6 @@ public class MatrixConventionTests
 [Collection(WindowCollection.Name)]
 public class ScreenConventionTests(WindowFixture fixture)
 {
-    private static bool IsRed(Color c) => c.r > 0.7f && c.g < 0.3f && c.b < 0.3f;
-
-    private static bool IsBlue(Color c) => c.b > 0.7f && c.r < 0.3f && c.g < 0.3f;
-
-    private static bool IsGreen(Color c) => c.g > 0.7f && c.r < 0.3f && c.b < 0.3f;
-
     private static void Cube(Vector3 position, Color color)
     {
         var go = Primitives.Create(PrimitiveType.Cube, color);

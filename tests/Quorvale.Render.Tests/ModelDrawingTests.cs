@@ -8,20 +8,13 @@ using StbImageWriteSharp;
 using Camera = Quorvale.Engine.Camera;
 using Color = Quorvale.Engine.Color;
 using Texture2D = Quorvale.Engine.Texture2D;
+using static Quorvale.Render.Tests.PixelColors;
 
 namespace Quorvale.Render.Tests;
 
 [Collection(WindowCollection.Name)]
 public class ModelDrawingTests(WindowFixture fixture)
 {
-    private static bool IsRed(Color c) => c.r > 0.7f && c.g < 0.3f && c.b < 0.3f;
-
-    private static bool IsGreen(Color c) => c.g > 0.7f && c.r < 0.3f && c.b < 0.3f;
-
-    private static bool IsBlue(Color c) => c.b > 0.7f && c.r < 0.3f && c.g < 0.3f;
-
-    private static bool IsBackground(Color c) => c.r < 0.05f && c.g < 0.05f && c.b < 0.05f;
-
     /// <summary>
     /// A blue box at glTF x = -1.2 (the viewer's left, seen from the front at +Z) and a quad at x = +1 facing +Z,
     /// textured with a 2x2 checker whose top row is red then green.

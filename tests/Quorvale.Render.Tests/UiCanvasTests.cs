@@ -3,18 +3,13 @@ using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Camera = Quorvale.Engine.Camera;
 using Color = Quorvale.Engine.Color;
+using static Quorvale.Render.Tests.PixelColors;
 
 namespace Quorvale.Render.Tests;
 
 [Collection(WindowCollection.Name)]
 public class UiCanvasTests(WindowFixture fixture)
 {
-    private static bool IsRed(Color c) => c.r > 0.7f && c.g < 0.3f && c.b < 0.3f;
-
-    private static bool IsBlue(Color c) => c.b > 0.7f && c.r < 0.3f && c.g < 0.3f;
-
-    private static bool IsGreen(Color c) => c.g > 0.7f && c.r < 0.3f && c.b < 0.3f;
-
     [Fact]
     public void World_canvas_shows_unmirrored_in_front_and_overlay_canvas_sits_over_the_window()
     {
