@@ -175,7 +175,14 @@ public static class PlayerPrefabs
             Capsule = capsule,
             TabletPoint = TabletPoint(left.transform),
         };
-        parts.TrackedViews.AddRange([head.AddComponent<PhotonFastTransformView>(), left.AddComponent<PhotonFastTransformView>(), right.AddComponent<PhotonFastTransformView>()]);
+        // Head and hands are streamed on the rig: the copy's rig is eased and turned on its own, and a world pose
+        // would leave the parts behind wherever it has not yet caught up (or cannot, resting on its skin).
+        foreach (var part in new[] { head, left, right })
+        {
+            var tracked = part.AddComponent<PhotonFastTransformView>();
+            tracked.Frame = origin.transform;
+            parts.TrackedViews.Add(tracked);
+        }
         origin.AddComponent<DesktopRigControls>().Mode = LaunchModeType.MODE_VR;
         local.Add(origin.GetComponent<DesktopRigControls>()!);
         return parts;

@@ -35,9 +35,13 @@ internal static class TransformStream
 /// <summary>
 /// What a transform view keeps between streams: the last position it sent and the target it received.
 /// Both views share the stream layout (position, direction, rotation, scale) and the way a copy takes it in.
+/// With a frame, position and rotation are streamed relative to it, so a part of a moving rig lands on the copy's
+/// rig wherever that copy's own smoothing has carried it.
 /// </summary>
 internal sealed class TransformStreamState(bool localRotation)
 {
+    public Transform? Frame { get; set; }
+
     public float Distance { get; private set; }
     public float Angle { get; private set; }
     public Vector3 NetworkPosition { get; private set; }
@@ -45,11 +49,13 @@ internal sealed class TransformStreamState(bool localRotation)
     public Quaternion NetworkRotation { get; private set; } = Quaternion.Identity;
     public bool FirstTake { get; set; }
 
+    private bool HasFrame => Frame is not null && Frame;
+
     public void Write(NetStream stream, Transform transform, bool position, bool rotation, bool scale)
     {
         if (position)
         {
-            var current = transform.position;
+            var current = GetPosition(transform);
             stream.SendNext(current);
             stream.SendNext(current - StoredPosition);
             StoredPosition = current;
@@ -88,14 +94,14 @@ internal sealed class TransformStreamState(bool localRotation)
             NetworkPosition = networkPosition;
             if (FirstTake)
             {
-                transform.position = NetworkPosition;
+                SetPosition(transform, NetworkPosition);
                 Distance = 0f;
             }
             else
             {
                 var ahead = NetworkPosition + direction * TransformStream.Lag(info);
                 NetworkPosition = MathX.IsFinite(ahead) ? ahead : networkPosition;
-                Distance = Vector3.Distance(transform.position, NetworkPosition);
+                Distance = Vector3.Distance(GetPosition(transform), NetworkPosition);
             }
         }
         if (rotation)
@@ -118,11 +124,22 @@ internal sealed class TransformStreamState(bool localRotation)
         FirstTake = false;
     }
 
-    private Quaternion GetRotation(Transform transform) => localRotation ? transform.localRotation : transform.rotation;
+    public Vector3 GetPosition(Transform transform) => HasFrame ? Frame!.InverseTransformPoint(transform.position) : transform.position;
 
-    private void SetRotation(Transform transform, Quaternion value)
+    public void SetPosition(Transform transform, Vector3 value) => transform.position = HasFrame ? Frame!.TransformPoint(value) : value;
+
+    public Quaternion GetRotation(Transform transform) =>
+        localRotation ? transform.localRotation
+        : HasFrame ? Quaternion.Normalize(Quaternion.Inverse(Frame!.rotation) * transform.rotation)
+        : transform.rotation;
+
+    public void SetRotation(Transform transform, Quaternion value)
     {
-        if (localRotation)
+        if (!localRotation && HasFrame)
+        {
+            transform.rotation = Quaternion.Normalize(Frame!.rotation * value);
+        }
+        else if (localRotation)
         {
             transform.localRotation = value;
         }
@@ -206,11 +223,21 @@ public class PhotonFastTransformView : Behaviour, INetObservable
     public bool SynchronizeScale;
     private readonly TransformStreamState _state = new(localRotation: false);
 
+    /// <summary>
+    /// What the pose is streamed relative to; the rig for a tracked part, whose copy follows its own rig's copy
+    /// rather than a world point the smoothed rig may not have reached. None streams the world pose.
+    /// </summary>
+    public Transform? Frame
+    {
+        get => _state.Frame;
+        set => _state.Frame = value;
+    }
+
     internal float Distance => _state.Distance;
 
     internal float AngleToNetwork => _state.Angle;
 
-    protected override void Awake() => _state.StoredPosition = transform.position;
+    protected override void Awake() => _state.StoredPosition = _state.GetPosition(transform);
 
     protected override void OnEnable() => _state.FirstTake = true;
 
@@ -233,7 +260,8 @@ public class PhotonFastTransformView : Behaviour, INetObservable
             return;
         }
         var k = MathX.Clamp01(SPEED / TransformStream.SerializationRate);
-        transform.position += (_state.NetworkPosition - transform.position) * k;
-        transform.rotation = MathX.Nlerp(transform.rotation, _state.NetworkRotation, k);
+        var position = _state.GetPosition(transform);
+        _state.SetPosition(transform, position + (_state.NetworkPosition - position) * k);
+        _state.SetRotation(transform, MathX.Nlerp(_state.GetRotation(transform), _state.NetworkRotation, k));
     }
 }
