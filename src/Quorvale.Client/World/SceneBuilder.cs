@@ -218,6 +218,10 @@ public sealed class SceneBuilder
                 go.transform.localPosition = new Vector3((c - (columns - 1) / 2f) * size, 0, (r - (rows - 1) / 2f) * size);
                 go.transform.localScale = tile;
                 go.layer = Layer(obj.Layer);
+                if (!string.IsNullOrEmpty(obj.Tag))
+                {
+                    go.tag = obj.Tag;
+                }
                 if (obj.Collider)
                 {
                     go.AddComponent<BoxCollider>();

@@ -43,6 +43,11 @@ public class SceneBuilderTests
         // Something solid holds the player up just below the spawn point.
         Assert.True(Physics.Raycast(new Ray(WorldScenes.MainWorldSpawn + Vector3.UnitY * 2, -Vector3.UnitY), out var hit, 5f));
         Assert.InRange(hit.point.Y, 9f, 10f);
+        // ...and a teleport ray may land there.
+        Assert.NotNull(hit.collider.GetComponent<Quorvale.Engine.XR.TeleportationArea>());
+        Assert.True(Physics.Raycast(new Ray(WorldScenes.MainWorldSpawn + new Vector3(4.5f, 2, 4.5f), -Vector3.UnitY), out var tileHit, 5f));
+        Assert.StartsWith("Tile", tileHit.collider.name, StringComparison.Ordinal);
+        Assert.NotNull(tileHit.collider.GetComponent<Quorvale.Engine.XR.TeleportationArea>());
     }
 
     public static TheoryData<string, string, int> BadEntries => new()
