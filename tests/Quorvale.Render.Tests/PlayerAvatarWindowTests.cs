@@ -32,92 +32,36 @@ public class PlayerAvatarWindowTests(WindowFixture fixture)
     {
         var loop = EngineLoop.CreateHeadless();
         ScriptedInputSource.Install();
-        RenderSettings.skyColor = new Color(0.2f, 0.2f, 0.25f);
-        RenderSettings.horizonColor = new Color(0.3f, 0.3f, 0.32f);
-        var floor = Primitives.Create(PrimitiveType.Cube, new Color(0.35f, 0.35f, 0.35f), "Floor");
-        floor.transform.localScale = new Vector3(40f, 1f, 40f);
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>();
-        new GameObject("Sun").AddComponent<Light>().transform.rotation = MathX.Euler(50f, -30f, 0f);
-        new GameObject("Scene Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        TwoPlayerRoom.StageFloor();
         AvatarScene.AddTo();
-
-        var network = new InMemoryNetwork();
-        var server = new RoomServer.RoomServer(new RoomServerOptions());
-        var transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-        var a = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
-        MultiplayerRuntime.Current.Install(a);
-        PlayerTemplates.Register();
-        var container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
-        var bFactory = new PlainNetObjectFactory();
-        GameObject? writer = null;
-        bFactory.Register(PlayerTemplates.PlayerVR, view =>
+        using (var room = new TwoPlayerRoom(loop, PlayerTemplates.PlayerVR, writer => writer.GetComponent<PlayerManager>()!.FindComponents(false)))
         {
-            writer = Templates.Get(PlayerTemplates.PlayerVR).Instantiate(new Vector3(0f, -50f, 0f), Quaternion.Identity);
-            writer.GetComponent<PlayerManager>()!.FindComponents(false);
-            view.ObservedComponents.AddRange(writer.GetComponent<NetworkView>()!.ObservedComponents.OfType<INetObservable>());
-            view.Tag = writer;
-        });
-        var b = new NetClient(network.CreateClient()) { GameVersion = "2.0", ObjectFactory = bFactory };
-        try
-        {
-            void Pump()
-            {
-                server.Pump();
-                b.Service();
-                loop.Step();
-                server.Pump();
-            }
-            void WaitUntil(Func<bool> condition)
-            {
-                for (var i = 0; i < 400 && !condition(); i++)
-                {
-                    Pump();
-                }
-                Assert.True(condition());
-            }
             var url = PlayerPropertiesHelper.ConvertToPropKey(PlayerPropertiesType.MODEL_AVATAR_URL);
-            a.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" });
-            b.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "headset", [url] = "0|1" });
-            Assert.True(a.Connect("memory", transport.Port));
-            Assert.True(b.Connect("memory", transport.Port));
-            WaitUntil(() => a.State == ClientState.ConnectedToMaster && b.State == ClientState.ConnectedToMaster);
-            a.CreateRoom("Avatar Window Room", new RoomOptions { MaxPlayers = 4 });
-            WaitUntil(() => a.InRoom);
-            b.JoinRoom("Avatar Window Room");
-            WaitUntil(() => b.InRoom);
-
-            a.Instantiate(PlayerTemplates.Player2D, Vector3.Zero, Quaternion.Identity);
-            b.Instantiate(PlayerTemplates.PlayerVR, Vector3.Zero, Quaternion.Identity);
-            WaitUntil(() => container.PlayersOthers.Count == 1);
-            var local = container.LocalPlayerManager!;
-            var remote = container.PlayersOthers[0];
+            room.Join(
+                "Avatar Window Room",
+                new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" },
+                new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "headset", [url] = "0|1" },
+                PlayerTemplates.Player2D,
+                PlayerTemplates.PlayerVR);
+            var local = room.Container.LocalPlayerManager!;
+            var remote = room.Container.PlayersOthers[0];
+            var writer = room.Writer;
             Assert.IsType<QuorvaleAvatar>(local.GetAvatarRef!.GetAvatar);
             Assert.IsType<QuorvaleAvatar>(remote.GetAvatarRef!.GetAvatar);
 
             // The headset user stands 2.5 m ahead facing the desktop user, eyes at the avatars' eye height, hands
             // held out in front; their own avatar would report the fitted capsule's height.
-            writer!.transform.SetPositionAndRotation(new Vector3(0.6f, 0f, 2.5f), MathX.Euler(0f, 180f, 0f));
+            writer.transform.SetPositionAndRotation(new Vector3(0.6f, 0f, 2.5f), MathX.Euler(0f, 180f, 0f));
             var body = writer.GetComponentInChildren<AndroidPlayer.Components.BodyControl>(true)!;
             body.GetHeadTransformRef!.localPosition = new Vector3(0f, 1.5f, 0f);
             body.GetLeftHandTransformRef!.localPosition = new Vector3(-0.25f, 1.1f, 0.35f);
             body.GetRightHandTransformRef!.localPosition = new Vector3(0.3f, 1.35f, 0.3f);
             writer.GetComponentInChildren<AndroidPlayer.Components.AvatarControl>(true)!.AvatarHeight = 1.5f;
-            for (var i = 0; i < 30; i++)
-            {
-                b.SendStreams();
-                Pump();
-            }
+            room.SendFrames(30);
             Assert.Equal(2.5f, remote.transform.position.Z, 1);
 
             var image = fixture.Capture(loop, frames: 6);
-            if (Environment.GetEnvironmentVariable("QUORVALE_SHOT_DIR") is { Length: > 0 } dir)
-            {
-                using var png = new MemoryStream();
-                new ImageWriter().WritePng(image.Pixels.ToArray(), image.width, image.height, ColorComponents.RedGreenBlueAlpha, png);
-                AtomicFile.WriteAllBytes(Path.Combine(dir, "player-avatars.png"), png.ToArray());
-            }
+            TwoPlayerRoom.KeepShot(image, "player-avatars.png");
 
             var own = Pixels.Centroid(image, IsGreenShirt);
             var other = Pixels.Centroid(image, IsRedShirt);
@@ -128,11 +72,6 @@ public class PlayerAvatarWindowTests(WindowFixture fixture)
             Assert.True(own.Y > other.Y, $"own at y {own.Y}, other at y {other.Y}");
             // The placeholders give way to the avatars.
             Assert.False(remote.GetComponentsInChildren<Transform>(true).Single(t => t.gameObject.name == "Body Representation").gameObject.activeSelf);
-        }
-        finally
-        {
-            a.Dispose();
-            b.Dispose();
         }
     }
 }
