@@ -4,12 +4,8 @@ using Quorvale.Avatars;
 using Quorvale.Engine;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
-using Quorvale.Net.Transport;
 using Quorvale.Net.Wire;
-using Quorvale.RoomServer;
 using Quorvale.ServerSide.Player;
-using Quorvale.ServerSide.PUN;
-using StbImageWriteSharp;
 using Camera = Quorvale.Engine.Camera;
 using Color = Quorvale.Engine.Color;
 

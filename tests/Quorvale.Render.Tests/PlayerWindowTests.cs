@@ -1,13 +1,8 @@
 using System.Numerics;
 using Quorvale.AndroidPlayer;
 using Quorvale.Engine;
-using Quorvale.Multiplayer;
 using Quorvale.Net;
-using Quorvale.Net.Transport;
 using Quorvale.Net.Wire;
-using Quorvale.RoomServer;
-using Quorvale.ServerSide.PUN;
-using StbImageWriteSharp;
 using Camera = Quorvale.Engine.Camera;
 using Color = Quorvale.Engine.Color;
 
