@@ -122,6 +122,37 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void DestroyingManyBehavioursAcrossCompactionsKeepsTheRestUpdatingOnce()
+    {
+        var loop = EngineLoop.Current;
+        var all = Enumerable.Range(0, 300).Select(i =>
+        {
+            var r = new GameObject($"g{i}").AddComponent<Recorder>();
+            r.Id = $"r{i}";
+            return r;
+        }).ToList();
+        loop.Step(0.001f);
+        // Two rounds of removals, each large enough to compact the loop's lists, then one destroyed after compaction.
+        foreach (var victim in all.Where((_, i) => i % 2 == 0))
+        {
+            EngineObject.Destroy(victim.gameObject);
+        }
+        loop.Step(0.001f);
+        foreach (var victim in all.Where((_, i) => i % 4 == 1))
+        {
+            EngineObject.Destroy(victim.gameObject);
+        }
+        loop.Step(0.001f);
+        EngineObject.Destroy(all[3].gameObject);
+        loop.Step(0.001f);
+        Recorder.Calls.Clear();
+        loop.Step(0.001f);
+        var expected = all.Where((_, i) => i % 2 == 1 && i % 4 != 1 && i != 3).Select(r => $"{r.Id}.Update");
+        Assert.Equal(expected, Recorder.Calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal(all.Count(r => r), loop.BehaviourCount);
+    }
+
+    [Fact]
     public void ParentDeactivationDisablesDescendantsAndReactivationRestoresOnlyEnabledOnes()
     {
         var parent = new GameObject("p");

@@ -19,7 +19,13 @@ public abstract class Behaviour : Component
 
     internal bool EnabledCallbackActive { get; private set; }
 
-    internal int LoopIndex { get; set; } = -1;
+    internal const int AllSlot = 0;
+    internal const int UpdateSlot = 1;
+    internal const int FixedUpdateSlot = 2;
+    internal const int LateUpdateSlot = 3;
+
+    /// <summary>This behaviour's index in each of the loop's lists, or -1 where it is not in one.</summary>
+    internal int[] Slots { get; } = [-1, -1, -1, -1];
 
     public bool enabled
     {

@@ -337,43 +337,59 @@ public sealed class EngineLoop
 
     internal void Register(Behaviour b)
     {
-        b.LoopIndex = behaviours.Count;
-        behaviours.Add(b);
+        Add(behaviours, Behaviour.AllSlot, b);
         var type = b.GetType();
         if (Overrides(type, "Update"))
         {
-            updaters.Add(b);
+            Add(updaters, Behaviour.UpdateSlot, b);
         }
         if (Overrides(type, "FixedUpdate"))
         {
-            fixedUpdaters.Add(b);
+            Add(fixedUpdaters, Behaviour.FixedUpdateSlot, b);
         }
         if (Overrides(type, "LateUpdate"))
         {
-            lateUpdaters.Add(b);
+            Add(lateUpdaters, Behaviour.LateUpdateSlot, b);
         }
     }
 
     internal void Unregister(Behaviour b)
     {
-        if (b.LoopIndex < 0 || b.LoopIndex >= behaviours.Count || !ReferenceEquals(behaviours[b.LoopIndex], b))
+        if (!Remove(behaviours, Behaviour.AllSlot, b))
         {
             return;
         }
-        behaviours[b.LoopIndex] = null;
-        b.LoopIndex = -1;
         removedCount++;
-        Null(updaters, b);
-        Null(fixedUpdaters, b);
-        Null(lateUpdaters, b);
+        Remove(updaters, Behaviour.UpdateSlot, b);
+        Remove(fixedUpdaters, Behaviour.FixedUpdateSlot, b);
+        Remove(lateUpdaters, Behaviour.LateUpdateSlot, b);
     }
 
-    private static void Null(List<Behaviour?> list, Behaviour b)
+    // Each behaviour remembers its index in every list it is in, so leaving costs nothing per list length.
+    private static void Add(List<Behaviour?> list, int slot, Behaviour b)
     {
-        var i = list.IndexOf(b);
-        if (i >= 0)
+        b.Slots[slot] = list.Count;
+        list.Add(b);
+    }
+
+    private static bool Remove(List<Behaviour?> list, int slot, Behaviour b)
+    {
+        var i = b.Slots[slot];
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], b))
         {
-            list[i] = null;
+            return false;
+        }
+        list[i] = null;
+        b.Slots[slot] = -1;
+        return true;
+    }
+
+    private static void Compact(List<Behaviour?> list, int slot)
+    {
+        list.RemoveAll(b => b is null);
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i]!.Slots[slot] = i;
         }
     }
 
@@ -383,14 +399,10 @@ public sealed class EngineLoop
         {
             return;
         }
-        behaviours.RemoveAll(b => b is null);
-        for (var i = 0; i < behaviours.Count; i++)
-        {
-            behaviours[i]!.LoopIndex = i;
-        }
-        updaters.RemoveAll(b => b is null);
-        fixedUpdaters.RemoveAll(b => b is null);
-        lateUpdaters.RemoveAll(b => b is null);
+        Compact(behaviours, Behaviour.AllSlot);
+        Compact(updaters, Behaviour.UpdateSlot);
+        Compact(fixedUpdaters, Behaviour.FixedUpdateSlot);
+        Compact(lateUpdaters, Behaviour.LateUpdateSlot);
         removedCount = 0;
     }
 
