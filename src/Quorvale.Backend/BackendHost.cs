@@ -110,7 +110,7 @@ public sealed class BackendHost : IAsyncDisposable
             var config = BuildLauncherConfig(httpBase, options);
             var configBytes = JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions(Json.Options) { WriteIndented = true });
             var ftp = new LauncherFtpServer(new Dictionary<string, byte[]> { [Routes.LauncherConfigPath] = configBytes },
-                options.FtpPort, loggerFactory.CreateLogger("Quorvale.Backend.Ftp"));
+                options.FtpPort, loggerFactory.CreateLogger("Quorvale.Backend.Ftp"), options.FtpLimits);
             try
             {
                 ftp.Start();

@@ -142,16 +142,16 @@ internal static class IdentityEndpoints
 
     private static IResult Download(BackendContext ctx, HttpContext http, string? path)
     {
-        var file = SafePath.Resolve(ctx.ImagesRoot, path);
-        if (file is null)
+        if (SafePath.Resolve(ctx.ImagesRoot, path) is null)
         {
             ctx.Logger.LogError("Download refused: bad path");
             return Results.BadRequest();
         }
-        var info = new FileInfo(file);
-        if (!info.Exists || info.LinkTarget is not null)
+        // Links are followed to their real place, which must stay inside the images folder.
+        var file = SafePath.ResolveExisting(ctx.ImagesRoot, path);
+        if (file is null)
             return Results.NotFound();
-        return Results.File(info.FullName, ContentTypeOf(info.Extension));
+        return Results.File(file, ContentTypeOf(Path.GetExtension(file)));
     }
 
     internal static string ContentTypeOf(string extension) => extension.ToLowerInvariant() switch
