@@ -20,15 +20,15 @@ internal static class IdentityEndpoints
     {
         var identity = app.MapGroup("/" + Routes.Identity.TrimEnd('/'));
         MapLoginAndAchievements(identity, ctx);
-        identity.MapGet("/Account", (HttpContext http, string? userId) => GetUser(ctx, http, userId));
-        identity.MapPost("/Account/SetModelAvatarUrl", (HttpContext http, string? ModelAvatarUrl) => SetModelAvatarUrl(ctx, http, ModelAvatarUrl));
-        identity.MapPost("/Account/SetLastPositionInVR", Handler(http => SetLastPosition(ctx, http)));
-        identity.MapGet("/GetUserVrDTO", (HttpContext http, string? userId) => GetUserView(ctx, http, userId));
-        identity.MapGet("/Download/{**path}", (HttpContext http, string? path) => Download(ctx, http, path));
+        identity.MapGet("/" + IdentityRoutes.Account, (HttpContext http, string? userId) => GetUser(ctx, http, userId));
+        identity.MapPost("/" + IdentityRoutes.SetModelAvatarUrl, (HttpContext http, string? ModelAvatarUrl) => SetModelAvatarUrl(ctx, http, ModelAvatarUrl));
+        identity.MapPost("/" + IdentityRoutes.SetLastPosition, Handler(http => SetLastPosition(ctx, http)));
+        identity.MapGet("/" + IdentityRoutes.UserView, (HttpContext http, string? userId) => GetUserView(ctx, http, userId));
+        identity.MapGet("/" + IdentityRoutes.Download + "{**path}", (HttpContext http, string? path) => Download(ctx, http, path));
 
         MapLoginAndAchievements(app.MapGroup("/" + Routes.Achievements.TrimEnd('/')), ctx);
 
-        app.MapPost("/" + Routes.Parcels + "Account", Handler(http => CreateAccount(ctx, http)));
+        app.MapPost("/" + Routes.Parcels + IdentityRoutes.Account, Handler(http => CreateAccount(ctx, http)));
         app.MapGet("/" + Routes.TokenCheck, (HttpContext http) =>
         {
             var user = ctx.Authenticate(http.Request);
@@ -41,8 +41,8 @@ internal static class IdentityEndpoints
 
     private static void MapLoginAndAchievements(RouteGroupBuilder group, BackendContext ctx)
     {
-        group.MapPost("/Account/login", Handler(http => Login(ctx, http)));
-        group.MapGet("/Account/GetUserAchievementDTO", (HttpContext http) =>
+        group.MapPost("/" + IdentityRoutes.Login, Handler(http => Login(ctx, http)));
+        group.MapGet("/" + IdentityRoutes.UserAchievements, (HttpContext http) =>
         {
             var user = ctx.Authenticate(http.Request);
             return user is null ? BackendContext.Unauthorized() : Json.Reply(AchievementsReply.From(user));
