@@ -21,7 +21,6 @@ public class LobbyIdleTests
         LobbySettings.LauncherFtpHost = string.Empty;
         Screen.SetSize(1280, 720);
         WorldScenes.RegisterAll();
-        WorldScenes.EnsureSettingsStore();
         SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
         var input = ScriptedInputSource.Install();
         EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
