@@ -9,7 +9,7 @@ namespace Quorvale.Authority.World;
 
 /// <summary>
 /// The synchronised animals: the authority owns their networked object, walks every flock the way the
-/// clients do, chooses each animal's next waypoint as a segment begins and streams those choices; joiners
+/// clients do, chooses each animal's next waypoint halfway along its segment and streams those choices; joiners
 /// get a snapshot, and everyone gets one every half minute against drift.
 /// </summary>
 public sealed class AnimalsDriver : IAuthorityModule
@@ -89,7 +89,10 @@ public sealed class AnimalsDriver : IAuthorityModule
             for (var i = 0; i < flock.States.Length; i++)
             {
                 ref var p = ref flock.States[i];
-                if (AnimalSimulation.Step(ref p, flock.Points[i], flock.Speed, (float)dt))
+                AnimalSimulation.Step(ref p, flock.Points[i], flock.Speed, (float)dt);
+                // The next waypoint is chosen halfway along: a client a little behind still turns where this
+                // one turned, and one a little ahead waits at the end for the choice.
+                if (p.NextIndex == p.SavedNextIndex && p.Way >= p.WayLength / 2f)
                 {
                     p.NextIndex = AnimalSimulation.ChooseNext(p.SavedNextIndex, p.MaxWaypoints, random);
                 }

@@ -27,40 +27,35 @@ public static class MovingPlatform
         }
     }
 
-    /// <summary>The root transforms of everything standing on the platform's solid colliders.</summary>
+    /// <summary>The root transforms of everything standing on one of the platform's solid colliders.</summary>
     public static List<Transform> FindRiders(Transform platform)
     {
         var riders = new List<Transform>();
-        var own = platform.GetComponentsInChildren<Collider>();
-        Aabb? top = null;
-        foreach (var collider in own)
+        foreach (var surface in platform.GetComponentsInChildren<Collider>())
         {
-            if (!collider.isTrigger && collider.isActiveAndEnabled)
-            {
-                top = top is { } t ? t.Union(collider.bounds) : collider.bounds;
-            }
-        }
-        if (top is not { } box)
-        {
-            return riders;
-        }
-        var half = new Vector3(box.Size.X / 2f, RideHeight / 2f + 0.05f, box.Size.Z / 2f);
-        var centre = new Vector3(box.Center.X, box.Max.Y + RideHeight / 2f - 0.05f, box.Center.Z);
-        foreach (var hit in Physics.OverlapBox(centre, half, Quaternion.Identity))
-        {
-            if (hit.transform.IsChildOf(platform))
+            if (surface.isTrigger || !surface.isActiveAndEnabled)
             {
                 continue;
             }
-            Transform? root = hit switch
+            var box = surface.bounds;
+            var half = new Vector3(box.Size.X / 2f, RideHeight / 2f + 0.05f, box.Size.Z / 2f);
+            var centre = new Vector3(box.Center.X, box.Max.Y + RideHeight / 2f - 0.05f, box.Center.Z);
+            foreach (var hit in Physics.OverlapBox(centre, half, Quaternion.Identity))
             {
-                CharacterController controller => controller.transform,
-                _ when hit.attachedRigidbody is { isKinematic: false } body => body.transform,
-                _ => null,
-            };
-            if (root is not null && !riders.Contains(root) && hit.bounds.Min.Y >= box.Max.Y - 0.1f)
-            {
-                riders.Add(root);
+                if (hit.transform.IsChildOf(platform))
+                {
+                    continue;
+                }
+                Transform? root = hit switch
+                {
+                    CharacterController controller => controller.transform,
+                    _ when hit.attachedRigidbody is { isKinematic: false } body => body.transform,
+                    _ => null,
+                };
+                if (root is not null && !riders.Contains(root) && hit.bounds.Min.Y >= box.Max.Y - 0.1f)
+                {
+                    riders.Add(root);
+                }
             }
         }
         return riders;
