@@ -41,7 +41,8 @@ public sealed class RoomServerHost : IDisposable
             checker = new RefuseAllTokenChecker();
         }
         Authority.Add(new LoginVerifier(checker));
-        foreach (var world in new IAuthorityModule?[] { AnimalsDriver.FromContent(), ElevatorsDriver.FromContent() })
+        var worldModules = options.WorldActivities ? new IAuthorityModule?[] { AnimalsDriver.FromContent(), ElevatorsDriver.FromContent() } : [];
+        foreach (var world in worldModules)
         {
             if (world is not null)
             {

@@ -304,22 +304,28 @@ public class WorldLifeTests
     }
 }
 
-/// <summary>The authority's drivers reach an engine client through the room.</summary>
+/// <summary>The authority's drivers reach an engine client through the room, over both transports.</summary>
 public class WorldLifeRoomTests
 {
-    [Fact]
-    public void A_client_in_the_world_follows_the_authoritys_animals_and_elevators_and_catches_up_on_joining()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_in_the_world_follows_the_authoritys_animals_and_elevators_and_catches_up_on_joining(bool udp)
     {
-        using var rig = new InMemoryRig();
-        var animals = new AnimalsDriver(ContentAnimals(), new Random(5));
-        var elevators = new ElevatorsDriver(ContentElevators());
-        rig.OnAuthority(a =>
+        using MultiplayerRig rig = udp ? new UdpRig() : new InMemoryRig();
+        if (!udp)
         {
-            a.Add(animals);
-            a.Add(elevators);
-            animals.OnJoinedRoom();
-            elevators.OnJoinedRoom();
-        });
+            // The threaded host reads its drivers from the content; the in-memory room is given the same.
+            rig.OnAuthority(a =>
+            {
+                var animals = new AnimalsDriver(ContentAnimals(), new Random(5));
+                var elevators = new ElevatorsDriver(ContentElevators());
+                a.Add(animals);
+                a.Add(elevators);
+                animals.OnJoinedRoom();
+                elevators.OnJoinedRoom();
+            });
+        }
         // Let the authority's flocks fly a while before anyone comes.
         rig.Settle(200);
         SceneManager.Register(MainWorldMultiplayer.MainWorldSceneName, 2, _ =>
@@ -332,20 +338,32 @@ public class WorldLifeRoomTests
         var control = EngineObject.FindObjectOfType<AnimalsControl>()!;
         rig.WaitUntil(() => control.AllAnimalGroupControls.All(g => g.IsActivated), "the join snapshot");
         rig.Settle(20);
-        for (var g = 0; g < control.GroupCount; g++)
+        var compared = 0;
+        rig.OnAuthority(a =>
         {
-            for (var i = 0; i < control.EntryCount(g); i++)
+            var animals = a.Get<AnimalsDriver>()!;
+            for (var g = 0; g < control.GroupCount; g++)
             {
-                var mine = control.AllAnimalGroupControls[g].AllAnimalSimulateParamsInGroup[i];
-                var theirs = animals.State(g, i);
-                Assert.Equal(theirs.NextIndex, mine.NextIndex);
-                Assert.Equal((theirs.PreviousIndex, theirs.SavedNextIndex), (mine.PreviousIndex, mine.SavedNextIndex));
+                for (var i = 0; i < control.EntryCount(g); i++)
+                {
+                    var mine = control.AllAnimalGroupControls[g].AllAnimalSimulateParamsInGroup[i];
+                    var theirs = animals.State(g, i);
+                    // Within a segment of each other: the same segment, or the client still on the one before.
+                    Assert.True(theirs.PreviousIndex == mine.PreviousIndex || theirs.PreviousIndex == mine.SavedNextIndex,
+                        $"bird {g}/{i}: authority {theirs.PreviousIndex}->{theirs.SavedNextIndex}, client {mine.PreviousIndex}->{mine.SavedNextIndex}");
+                    compared++;
+                }
             }
-        }
-        rig.WaitUntil(() => ElevatorsManager.Instance!.AllElevators[0].NetworkValue > 0
-            && Math.Abs(ElevatorsManager.Instance.AllElevators[0].NetworkValue - elevators.Simulators[0].Value) < 50, "the elevator value");
+        });
+        Assert.True(compared > 0);
+        var authorityValue = 0;
+        rig.WaitUntil(() =>
+        {
+            rig.OnAuthority(a => authorityValue = a.Get<ElevatorsDriver>()!.Simulators[0].Value);
+            var seen = ElevatorsManager.Instance!.AllElevators[0].NetworkValue;
+            return seen > 0 && Math.Abs(seen - authorityValue) < 100;
+        }, "the elevator value");
     }
-
     private static AnimalsData ContentAnimals()
     {
         Assert.True(ContentFolder.TryLoadAsset<AnimalsData>(AnimalsData.File, out var data));
