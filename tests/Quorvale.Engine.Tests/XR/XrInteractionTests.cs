@@ -391,5 +391,6 @@ public class XrHelpOverlayTests
         keys.Tap(KeyCode.F1);
         loop.RunFrames(2);
         Assert.False(help.visible);
+        Assert.Equal(["F1: keys"], help.ShownLines());
     }
 }
