@@ -4,6 +4,7 @@ using Quorvale.Avatars.Containers;
 using Quorvale.Avatars.IK;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
+using Quorvale.InputVR.Controller;
 using Quorvale.Movement.Simulator;
 using Quorvale.Net;
 using Quorvale.SDK;
@@ -141,6 +142,25 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
         sittingPoint = default;
         yaw = 0f;
         return false;
+    }
+
+    /// <summary>Curl of the middle finger from which a hand counts as gripping: a grip closes middle and ring.</summary>
+    public const float GripCurl = 0.5f;
+
+    bool IIKControllerHost.IsHandHeld(bool left)
+    {
+        if (GetFlyingRef is { IsFlying: true })
+        {
+            return true;
+        }
+        if (IsMy)
+        {
+            var rig = EngineLoop.Current.HasService<XrRig>() ? EngineLoop.Current.Service<XrRig>() : null;
+            var controller = left ? rig?.Left : rig?.Right;
+            return controller is { grip: >= GripCurl };
+        }
+        // Other users' buttons are not streamed; their finger curls are.
+        return GetHandRef is { } hand && hand[left ? InputHandSideType.LEFT : InputHandSideType.RIGHT, FingerType.Middle] >= GripCurl;
     }
 
     private sealed class MotionAdapter : IMotionState
