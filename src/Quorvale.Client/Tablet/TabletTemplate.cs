@@ -311,7 +311,7 @@ public static class TabletTemplate
             switcher.Type = type;
             switcher.BgRef = image;
             switcher.ButtonRef = button;
-            switcher.TextRef = button.GetComponentInChildren<Text>();
+            switcher.TextRef = button.GetComponentInChildren<Text>(true);
             switcher._enableColor = ButtonEnabled;
             switcher._disableColor = ButtonDisabled;
             button.onClick.AddListener(switcher.Select);
