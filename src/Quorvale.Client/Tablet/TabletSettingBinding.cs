@@ -13,11 +13,14 @@ public class TabletSettingBinding : Behaviour, ISettingsWatcher
     public SettingType Type;
     public SelectableBase? Control;
 
-    protected override void OnEnable() => SettingsControl.AddSettingWatcher(this);
+    // A page shown again shows what changed while it was hidden.
+    protected override void OnEnable()
+    {
+        SettingsControl.AddSettingWatcher(this);
+        LoadSetting();
+    }
 
     protected override void OnDisable() => SettingsControl.RemoveSettingWatcher(this);
-
-    protected override void Start() => LoadSetting();
 
     public void LoadSetting() => ChangeSetting(SettingsControl.GetSetting(Type));
 
@@ -59,11 +62,14 @@ public class WallpaperChoice : Behaviour, ISettingsWatcher
         }
     }
 
-    protected override void OnEnable() => SettingsControl.AddSettingWatcher(this);
+    // A page shown again shows what changed while it was hidden.
+    protected override void OnEnable()
+    {
+        SettingsControl.AddSettingWatcher(this);
+        LoadSetting();
+    }
 
     protected override void OnDisable() => SettingsControl.RemoveSettingWatcher(this);
-
-    protected override void Start() => LoadSetting();
 
     public void LoadSetting() => ChangeSetting(SettingsControl.GetSetting(SettingType.TABLET_HOME_SCREEN_WALPAPER));
 
