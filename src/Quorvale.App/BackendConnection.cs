@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Quorvale.Arguments;
 using Quorvale.Backend;
 using Quorvale.BundleSystem;
+using Quorvale.Contracts;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;

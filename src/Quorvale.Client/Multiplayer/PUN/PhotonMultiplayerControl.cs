@@ -10,6 +10,7 @@ using Quorvale.Net.Wire;
 using Quorvale.ServerSide.Player;
 using Quorvale.Startup;
 using EngineLog = Quorvale.Engine.Logging.Log;
+using Quorvale.Contracts;
 
 namespace Quorvale.ServerSide.PUN;
 
@@ -36,7 +37,7 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
     public const int LobbySceneIndex = 1;
     public const int DisconnectTimeoutMs = 180000;
     public const string DefaultRegion = "eu";
-    public const string SetLastPositionPath = "Account/SetLastPositionInVR";
+    public const string SetLastPositionPath = IdentityRoutes.SetLastPosition;
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private static readonly long[] AdminIds = [419, 7];

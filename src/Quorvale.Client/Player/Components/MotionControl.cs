@@ -9,7 +9,7 @@ namespace Quorvale.AndroidPlayer.Components;
 
 /// <summary>
 /// Reads the left stick on the local copy and publishes the locomotion value and the teleport toggle; remote
-/// copies keep the last good values they received. Point and seat teleports do not exist in this client.
+/// copies keep the last good values they received. Point and seat teleports live in the movement area's part.
 /// </summary>
 public partial class MotionControl : ComponentBase
 {
@@ -66,12 +66,6 @@ public partial class MotionControl : ComponentBase
 
     /// <summary>The IK controller's part of the class is told of a teleport here.</summary>
     partial void TellAvatarTeleported();
-
-    public void DoTeleportToPoint(Vector3 point, Action? teleportedDone, bool waitForCoolDown) =>
-        throw new NotImplementedException("The point teleport is not implemented in this client.");
-
-    public void DoTeleportToSittingPoint(Transform? sittingPoint, Action? teleportedDone, bool waitForCoolDown) =>
-        throw new NotImplementedException("The seat teleport is not implemented in this client.");
 
     /// <summary>Desktop placement: the rigid body rests while the body is put at the point.</summary>
     public void TeleportToPointIn2DMode(Vector3 point)

@@ -40,7 +40,7 @@ public static class BoundedZip
             written += read;
             if (written > budget)
             {
-                throw new InvalidDataException("Archive expands beyond the allowed " + BundleSystemSettings.MaxExtractedBytes + " bytes.");
+                throw new InvalidDataException("Archive expands beyond the allowed bytes.");
             }
             output.Write(buffer, 0, read);
             onBlock?.Invoke(written, declared);
@@ -53,11 +53,12 @@ public static class BoundedZip
         return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
 
-    /// <summary>Reads every entry in archive order within the current caps.</summary>
-    public static List<(string Name, byte[] Bytes)> ReadAll(byte[] archive)
+    /// <summary>Reads every entry in archive order within the caps.</summary>
+    public static List<(string Name, byte[] Bytes)> ReadAll(byte[] archive, BundleReadOptions? options = null)
     {
-        using var zip = Open(new MemoryStream(archive, false), BundleSystemSettings.MaxArchiveEntries);
-        var budget = BundleSystemSettings.MaxExtractedBytes;
+        options ??= BundleReadOptions.Default;
+        using var zip = Open(new MemoryStream(archive, false), options.MaxArchiveEntries);
+        var budget = options.MaxExtractedBytes;
         var result = new List<(string, byte[])>(zip.Entries.Count);
         foreach (var entry in zip.Entries)
         {
