@@ -22,6 +22,47 @@ public sealed class XRUIPointer : Behaviour, IXRLineSource
 
     public int PointerId => hand == XrHand.Left ? PointerIds.LeftController : PointerIds.RightController;
 
+    /// <summary>
+    /// On the desktop rig the hands aim along the head's gaze, which runs beside a panel held in the other hand
+    /// rather than onto it. With a gaze set, the ray turns each frame from the hand toward what the gaze meets.
+    /// </summary>
+    public Transform? gaze { get; set; }
+
+    /// <summary>How far the gaze looks when it meets nothing, metres.</summary>
+    public float gazeDistance { get; set; } = 3f;
+
+    protected override void LateUpdate()
+    {
+        if (gaze is null || !gaze)
+        {
+            return;
+        }
+        var ray = new Ray(gaze.position, MathX.SafeNormalize(gaze.forward, MathX.Forward));
+        var target = GazePoint(ray);
+        var direction = target - transform.position;
+        if (direction.LengthSquared() > 1e-6f)
+        {
+            transform.rotation = MathX.LookRotation(direction, gaze.up);
+        }
+    }
+
+    private Vector3 GazePoint(Ray ray)
+    {
+        var best = gazeDistance;
+        foreach (var canvas in EventSystem.current.Canvases)
+        {
+            if (canvas && canvas.renderMode == RenderMode.WorldSpace && canvas.RayToCanvasPoint(ray, true, out _, out var world))
+            {
+                best = Math.Min(best, Vector3.Distance(ray.origin, world));
+            }
+        }
+        if (Physics.Raycast(ray, out var hit, best, EventSystem.current.eventMask, QueryTriggerInteraction.Ignore))
+        {
+            best = hit.distance;
+        }
+        return ray.origin + ray.direction * best;
+    }
+
     public Vector3 RayOrigin => transform.position;
 
     public Vector3 RayDirection => MathX.SafeNormalize(transform.forward, MathX.Forward);
