@@ -152,6 +152,8 @@ public sealed class TabletInTheWorldTests : IDisposable
         slides.ShowSlideTime = 5f;
         var shown = new List<int>();
         var material = slides.Display!.material;
+        var caption = stand.GetComponentInChildren<UiCanvas>()!;
+        Assert.Equal(1.2f, caption.worldSize.X, 3);
 
         for (var i = 0; i < 4; i++)
         {
