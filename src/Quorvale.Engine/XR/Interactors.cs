@@ -31,7 +31,7 @@ public sealed class XRRayInteractor : XRBaseInteractor, IXRLineSource
 
     float IXRLineSource.LineLength => HasHit ? CurrentHit.distance : maxRaycastDistance;
 
-    bool IXRLineSource.LineOnValidTarget => interactablesHovered.Count > 0;
+    bool IXRLineSource.LineOnValidTarget => XRInteractorLineVisual.IsValidTarget(this);
 
     public override void GetValidTargets(List<XRBaseInteractable> targets)
     {
@@ -176,6 +176,19 @@ public sealed class XRInteractorLineVisual : Behaviour
         {
             barRenderer.material.color = source.LineOnValidTarget ? validColor : invalidColor;
         }
+    }
+
+    /// <summary>
+    /// Green means the ray's release does something: it points at an interactable this ray may select, and a
+    /// teleport target also accepts the landing on the spot it points at.
+    /// </summary>
+    public static bool IsValidTarget(XRRayInteractor interactor)
+    {
+        if (!interactor.TryGetCurrent3DRaycastHit(out var hit) || XRBaseInteractable.Of(hit.collider) is not { } target || !target.IsSelectableBy(interactor))
+        {
+            return false;
+        }
+        return target is not BaseTeleportationInteractable || BaseTeleportationInteractable.Accepting(hit) is not null;
     }
 
     private static float Safe(float s) => MathF.Abs(s) < 1e-4f ? 1f : s;
