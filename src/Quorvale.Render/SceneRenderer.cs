@@ -80,8 +80,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Objects drawn in the last frame, for tests and the developer panels.</summary>
-    public int DrawnLastFrame { get; private set; }
+    /// <summary>Meshes, text and canvas quads drawn in the last frame (one draw call each), for tests and frame statistics.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public long TrianglesLastFrame { get; private set; }
 
     /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
@@ -96,7 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         gpu.BeginFrame();
-        DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         FreeReleased(world);
         PrepareTexts(world);
         canvasRenderer.PrepareWorldCanvases(frame);
@@ -293,7 +297,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndBlendMode();
         }
-        DrawnLastFrame++;
+        DrawCallsLastFrame++;
+        TrianglesLastFrame += mesh.TriangleCount;
     }
 
     private static readonly EngineMaterial DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f));
