@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Newtonsoft.Json.Linq;
+using Quorvale.Contracts;
 using Quorvale.Engine.Logging;
 
 namespace Quorvale.Authority;
@@ -42,7 +43,7 @@ public sealed class HttpTokenChecker : ITokenChecker, IDisposable
     public HttpTokenChecker(Uri backendRoot, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         var root = backendRoot.AbsoluteUri.EndsWith('/') ? backendRoot : new Uri(backendRoot.AbsoluteUri + "/");
-        endpoint = new Uri(root, "internal/token-check");
+        endpoint = new Uri(root, Routes.TokenCheck);
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
@@ -85,7 +86,7 @@ public sealed class HttpTokenChecker : ITokenChecker, IDisposable
             {
                 return TokenCheckResult.Unavailable;
             }
-            var id = json.GetValue("Id", StringComparison.OrdinalIgnoreCase);
+            var id = json.GetValue(nameof(TokenCheckReply.Id), StringComparison.OrdinalIgnoreCase);
             var idText = id?.Type switch
             {
                 JTokenType.Integer => id.Value<long>().ToString(CultureInfo.InvariantCulture),
@@ -97,9 +98,8 @@ public sealed class HttpTokenChecker : ITokenChecker, IDisposable
                 Log.Warning("The token check's reply holds no user id.");
                 return TokenCheckResult.Unavailable;
             }
-            var userName = json.GetValue("UserName", StringComparison.OrdinalIgnoreCase)?.Type == JTokenType.String
-                ? json.GetValue("UserName", StringComparison.OrdinalIgnoreCase)!.Value<string>()
-                : null;
+            var name = json.GetValue(nameof(TokenCheckReply.UserName), StringComparison.OrdinalIgnoreCase);
+            var userName = name?.Type == JTokenType.String ? name.Value<string>() : null;
             return new TokenCheckResult(TokenCheckStatus.Valid, idText.Trim(), userName);
         }
         catch (Newtonsoft.Json.JsonException)

@@ -110,7 +110,7 @@ public sealed class BackendHost : IAsyncDisposable
             var config = BuildLauncherConfig(httpBase, options);
             var configBytes = JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions(Json.Options) { WriteIndented = true });
             var ftp = new LauncherFtpServer(new Dictionary<string, byte[]> { [Routes.LauncherConfigPath] = configBytes },
-                options.FtpPort, loggerFactory.CreateLogger("Quorvale.Backend.Ftp"));
+                options.FtpPort, loggerFactory.CreateLogger("Quorvale.Backend.Ftp"), options.FtpLimits);
             try
             {
                 ftp.Start();
@@ -210,7 +210,7 @@ public sealed class BackendHost : IAsyncDisposable
             var longId = BackendStore.FirstUserLongId + i;
             var imagePath = "Profiles\\" + longId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
             var colour = colours[i % colours.Length];
-            SafeFiles.WriteAtomic(SafePath.Resolve(context.ImagesRoot, imagePath)!, PngWriter.Disc(128, colour[0], colour[1], colour[2]));
+            SafeFiles.WriteAtomic(SafePath.Resolve(context.ImagesRoot, imagePath)!, ProfilePicture.Disc(128, colour[0], colour[1], colour[2]));
             context.Store.CreateUser(new NewUser
             {
                 LongId = longId,

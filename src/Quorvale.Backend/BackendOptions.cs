@@ -19,6 +19,9 @@ public sealed class BackendOptions
     public IReadOnlyList<DemoAccount> DemoAccounts { get; set; } =
         [new DemoAccount("demo1", "quorvale1"), new DemoAccount("demo2", "quorvale2")];
 
+    /// <summary>Session limits and deadlines of the launcher-configuration FTP server.</summary>
+    public Ftp.FtpLimits FtpLimits { get; set; } = new();
+
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
     /// <summary>PBKDF2-SHA256 iterations for newly stored passwords.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Quorvale.Backend;
 
@@ -36,13 +37,17 @@ public static class Program
                           + Routes.LauncherConfigPath);
         Console.WriteLine("Press Ctrl+C to stop.");
 
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Both signals end the run the same way. The web host's own console lifetime would take SIGTERM for
+        // itself and stop only the HTTP side, leaving this method waiting and the FTP server serving.
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
+            Console.WriteLine("Stopping [" + context.Signal + "]");
             stopped.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await stopped.Task;
         return 0;
     }

@@ -19,7 +19,7 @@ public static class BundleInspector
             return new Report(false, lines, entries);
         }
         byte[] plain;
-        using (var cipher = new AESCryptoTransform(userId + type.ToString(System.Globalization.CultureInfo.InvariantCulture), salt))
+        using (var cipher = new AESCryptoTransform(BundleKey.Password(userId, type), salt))
         {
             plain = cipher.Decrypt(file);
         }
@@ -85,7 +85,7 @@ public static class BundleInspector
     private static string UnknownComponents(TemplateNodeDefinition node)
     {
         var unknown = node.Components.Select(c => c.Value<string>("Type") ?? string.Empty)
-            .Where(t => !BundleTemplateFactory.KnownComponents.ContainsKey(t)).ToList();
+            .Where(t => !ConfigComponentNames.All.Contains(t)).ToList();
         return unknown.Count == 0 ? string.Empty : " (skipped unknown: " + string.Join(", ", unknown) + ")";
     }
 }

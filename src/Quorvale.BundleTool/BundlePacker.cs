@@ -45,7 +45,7 @@ public static class BundlePacker
     /// <summary>Encrypts a bundle archive for an owner and type with the given salt.</summary>
     public static byte[] Encrypt(byte[] archive, string userId, int type, byte[] salt)
     {
-        using var cipher = new AESCryptoTransform(userId + type.ToString(System.Globalization.CultureInfo.InvariantCulture), salt);
+        using var cipher = new AESCryptoTransform(BundleKey.Password(userId, type), salt);
         return cipher.Encrypt(archive);
     }
 
@@ -78,7 +78,7 @@ public static class BundlePacker
             ["HumanBones"] = JObject.FromObject(SampleModels.FigureBonePaths()),
             ["Components"] = new JArray(new JObject
             {
-                ["Type"] = "AvatarConfig",
+                ["Type"] = ConfigComponentNames.AvatarConfig,
                 ["BundleType"] = (int)BundleType.AVATAR,
                 ["VersionSDK"] = "0.5.0",
                 ["CameraViewOffset"] = new JArray(0f, 1.62f, 0.08f),
@@ -122,7 +122,7 @@ public static class BundlePacker
             ["Objects"] = new JArray(
                 new JObject { ["Name"] = "Ground", ["Model"] = "models/ground.glb", ["Position"] = new JArray(0f, -0.1f, 0f) },
                 new JObject { ["Name"] = "Pillar", ["Model"] = "models/pillar.glb", ["Position"] = new JArray(3f, 0f, 3f) }),
-            ["WorldConfig"] = new JObject { ["SpawnPointPos"] = new JArray(0f, 0.1f, 0f), ["SpawnPointDirection"] = 90f },
+            [nameof(SceneAssetDefinition.WorldConfig)] = new JObject { ["SpawnPointPos"] = new JArray(0f, 0.1f, 0f), ["SpawnPointDirection"] = 90f },
         };
         return new()
         {

@@ -3,16 +3,17 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quorvale.BundleSystem;
-using Quorvale.ServerSide.API_DTO.BundleSystem;
+using Quorvale.BundleSystem.Assets;
+using Quorvale.Contracts;
 
 namespace Quorvale.BundleTool;
 
 /// <summary>Puts bundles into a running backend through its HTTP API: log in, then upload as the owner.</summary>
 public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
 {
-    public const string LoginPath = "Identity/api/Account/login";
-    public const string UploadPath = "avatars/api/Bundle";
-    public const string UploadWorldPath = "avatars/api/Bundle/UploadAssetBundleWorld";
+    public const string LoginPath = Routes.Identity + IdentityRoutes.Login;
+    public const string UploadPath = Routes.Bundles + BundleRoutes.Upload;
+    public const string UploadWorldPath = Routes.Bundles + BundleRoutes.UploadWorld;
 
     public sealed record Login(string UserId, string Token);
 
@@ -36,7 +37,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
     }
 
     /// <summary>Uploads an encrypted bundle file and returns the backend's record of it.</summary>
-    public async Task<BundleInfoDTO> UploadAsync(Login owner, byte[] file, BundleType type, string name, string description,
+    public async Task<BundleInfoReply> UploadAsync(Login owner, byte[] file, BundleType type, string name, string description,
         string gender, bool isPublic, CancellationToken cancel = default)
     {
         var info = new JObject
@@ -73,6 +74,6 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
         {
             throw new InvalidOperationException("Upload refused (" + (int)response.StatusCode + "): " + text);
         }
-        return JsonConvert.DeserializeObject<BundleInfoDTO>(text) ?? throw new InvalidOperationException("Upload reply is empty.");
+        return JsonConvert.DeserializeObject<BundleInfoReply>(text) ?? throw new InvalidOperationException("Upload reply is empty.");
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Quorvale.BundleSystem;
 using Quorvale.BundleSystem.Assets;
+using Quorvale.Avatars;
 using Quorvale.BundleSystem.BFile;
+using Quorvale.Contracts;
 
 namespace Quorvale.BundleTool;
 
@@ -146,7 +148,7 @@ public static class Program
         output.WriteLine("Seeded bundle " + record.Id.ToString(CultureInfo.InvariantCulture) + " (" + type + ", " + file.Length + " bytes)");
         if (type == BundleType.AVATAR)
         {
-            output.WriteLine("Model avatar reference: " + record.GetModelAvatarUrl());
+            output.WriteLine("Model avatar reference: " + BundleAvatarReference.Of(AvatarType.CUSTOM, record.Id, record.UserId));
         }
         return 0;
     }
@@ -252,10 +254,10 @@ public static class Program
             var hex = Get("salt");
             if (hex is null)
             {
-                return BundleSystemSettings.Salt;
+                return BundleKey.DefaultSalt;
             }
             var salt = Convert.FromHexString(hex);
-            return salt.Length == 16 ? salt : throw new ArgumentException("--salt must be 16 bytes (32 hex digits)");
+            return salt.Length == BundleKey.SaltLength ? salt : throw new ArgumentException("--salt must be 16 bytes (32 hex digits)");
         }
     }
 }

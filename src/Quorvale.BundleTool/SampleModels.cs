@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
+using Quorvale.BundleSystem.Assets;
 using SharpGLTF.Schema2;
 
 namespace Quorvale.BundleTool;

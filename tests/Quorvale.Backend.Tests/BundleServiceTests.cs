@@ -42,7 +42,7 @@ public sealed class BundleServiceTests(BackendFixture backend) : IClassFixture<B
     [Fact]
     public void Key_and_iv_match_the_known_answer()
     {
-        var (key, iv) = BundleStore.DeriveKeyAndIv("user-1232", BackendFixture.Salt);
+        var (key, iv) = Quorvale.BundleSystem.BFile.BundleKey.Derive("user-1232", BackendFixture.Salt);
         Assert.Equal("6EE6E61452BBE42442E0066EDC6FC4EC00500D5FD1F8FB6F957732A54B6E4C3D", Convert.ToHexString(key));
         Assert.Equal("7D1A536DFCF5387D470FF1A6FFBA775E", Convert.ToHexString(iv));
     }

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Quorvale.Backend.Ftp;
 
 namespace Quorvale.Backend.Tests;
 
@@ -131,5 +133,72 @@ public sealed class LauncherFtpTests(BackendFixture backend) : IClassFixture<Bac
         Assert.StartsWith("550", await Send("SIZE ../QuorvaleClient/LauncherConfig_1.json"));
         Assert.StartsWith("502", await Send("STOR evil.txt"));
         Assert.StartsWith("221", await Send("QUIT"));
+    }
+
+    [Fact]
+    public async Task A_fresh_client_still_fetches_while_one_address_holds_hundreds_of_idle_connections()
+    {
+        // Any 127.x address reaches the loopback listener, so the lurker can come from an address of its own.
+        var lurker = IPAddress.Parse("127.0.0.2");
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                var client = new TcpClient(new IPEndPoint(lurker, 0));
+                idle.Add(client);
+                await client.ConnectAsync(IPAddress.Loopback, backend.Host.FtpPort);
+            }
+            var greetings = await Task.WhenAll(idle.Select(FirstLineAsync));
+            Assert.InRange(greetings.Count(g => g.StartsWith("220", StringComparison.Ordinal)), 1, new FtpLimits().MaxSessionsPerAddress);
+            Assert.Contains(greetings, g => g.StartsWith("421", StringComparison.Ordinal));
+
+            Assert.Contains("IdentityBaseURL", Fetch("/QuorvaleClient/LauncherConfig_1.json"));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_client_that_does_not_log_in_in_time_is_let_go_and_a_logged_in_one_stays()
+    {
+        var files = new Dictionary<string, byte[]> { ["/QuorvaleClient/LauncherConfig_1.json"] = "{}"u8.ToArray() };
+        await using var server = new LauncherFtpServer(files, 0, NullLogger.Instance, new FtpLimits { LoginTimeout = TimeSpan.FromMilliseconds(300) });
+        server.Start();
+        using var silent = new TcpClient();
+        using var honest = new TcpClient();
+        await silent.ConnectAsync(IPAddress.Loopback, server.Port);
+        await honest.ConnectAsync(IPAddress.Loopback, server.Port);
+        using var reader = new StreamReader(honest.GetStream(), Encoding.ASCII);
+        await using var writer = new StreamWriter(honest.GetStream(), Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
+        Assert.StartsWith("220", await reader.ReadLineAsync());
+        await writer.WriteLineAsync("USER anonymous");
+        Assert.StartsWith("331", await reader.ReadLineAsync());
+        await writer.WriteLineAsync("PASS ");
+        Assert.StartsWith("230", await reader.ReadLineAsync());
+
+        using var silentReader = new StreamReader(silent.GetStream(), Encoding.ASCII);
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        Assert.StartsWith("220", await silentReader.ReadLineAsync(deadline.Token));
+        Assert.StartsWith("421", await silentReader.ReadLineAsync(deadline.Token));
+        Assert.Null(await silentReader.ReadLineAsync(deadline.Token));
+
+        await writer.WriteLineAsync("PWD");
+        Assert.StartsWith("257", await reader.ReadLineAsync(deadline.Token));
+    }
+
+    private static async Task<string> FirstLineAsync(TcpClient client)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            return await new StreamReader(client.GetStream(), Encoding.ASCII).ReadLineAsync(timeout.Token) ?? "";
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 }

@@ -100,7 +100,7 @@ public sealed class BundleToolTests : IDisposable
     [Fact]
     public void Packed_files_decrypt_with_the_client_cipher()
     {
-        var file = BundlePacker.PackBundle(BundlePacker.SampleEntries(BundleType.AVATAR, "A"), "u", 2, BundleSystemSettings.Salt);
+        var file = BundlePacker.PackBundle(BundlePacker.SampleEntries(BundleType.AVATAR, "A"), "u", 2, Quorvale.BundleSystem.BFile.BundleKey.DefaultSalt);
         using var cipher = new Quorvale.BundleSystem.BFile.AESCryptoTransform("u2");
         var entries = Quorvale.BundleSystem.BFile.BoundedZip.ReadAll(cipher.Decrypt(file));
         Assert.Equal("bundle.unity3d", entries.Single().Name);

@@ -16,14 +16,14 @@ internal static class BundleEndpoints
     public static void Map(IEndpointRouteBuilder app, BackendContext ctx, BundleStore bundles)
     {
         var group = app.MapGroup("/" + Routes.Bundles.TrimEnd('/'));
-        group.MapGet("/Bundle/one/{id:int}", (HttpContext http, int id) =>
+        group.MapGet("/" + BundleRoutes.One + "{id:int}", (HttpContext http, int id) =>
             WithCaller(ctx, http, caller =>
             {
                 var row = ctx.Store.FindBundle(id);
                 // Another user's bundle reads as missing here; its owner-qualified address is byId.
-                return row is null || row.OwnerId != caller.Id ? Results.NotFound() : Json.Reply(BundleInfoReply.From(row));
+                return row is null || row.OwnerId != caller.Id ? Results.NotFound() : Json.Reply(BundleReplies.From(row));
             }));
-        group.MapGet("/Bundle/byId", (HttpContext http, string? userId, string? type, string? id) =>
+        group.MapGet("/" + BundleRoutes.ById, (HttpContext http, string? userId, string? type, string? id) =>
             WithCaller(ctx, http, _ =>
             {
                 var contentType = ParseType(type);
@@ -33,9 +33,9 @@ internal static class BundleEndpoints
                 var row = ctx.Store.FindBundle(bundleId);
                 return row is null || row.OwnerId != userId || row.ContentType != contentType
                     ? Results.NotFound()
-                    : Json.Reply(BundleInfoReply.From(row));
+                    : Json.Reply(BundleReplies.From(row));
             }));
-        group.MapGet("/Bundle/file/{id:int}", (HttpContext http, int id) =>
+        group.MapGet("/" + BundleRoutes.File + "{id:int}", (HttpContext http, int id) =>
             WithCaller(ctx, http, _ =>
             {
                 var path = bundles.FilePath(id);
@@ -43,7 +43,7 @@ internal static class BundleEndpoints
                     ? Results.NotFound()
                     : Results.File(path, "application/octet-stream");
             }));
-        group.MapGet("/Bundle/GetBundleInfoListByContentType", (HttpContext http, string? isPublic, string? type) =>
+        group.MapGet("/" + BundleRoutes.ListByContentType, (HttpContext http, string? isPublic, string? type) =>
             WithCaller(ctx, http, caller =>
             {
                 var contentType = ParseType(type);
@@ -53,16 +53,16 @@ internal static class BundleEndpoints
                 if (!string.IsNullOrEmpty(isPublic) && !bool.TryParse(isPublic, out publicOnly))
                     return ctx.BadRequest(http, "isPublic must be true or false");
                 var rows = publicOnly ? ctx.Store.ListPublicBundles(contentType.Value) : ctx.Store.ListBundlesOfOwner(caller.Id, contentType.Value);
-                return Json.Reply(rows.Select(BundleInfoReply.From).ToList());
+                return Json.Reply(rows.Select(BundleReplies.From).ToList());
             }));
-        group.MapPost("/Bundle", IdentityEndpoints.Handler(http => UploadAsync(ctx, bundles, http, world: false)));
-        group.MapPost("/Bundle/UploadAssetBundleWorld", IdentityEndpoints.Handler(http => UploadAsync(ctx, bundles, http, world: true)));
+        group.MapPost("/" + BundleRoutes.Upload, IdentityEndpoints.Handler(http => UploadAsync(ctx, bundles, http, world: false)));
+        group.MapPost("/" + BundleRoutes.UploadWorld, IdentityEndpoints.Handler(http => UploadAsync(ctx, bundles, http, world: true)));
 
-        app.MapGet("/" + Routes.BlockchainAvatars + "Avatars/getAvatarsWithSolanaAsync", (HttpContext http) =>
-            WithCaller(ctx, http, caller => Json.Reply(ctx.Store.ListBlockchainAvatars(caller.Id).Select(BundleInfoReply.From).ToList())));
+        app.MapGet("/" + Routes.BlockchainAvatars + BundleRoutes.BlockchainAvatarList, (HttpContext http) =>
+            WithCaller(ctx, http, caller => Json.Reply(ctx.Store.ListBlockchainAvatars(caller.Id).Select(BundleReplies.From).ToList())));
 
-        app.MapGet("/assetBundles/{name}", (string name) => Preview(name, bundles.PreviewPath));
-        app.MapGet("/worlds360/{name}", (string name) => Preview(name, bundles.Preview360Path));
+        app.MapGet("/" + BundleRoutes.Previews + "{name}", (string name) => Preview(name, bundles.PreviewPath));
+        app.MapGet("/" + BundleRoutes.Previews360 + "{name}", (string name) => Preview(name, bundles.Preview360Path));
     }
 
     private static IResult WithCaller(BackendContext ctx, HttpContext http, Func<UserRow, IResult> handler)
@@ -172,7 +172,7 @@ internal static class BundleEndpoints
                 ContentType = contentType, IsPublic = isPublic, Author = author, AvatarTypeInfo = avatarTypeInfo, Data = data,
             }, stagedFile, stagedPreview, stagedPreview360);
             ctx.Logger.LogInformation("Bundle {Id} of type {Type} uploaded by user {LongId}", row.Id, row.ContentType, caller.LongId);
-            return Json.Reply(BundleInfoReply.From(row));
+            return Json.Reply(BundleReplies.From(row));
         }
         catch (InvalidDataException ex)
         {

@@ -12,7 +12,7 @@ internal sealed class BundleStore(BackendContext ctx)
     private const int MaxTextLength = 256;
     private const int MaxDataLength = 16 * 1024;
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly string[] MainEntries = ["bundle.unity3d", "avatar.unity3d"];
+    private static readonly string[] MainEntries = [BundleFiles.MainBundleEntry, BundleFiles.AvatarBundleEntry];
 
     public string FilePath(int id) => Path.Combine(ctx.BundleFilesRoot, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".quorvale");
     public string PreviewPath(int id) => Path.Combine(ctx.PreviewsRoot, BundleInfoReply.PreviewPathOf(id));
@@ -57,7 +57,7 @@ internal sealed class BundleStore(BackendContext ctx)
         if (ctx.Options.BundleSalt is not { } salt)
             return null;
 
-        var (key, iv) = DeriveKeyAndIv(ownerId + contentType.ToString(System.Globalization.CultureInfo.InvariantCulture), salt);
+        var (key, iv) = BundleKey.Derive(BundleKey.Password(ownerId, contentType), salt);
         using var aes = Aes.Create();
         aes.Key = key;
         aes.IV = iv;
@@ -81,13 +81,6 @@ internal sealed class BundleStore(BackendContext ctx)
         {
             SafeFiles.TryDelete(plain);
         }
-    }
-
-    /// <summary>The bundle cipher's key and IV: PBKDF2-HMAC-SHA1, 1000 iterations, bytes 0-31 and 32-47.</summary>
-    internal static (byte[] Key, byte[] Iv) DeriveKeyAndIv(string password, byte[] salt)
-    {
-        var keyIv = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, 1000, HashAlgorithmName.SHA1, 48);
-        return (keyIv[..32], keyIv[32..48]);
     }
 
     /// <summary>Moves the staged files into place and adds the record; the staged files are gone afterwards either way.</summary>
@@ -160,7 +153,7 @@ internal sealed class BundleStore(BackendContext ctx)
                 ContentType = seed.ContentType, IsPublic = seed.IsPublic, Author = seed.Author,
                 AvatarTypeInfo = seed.AvatarTypeInfo.ToUpperInvariant(), Data = seed.Data,
             }, file, preview, preview360);
-            return BundleInfoReply.From(row);
+            return BundleReplies.From(row);
         }
         finally
         {

@@ -39,15 +39,6 @@ public sealed class NewUser
     public long? LongId { get; init; }
 }
 
-/// <summary>Bundle content types; bit values.</summary>
-public enum BundleType
-{
-    AVATAR = 2,
-    BUILDING_ITEM = 4,
-    INVENTORY_OBJECT = 8,
-    QUORVALE_WORLD = 16,
-}
-
 public sealed class BundleRow
 {
     public int Id { get; init; }

@@ -7,6 +7,22 @@ using Microsoft.Extensions.Logging;
 
 namespace Quorvale.Backend.Ftp;
 
+/// <summary>Limits of the launcher-configuration FTP server; times in their units' names.</summary>
+public sealed record FtpLimits
+{
+    /// <summary>Control connections served at once, from all addresses together.</summary>
+    public int MaxSessions { get; init; } = 32;
+
+    /// <summary>Control connections served at once from one address, so one host cannot take every slot.</summary>
+    public int MaxSessionsPerAddress { get; init; } = 8;
+
+    /// <summary>From connecting to a completed anonymous login; a silent or dawdling client is let go after it.</summary>
+    public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest wait for the next command once logged in.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
+}
+
 /// <summary>
 /// A read-only FTP server on loopback for a fixed set of in-memory files: anonymous login, passive mode only,
 /// RETR and SIZE. Whatever else a client sends is refused; a client that misbehaves is disconnected.
@@ -15,8 +31,6 @@ public sealed class LauncherFtpServer : IAsyncDisposable
 {
     public const int MaxLineLength = 512;
     public const int MaxErrorsPerSession = 10;
-    public const int MaxSessions = 32;
-    private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan DataConnectTimeout = TimeSpan.FromSeconds(10);
 
     private readonly IReadOnlyDictionary<string, byte[]> _files;
@@ -25,13 +39,16 @@ public sealed class LauncherFtpServer : IAsyncDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Task> _sessions = new();
+    private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
+    private readonly FtpLimits _limits;
     private Task _acceptLoop = Task.CompletedTask;
     private int _nextSession;
 
     /// <param name="files">Absolute paths ("/dir/name") to contents.</param>
-    public LauncherFtpServer(IReadOnlyDictionary<string, byte[]> files, int port, ILogger logger)
+    public LauncherFtpServer(IReadOnlyDictionary<string, byte[]> files, int port, ILogger logger, FtpLimits? limits = null)
     {
         _files = files;
+        _limits = limits ?? new FtpLimits();
         _directories = ["/"];
         foreach (var path in files.Keys)
         {
@@ -67,9 +84,15 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                 _logger.LogWarning("FTP accept failed: {Message}", ex.Message);
                 continue;
             }
-            if (_sessions.Count >= MaxSessions)
+            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            if (_sessions.Count >= _limits.MaxSessions)
             {
-                _ = RefuseBusyAsync(client);
+                _ = RefuseBusyAsync(client, "421 Too many connections.\r\n"u8.ToArray());
+                continue;
+            }
+            if (!TryCountIn(address))
+            {
+                _ = RefuseBusyAsync(client, "421 Too many connections from your address.\r\n"u8.ToArray());
                 continue;
             }
             var id = Interlocked.Increment(ref _nextSession);
@@ -88,19 +111,45 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                 {
                     client.Dispose();
                     _sessions.TryRemove(id, out _);
+                    CountOut(address);
                 }
             }, CancellationToken.None);
         }
     }
 
-    private static async Task RefuseBusyAsync(TcpClient client)
+    private bool TryCountIn(IPAddress address)
+    {
+        lock (_sessionsPerAddress)
+        {
+            var count = _sessionsPerAddress.GetValueOrDefault(address);
+            if (count >= _limits.MaxSessionsPerAddress)
+                return false;
+            _sessionsPerAddress[address] = count + 1;
+            return true;
+        }
+    }
+
+    private void CountOut(IPAddress address)
+    {
+        lock (_sessionsPerAddress)
+        {
+            if (_sessionsPerAddress.TryGetValue(address, out var count) && count > 1)
+                _sessionsPerAddress[address] = count - 1;
+            else
+                _sessionsPerAddress.Remove(address);
+        }
+    }
+
+    private static async Task RefuseBusyAsync(TcpClient client, byte[] reply)
     {
         using (client)
         {
             try
             {
-                await client.GetStream().WriteAsync("421 Too many connections.\r\n"u8.ToArray());
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await client.GetStream().WriteAsync(reply, timeout.Token);
             }
+            catch (OperationCanceledException) { }
             catch (Exception ex) when (ex is IOException or SocketException) { }
         }
     }
@@ -127,14 +176,26 @@ public sealed class LauncherFtpServer : IAsyncDisposable
 
         public async Task RunAsync(CancellationToken stop)
         {
+            var limits = server._limits;
+            using var login = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            login.CancelAfter(limits.LoginTimeout);
             try
             {
                 await ReplyAsync("220 Quorvale launcher configuration service ready.", stop);
                 while (!stop.IsCancellationRequested)
                 {
-                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
-                    idle.CancelAfter(IdleTimeout);
-                    var line = await ReadLineAsync(idle.Token);
+                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(_loggedIn ? stop : login.Token);
+                    idle.CancelAfter(limits.IdleTimeout);
+                    string? line;
+                    try
+                    {
+                        line = await ReadLineAsync(idle.Token);
+                    }
+                    catch (OperationCanceledException) when (login.IsCancellationRequested && !_loggedIn && !stop.IsCancellationRequested)
+                    {
+                        await ReplyAsync("421 Login timed out, closing connection.", stop);
+                        return;
+                    }
                     if (line is null)
                         return;
                     if (!await HandleAsync(line, stop))

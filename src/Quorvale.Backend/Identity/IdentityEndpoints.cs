@@ -20,15 +20,15 @@ internal static class IdentityEndpoints
     {
         var identity = app.MapGroup("/" + Routes.Identity.TrimEnd('/'));
         MapLoginAndAchievements(identity, ctx);
-        identity.MapGet("/Account", (HttpContext http, string? userId) => GetUser(ctx, http, userId));
-        identity.MapPost("/Account/SetModelAvatarUrl", (HttpContext http, string? ModelAvatarUrl) => SetModelAvatarUrl(ctx, http, ModelAvatarUrl));
-        identity.MapPost("/Account/SetLastPositionInVR", Handler(http => SetLastPosition(ctx, http)));
-        identity.MapGet("/GetUserVrDTO", (HttpContext http, string? userId) => GetUserView(ctx, http, userId));
-        identity.MapGet("/Download/{**path}", (HttpContext http, string? path) => Download(ctx, http, path));
+        identity.MapGet("/" + IdentityRoutes.Account, (HttpContext http, string? userId) => GetUser(ctx, http, userId));
+        identity.MapPost("/" + IdentityRoutes.SetModelAvatarUrl, (HttpContext http, string? ModelAvatarUrl) => SetModelAvatarUrl(ctx, http, ModelAvatarUrl));
+        identity.MapPost("/" + IdentityRoutes.SetLastPosition, Handler(http => SetLastPosition(ctx, http)));
+        identity.MapGet("/" + IdentityRoutes.UserView, (HttpContext http, string? userId) => GetUserView(ctx, http, userId));
+        identity.MapGet("/" + IdentityRoutes.Download + "{**path}", (HttpContext http, string? path) => Download(ctx, http, path));
 
         MapLoginAndAchievements(app.MapGroup("/" + Routes.Achievements.TrimEnd('/')), ctx);
 
-        app.MapPost("/" + Routes.Parcels + "Account", Handler(http => CreateAccount(ctx, http)));
+        app.MapPost("/" + Routes.Parcels + IdentityRoutes.Account, Handler(http => CreateAccount(ctx, http)));
         app.MapGet("/" + Routes.TokenCheck, (HttpContext http) =>
         {
             var user = ctx.Authenticate(http.Request);
@@ -41,8 +41,8 @@ internal static class IdentityEndpoints
 
     private static void MapLoginAndAchievements(RouteGroupBuilder group, BackendContext ctx)
     {
-        group.MapPost("/Account/login", Handler(http => Login(ctx, http)));
-        group.MapGet("/Account/GetUserAchievementDTO", (HttpContext http) =>
+        group.MapPost("/" + IdentityRoutes.Login, Handler(http => Login(ctx, http)));
+        group.MapGet("/" + IdentityRoutes.UserAchievements, (HttpContext http) =>
         {
             var user = ctx.Authenticate(http.Request);
             return user is null ? BackendContext.Unauthorized() : Json.Reply(AchievementsReply.From(user));
@@ -142,16 +142,16 @@ internal static class IdentityEndpoints
 
     private static IResult Download(BackendContext ctx, HttpContext http, string? path)
     {
-        var file = SafePath.Resolve(ctx.ImagesRoot, path);
-        if (file is null)
+        if (SafePath.Resolve(ctx.ImagesRoot, path) is null)
         {
             ctx.Logger.LogError("Download refused: bad path");
             return Results.BadRequest();
         }
-        var info = new FileInfo(file);
-        if (!info.Exists || info.LinkTarget is not null)
+        // Links are followed to their real place, which must stay inside the images folder.
+        var file = SafePath.ResolveExisting(ctx.ImagesRoot, path);
+        if (file is null)
             return Results.NotFound();
-        return Results.File(info.FullName, ContentTypeOf(info.Extension));
+        return Results.File(file, ContentTypeOf(Path.GetExtension(file)));
     }
 
     internal static string ContentTypeOf(string extension) => extension.ToLowerInvariant() switch

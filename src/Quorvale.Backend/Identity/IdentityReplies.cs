@@ -60,23 +60,5 @@ public sealed class AchievementsReply
 /// <summary>The public view of a user.</summary>
 public sealed record UserViewReply(string ProfileImageUrl, string NickName);
 
-/// <summary>What the room's authority learns about a token's holder.</summary>
-public sealed record TokenCheckReply(long Id, string UserName, string UserId);
-
 /// <summary>Account creation answers the new account's public identity (never a token).</summary>
 public sealed record AccountCreatedReply(string Id, long LongId, string UserName, string NickName);
-
-public enum AchievementType
-{
-    CUSTOM_AVATAR = 1,
-    PARCELS = 2,
-    WORLDS = 3,
-    ADMIN = 4,
-    CAR = 5,
-    KAYAK = 6,
-    TIME_IN_QUORVALE = 7,
-    RACE_PLACE = 8,
-    VEXMARK_PLACE = 9,
-    SDK = 10,
-    CUBE = 11,
-}

@@ -1,3 +1,6 @@
+using Quorvale.BundleSystem.BFile;
+using Quorvale.Engine.Logging;
+
 namespace Quorvale.BundleSystem;
 
 /// <summary>
@@ -7,7 +10,7 @@ namespace Quorvale.BundleSystem;
 public static class BundleSystemSettings
 {
     /// <summary>PBKDF2 salt of the bundle file cipher; producer and client must agree on it.</summary>
-    public static readonly byte[] DefaultSalt = "QuorvaleBundles!"u8.ToArray();
+    public static readonly byte[] DefaultSalt = BundleKey.DefaultSalt;
 
     private static byte[] salt = DefaultSalt;
 
@@ -18,7 +21,7 @@ public static class BundleSystemSettings
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value.Length != 16)
+            if (value.Length != BundleKey.SaltLength)
             {
                 throw new ArgumentException("The bundle salt must be 16 bytes.", nameof(value));
             }
@@ -48,7 +51,7 @@ public static class BundleSystemSettings
     public static int MaxArchiveEntries { get; set; } = 4096;
 
     /// <summary>Most bytes all entries of one archive may expand to.</summary>
-    public static long MaxExtractedBytes { get; set; } = 1L << 30;
+    public static long MaxExtractedBytes { get; set; } = BundleReadOptions.Default.MaxExtractedBytes;
 
     /// <summary>Most vertices one model may hold over all its primitives.</summary>
     public static int MaxModelVertices { get; set; } = 2_000_000;
@@ -64,6 +67,19 @@ public static class BundleSystemSettings
 
     /// <summary>Most morph targets one primitive may have.</summary>
     public static int MaxMorphTargets { get; set; } = 128;
+
+    /// <summary>The caps above as the bundle readers take them; skipped parts go to the log as warnings.</summary>
+    public static BundleReadOptions ReadOptions => new()
+    {
+        MaxArchiveEntries = MaxArchiveEntries,
+        MaxExtractedBytes = MaxExtractedBytes,
+        MaxModelVertices = MaxModelVertices,
+        MaxSkinJoints = MaxSkinJoints,
+        MaxModelTextures = MaxModelTextures,
+        MaxTextureSize = MaxTextureSize,
+        MaxMorphTargets = MaxMorphTargets,
+        Warn = Log.Warning,
+    };
 
     public static string ResolveCacheRoot()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvale.Engine.Logging;
 using Quorvale.Startup;
+using Quorvale.Contracts;
 
 namespace Quorvale.Arguments
 {
@@ -248,15 +249,15 @@ namespace Quorvale.Dev
             [
                 new LaunchArgumentsPreset
                 {
-                    BaseBuilderApiUrl = new ArgumentsField(Join(baseParcel, "builder/api/")),
-                    BaseBundleApiUrl = new ArgumentsField(Join(baseBundle, "avatars/api/")),
-                    BaseIdentityApiUrl = new ArgumentsField(Join(baseIdentity, "Identity/api/")),
-                    BaseParcelApiUrl = new ArgumentsField(Join(baseParcel, "parcels/api/")),
+                    BaseBuilderApiUrl = new ArgumentsField(Join(baseParcel, Routes.Builder)),
+                    BaseBundleApiUrl = new ArgumentsField(Join(baseBundle, Routes.Bundles)),
+                    BaseIdentityApiUrl = new ArgumentsField(Join(baseIdentity, Routes.Identity)),
+                    BaseParcelApiUrl = new ArgumentsField(Join(baseParcel, Routes.Parcels)),
                     BaseUrl = new ArgumentsField(baseURL),
-                    BlockchainAvatarsApiUrl = new ArgumentsField(Join(blockChainAPI, "blockchainAvatars/api/")),
+                    BlockchainAvatarsApiUrl = new ArgumentsField(Join(blockChainAPI, Routes.BlockchainAvatars)),
                     MultiplayerHostAddress = new ArgumentsField(mpHostAddress),
                     MultiplayerHostPort = new ArgumentsField(mpHostPort),
-                    OpenSeaUrl = new ArgumentsField(Join(openseaAPI, "api/v1/")),
+                    OpenSeaUrl = new ArgumentsField(Join(openseaAPI, Routes.MarketplaceApi)),
                 },
             ],
             SelectedPreset = 0,

@@ -1,12 +1,13 @@
 using System.Net;
 using System.Text;
+using Quorvale.Contracts;
 
 namespace Quorvale.Arguments;
 
 /// <summary>Reads the launcher configuration file from the anonymous FTP host.</summary>
 public static class LauncherConfigFetcher
 {
-    public const string ConfigPath = "/QuorvaleClient/LauncherConfig_1.json";
+    public const string ConfigPath = Routes.LauncherConfigPath;
 
     /// <summary>The whole file as text; throws on any failure (refused, missing, timeout).</summary>
     public static string Fetch(string host, int port, int timeoutMs) => Fetch(host, port, timeoutMs, ConfigPath);

@@ -9,6 +9,7 @@ using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using Quorvale.Engine.UI;
 using Quorvale.Startup;
+using Quorvale.Contracts;
 
 namespace Quorvale.Android.Lobby.UI;
 
@@ -37,7 +38,7 @@ public sealed class LobbyAvatarManager : Behaviour
         }
         HidePreview();
         var url = _selectedAvatar;
-        var address = ArgumentsContainer.GetIdentityAPI() + "Account/SetModelAvatarUrl?ModelAvatarUrl=" + Uri.EscapeDataString(url);
+        var address = ArgumentsContainer.GetIdentityAPI() + IdentityRoutes.SetModelAvatarUrl + "?ModelAvatarUrl=" + Uri.EscapeDataString(url);
         LobbyWebClient.Send(HttpMethod.Post, address, "text/plain", string.Empty, ArgumentsContainer.GetToken(), result =>
         {
             if (result.IsError)
@@ -128,7 +129,7 @@ public sealed class CreateAccountController : Behaviour
         string address;
         try
         {
-            address = DevConfigResource.Get.GetSelectedArguments().API!.ParcelsBaseURL + "Account";
+            address = DevConfigResource.Get.GetSelectedArguments().API!.ParcelsBaseURL + IdentityRoutes.Account;
         }
         catch (Exception ex)
         {

@@ -4,6 +4,7 @@ using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using Quorvale.Engine.UI;
 using Quorvale.Startup;
+using Quorvale.Contracts;
 
 namespace Quorvale.Android.Lobby.UI;
 
@@ -96,7 +97,7 @@ public sealed class LobbyUIController : Behaviour
         {
             return null;
         }
-        return identityRoot + "Download/" + string.Join("/", segments.Select(Uri.EscapeDataString));
+        return identityRoot + IdentityRoutes.Download + string.Join("/", segments.Select(Uri.EscapeDataString));
     }
 
     public void TryLoadProfileImage(string? path)

@@ -5,6 +5,7 @@ using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using Quorvale.Engine.UI;
 using Quorvale.Startup;
+using Quorvale.Contracts;
 
 namespace Quorvale.Arguments;
 
@@ -265,7 +266,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
         {
             return;
         }
-        var address = IdentityAddress(() => "Account?userId=" + Uri.EscapeDataString(Preferences.GetString(IdKey)));
+        var address = IdentityAddress(() => IdentityRoutes.Account + "?userId=" + Uri.EscapeDataString(Preferences.GetString(IdKey)));
         if (address is null)
         {
             Fail(LoginKind.Token, LoginFailure.NoIdentityRoot, false);
@@ -369,7 +370,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
     /// <summary>The development login against the build's identity root.</summary>
     public void HardLogin()
     {
-        SendLogin(LoginKind.Development, LobbySettings.BuildIdentityApiRoot + "Account/login", LobbySettings.DevLogin, LobbySettings.DevPassword);
+        SendLogin(LoginKind.Development, LobbySettings.BuildIdentityApiRoot + IdentityRoutes.Login, LobbySettings.DevLogin, LobbySettings.DevPassword);
     }
 
     public void TryLogin()
@@ -381,7 +382,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
             Fail(LoginKind.Form, LoginFailure.EmptyFields, true);
             return;
         }
-        var address = IdentityAddress(() => "Account/login");
+        var address = IdentityAddress(() => IdentityRoutes.Login);
         if (address is null)
         {
             _password = string.Empty;
@@ -506,7 +507,7 @@ public sealed class RunTimeDevConfigManager : Behaviour
     public void GetUserAchievements()
     {
         Log.Info("Try get achievements for logged player");
-        LobbyWebClient.Send(HttpMethod.Get, LobbySettings.BuildIdentityApiRoot + "Account/GetUserAchievementDTO", "text/json", null, ArgumentsContainer.GetToken(), result =>
+        LobbyWebClient.Send(HttpMethod.Get, LobbySettings.BuildIdentityApiRoot + IdentityRoutes.UserAchievements, "text/json", null, ArgumentsContainer.GetToken(), result =>
         {
             if (!this)
             {

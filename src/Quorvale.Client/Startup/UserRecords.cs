@@ -31,21 +31,6 @@ public class Vector3DTO
         Z.ToString(CultureInfo.InvariantCulture) + ")";
 }
 
-public enum AchievementType
-{
-    CUSTOM_AVATAR = 1,
-    PARCELS = 2,
-    WORLDS = 3,
-    ADMIN = 4,
-    CAR = 5,
-    KAYAK = 6,
-    TIME_IN_QUORVALE = 7,
-    RACE_PLACE = 8,
-    VEXMARK_PLACE = 9,
-    SDK = 10,
-    CUBE = 11,
-}
-
 public class AchievementsDTO
 {
     public Dictionary<AchievementType, int>? UserAchievements;

@@ -63,6 +63,36 @@ public class CharacterController : CapsuleShapedCollider
         return isGrounded;
     }
 
+    /// <summary>
+    /// Puts the capsule's object at <paramref name="position"/> and pushes it out of whatever it would overlap
+    /// there, so a teleport never leaves it inside a wall; answers where it ended up. Fall and contacts start anew.
+    /// </summary>
+    public Vector3 PlaceAt(Vector3 position)
+    {
+        if (!MathX.IsFinite(position))
+        {
+            Log.Warning($"CharacterController.PlaceAt on {name} ignored a position that is not finite");
+            return transform.position;
+        }
+        transform.position = position;
+        simpleMoveFall = 0f;
+        velocity = Vector3.Zero;
+        collisionFlags = CollisionFlags.None;
+        if (!isActiveAndEnabled || World is null)
+        {
+            return position;
+        }
+        var world = World;
+        world.Sync();
+        var placed = Recover(world, position);
+        if (placed != position)
+        {
+            transform.position = placed;
+            world.Sync();
+        }
+        return placed;
+    }
+
     public CollisionFlags Move(Vector3 motion)
     {
         if (!isActiveAndEnabled || World is null)

@@ -82,7 +82,7 @@ public sealed class AssetImportTests : IDisposable
         lower();
         try
         {
-            Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, cap));
+            Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, cap, BundleSystemSettings.ReadOptions));
         }
         finally
         {

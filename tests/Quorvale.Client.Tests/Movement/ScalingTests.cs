@@ -117,14 +117,19 @@ public class ScalingTests : IDisposable
     }
 
     [Fact]
-    public void TheFailedReturnTeleportLeavesTheSettingSavedAndThePlayerWalking()
+    public void TheReturnTeleportPutsThePlayerBackWhereItStood_SavesTheSetting_AndThePlayerWalksOn()
     {
         using var logs = new LogCapture();
         using var f = new HeadsetFixture(beforeSpawn: () => CreateSettings(true, 1.8f));
         f.Run(0.2f);
+        var stood = f.Player.GetBodyRef!.GetBodyTransformRef!.position;
+        var teleports = f.Motion.TeleportState;
         SettingsControl.ChangeSetting(new SettingValueData(SettingType.REAL_HEIGHT, 1.7f));
+        f.Frame();
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("returning to the previous position failed", StringComparison.Ordinal));
+        Assert.NotEqual(teleports, f.Motion.TeleportState);
+        Assert.True(Vector3.Distance(stood, f.Player.GetBodyRef!.GetBodyTransformRef!.position) < 0.05f);
         f.Run(0.2f);
-        Assert.Contains(logs.Entries, e => e.Message.Contains("returning to the previous position failed", StringComparison.Ordinal));
         Assert.Equal(1.5f / (1.7f * 0.9f), f.Player.GetScaleRef!.SavedScale, 4);
 
         // The file has the new height: a fresh store reads it back.

@@ -223,32 +223,45 @@ public sealed class BodyAndCameraTests : IDisposable
         Assert.Equal(before, body.GetBodyTransformRef!.position);
     }
 
-    [Fact]
-    public void FallRescue_FailsWithNotImplemented_KeepsItsFlag_AndMovesNothing()
+    // A floor around the origin and, far below, what lies under the whole world.
+    private static void WorldWithAnEdge()
     {
-        // Something below the world's ground, under where the player stands.
-        var under = new GameObject("Under The World") { layer = PlayerPrefabs.UnderGroundLayer };
-        under.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 50f);
-        under.transform.position = new Vector3(0f, -5f, 0f);
-        using var logs = new LogCapture();
-        var manager = Spawn(PlayerTemplates.PlayerVR, Vector3.Zero);
-        var rig = manager.GetBodyRef!.GetXRCameraRigTransformRef!;
-        // A floor to stand on (the glide turns the provider's gravity back on each frame); the rescue looks only for what lies under the world.
         var floor = new GameObject("Floor");
-        floor.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 50f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        var under = new GameObject("Under The World") { layer = PlayerPrefabs.UnderGroundLayer };
+        under.AddComponent<BoxCollider>().size = new Vector3(500f, 1f, 500f);
+        under.transform.position = new Vector3(0f, -40f, 0f);
+    }
 
-        world.Loop.RunFrames(10);
-        var body = manager.GetBodyRef!;
-        Assert.True(body.IsTeleporting);
-        var position = rig.position;
-        world.Loop.RunFrames(30);
+    [Theory]
+    [InlineData(PlayerTemplates.PlayerVR, 30f, 0f, 0f)]
+    [InlineData(PlayerTemplates.Player2D, 30f, 0f, 0f)]
+    [InlineData(PlayerTemplates.PlayerVR, 3f, -20f, 3f)]
+    [InlineData(PlayerTemplates.Player2D, 3f, -20f, 3f)]
+    public void FallRescue_BringsAFallenPlayerBackOntoTheGround(string template, float x, float y, float expectedX)
+    {
+        // Off the edge there is no ground above the fall, so the player comes back at the spawn (the origin
+        // offline); one who slipped through the floor comes back above where they fell.
+        WorldWithAnEdge();
+        using var logs = new LogCapture();
+        var manager = Spawn(template, new Vector3(x, y, 0f));
+        var moved = manager.GetBodyRef!.GetTransformPoint()!;
 
-        Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("Rescue from below the world failed", StringComparison.Ordinal)));
-        Assert.Contains(logs.Entries, e => e.Exception is NotImplementedException);
-        Assert.True(body.IsTeleporting);
-        Assert.Equal(position, rig.position);
-        Assert.Equal(Quorvale.Movement.Teleport.TeleportStateType.IDLE, manager.GetMotionRef!.TeleportState);
+        var motion = manager.GetMotionRef!;
+        for (var i = 0; i < 600 && motion.TeleportState == Quorvale.Movement.Teleport.TeleportStateType.IDLE; i++)
+        {
+            world.Loop.Step(1f / 60f);
+        }
+        Assert.Equal(Quorvale.Movement.Teleport.TeleportStateType.END, motion.TeleportState);
+        Assert.True(moved.position.Y > -1f, $"not brought back up; at {moved.position}");
+        Assert.Equal(expectedX, moved.position.X, 1);
+        world.Loop.RunFrames(600, 1f / 60f);
+
+        Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("fell below the world", StringComparison.Ordinal)));
+        Assert.False(manager.GetBodyRef!.IsTeleporting);
+        Assert.InRange(moved.position.Y, -0.05f, 0.3f);
+        Assert.Equal(expectedX, moved.position.X, 1);
     }
 
     [Fact]

@@ -43,6 +43,25 @@ public class CharacterControllerTests
         Assert.False(cc.isGrounded);
     }
 
+    [Fact]
+    public void PlaceAt_PushesTheCapsuleOutOfAWallItWouldEndIn_AndLeavesFreeSpotsAlone()
+    {
+        Ground();
+        var wall = Box(new Vector3(0, 1.5f, 0), new Vector3(0.4f, 3, 10), name: "wall");
+        var cc = Controller(new Vector3(5, 0, 0));
+        cc.gameObject.layer = 3;
+        var free = cc.PlaceAt(new Vector3(3, 0.5f, 2));
+        Assert.Equal(new Vector3(3, 0.5f, 2), free);
+        Assert.Equal(free, cc.transform.position);
+
+        // Half a metre into the wall's side: out again, clear of its face by the capsule's radius.
+        var placed = cc.PlaceAt(new Vector3(0.5f, 0.5f, 0));
+        Assert.Equal(placed, cc.transform.position);
+        Assert.True(placed.X >= 0.2f + cc.radius - 1e-3f, $"ended at {placed}");
+        Assert.False(Engine.Physics.CheckCapsule(placed + new Vector3(0, 0.6f, 0), placed + new Vector3(0, 1.4f, 0), cc.radius - 0.01f, 1, QueryTriggerInteraction.Ignore));
+        Assert.True(wall.enabled);
+    }
+
     public static TheoryData<string, float, bool> StepCases => new()
     {
         { "low", 0.2f, true },

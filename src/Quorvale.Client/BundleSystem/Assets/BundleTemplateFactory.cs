@@ -25,11 +25,11 @@ public static class BundleTemplateFactory
 {
     public static readonly IReadOnlyDictionary<string, Type> KnownComponents = new Dictionary<string, Type>(StringComparer.Ordinal)
     {
-        ["AvatarConfig"] = typeof(AvatarConfig),
-        ["WorldConfig"] = typeof(WorldConfig),
-        ["BuildingItemConfig"] = typeof(BuildingItemConfig),
-        ["DoorInteractionConfig"] = typeof(DoorInteractionConfig),
-        ["SittingInteractionConfig"] = typeof(SittingInteractionConfig),
+        [ConfigComponentNames.AvatarConfig] = typeof(AvatarConfig),
+        [ConfigComponentNames.WorldConfig] = typeof(WorldConfig),
+        [ConfigComponentNames.BuildingItemConfig] = typeof(BuildingItemConfig),
+        [ConfigComponentNames.DoorInteractionConfig] = typeof(DoorInteractionConfig),
+        [ConfigComponentNames.SittingInteractionConfig] = typeof(SittingInteractionConfig),
     };
 
     private static readonly ConditionalWeakTable<Template, BundleTemplateInfo> Infos = new();

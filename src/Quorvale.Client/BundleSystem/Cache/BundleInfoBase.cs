@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Quorvale.BundleSystem.BFile;
+using Quorvale.Contracts;
 
 namespace Quorvale.BundleSystem.Cache;
 
@@ -45,7 +47,7 @@ public class BundleInfoBase
     public string GetBundleAlias() => UserId + "_" + Type.ToString(CultureInfo.InvariantCulture) + "_" + BundleId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The decryption password: the owner's user id followed by the decimal type number.</summary>
-    public string GetPass => UserId + Type.ToString(CultureInfo.InvariantCulture);
+    public string GetPass => BundleKey.Password(UserId, Type);
 
     /// <summary>Address of the bundle's server record. The owner id comes from other players, so it is escaped.</summary>
     public string GetUlrForBundleInfo
@@ -56,9 +58,9 @@ public class BundleInfoBase
             var id = BundleId.ToString(CultureInfo.InvariantCulture);
             if (_isMy)
             {
-                return api + "Bundle/one/" + id;
+                return api + BundleRoutes.One + id;
             }
-            return api + "Bundle/byId?userId=" + Uri.EscapeDataString(UserId) + "&type=" + TypeName().ToUpperInvariant() + "&id=" + id;
+            return api + BundleRoutes.ById + "?userId=" + Uri.EscapeDataString(UserId) + "&type=" + TypeName().ToUpperInvariant() + "&id=" + id;
         }
     }
 

@@ -5,6 +5,7 @@ using Quorvale.BundleSystem.Cache;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using Quorvale.ServerSide.API_DTO.BundleSystem;
+using Quorvale.Contracts;
 
 namespace Quorvale.BundleSystem.Components;
 
@@ -102,7 +103,7 @@ public sealed class BundleDownloader : ComponentBase
     /// <summary>Fetches the file named by the record's link from the bundles API base.</summary>
     public async Task StartDownloadBundle(string fileLink)
     {
-        var address = BundleSystemSettings.BundlesApi + fileLink.Replace("/avatars/api/", string.Empty, StringComparison.Ordinal);
+        var address = BundleSystemSettings.BundlesApi + fileLink.Replace("/" + Routes.Bundles, string.Empty, StringComparison.Ordinal);
         var uri = GetUri(address);
         if (!uri.IsAbsoluteUri)
         {

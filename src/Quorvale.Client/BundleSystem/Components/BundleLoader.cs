@@ -243,7 +243,7 @@ public sealed class BundleLoader : ComponentBase
         ChangeLoadStatus(BundleLoaderStatus.DECODING);
         ChangeLoaderProcess(BundleLoaderProcessType.START_DECODE);
         ChangeLoaderProcess(BundleLoaderProcessType.DECODING);
-        var transform = new AESCryptoTransform(_bundleInfo!.GetPass);
+        var transform = new AESCryptoTransform(_bundleInfo!.GetPass, BundleSystemSettings.Salt);
         new AESHelper().DecryptFile(
             bytes,
             transform,

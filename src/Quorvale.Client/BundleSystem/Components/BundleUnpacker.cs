@@ -57,7 +57,7 @@ public sealed class BundleUnpacker : ComponentBase
         AssetBundle bundle;
         try
         {
-            bundle = AssetBundle.LoadFromMemory(bytes);
+            bundle = AssetBundle.LoadFromMemory(bytes, BundleSystemSettings.ReadOptions);
         }
         catch (InvalidDataException ex)
         {

@@ -3,6 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Quorvale.Avatars;
 using Quorvale.BundleSystem.Cache;
+using Quorvale.Contracts;
 using Quorvale.Engine.Logging;
 
 namespace Quorvale.ServerSide.API_DTO.BundleSystem;
@@ -65,8 +66,7 @@ public class BundleInfoDTO
         return AvatarType.CUSTOM;
     }
 
-    public string GetModelAvatarUrl() => Convert.ToBase64String(Encoding.UTF8.GetBytes(
-        ((int)GetAvatarType()).ToString(CultureInfo.InvariantCulture) + "|" + Id.ToString(CultureInfo.InvariantCulture) + "|" + UserId));
+    public string GetModelAvatarUrl() => BundleAvatarReference.Of(GetAvatarType(), Id, UserId);
 
     public BundleInfoBase GetBundleInfo(long playerId, bool isMy) => new(Id, ContentType, UserId, playerId, isMy);
 

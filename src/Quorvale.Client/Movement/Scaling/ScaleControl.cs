@@ -359,21 +359,13 @@ public partial class ScaleControl : ComponentBase, ISettingsWatcher
         return GetBodyRef?.GetBodyTransformRef?.position ?? Vector3.Zero;
     }
 
-    // The point teleport does not exist in this client; the scale is already applied and stays.
+    // The scale is already applied; the teleport puts the scaled body back where it stood.
     private void ReturnTo(Vector3 position)
     {
         var motion = GetMotionRef;
-        if (motion is null)
+        if (motion is not null && !motion.DoTeleportToPoint(position, null, false))
         {
-            return;
-        }
-        try
-        {
-            motion.DoTeleportToPoint(position, null, false);
-        }
-        catch (NotImplementedException exception)
-        {
-            Log.Warning("Scaled in place; returning to the previous position failed [" + exception.Message + "]");
+            Log.Warning("Scaled in place; returning to the previous position failed");
         }
     }
 

@@ -169,6 +169,12 @@ public class PhotonCharacterControllerView : Behaviour, INetObservable
 
     protected override void OnEnable() => _state.FirstTake = true;
 
+    /// <summary>
+    /// The owner jumped rather than walked: the next stream carries no motion, so copies are not carried past
+    /// the new place by their lag extrapolation.
+    /// </summary>
+    public void MarkTeleported() => _state.StoredPosition = _state.GetPosition(transform);
+
     public void OnNetSerialize(NetStream stream, NetMessageInfo info)
     {
         if (stream.IsWriting)

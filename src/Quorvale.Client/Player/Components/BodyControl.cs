@@ -105,15 +105,27 @@ public partial class BodyControl : ComponentBase
         {
             return;
         }
-        try
+        var point = RescuePoint(hit.point + MathX.Up * RESET_POSITION_DISTANCE);
+        Log.Info($"Player {name} fell below the world; bringing them back up [{point}]");
+        if (!motion.DoTeleportToPoint(point, TeleportDone, false))
         {
-            motion.DoTeleportToPoint(hit.point + MathX.Up * RESET_POSITION_DISTANCE, TeleportDone, false);
+            // Stays marked as running, so a rescue that cannot be made is not tried again every step.
+            Log.Error("Rescue from below the world failed");
         }
-        catch (NotImplementedException ex)
+    }
+
+    /// <summary>
+    /// The point above where the player fell, when ground lies below it. Past the world's edge there is none, and
+    /// the player would only fall again: they go to the room's spawn point instead.
+    /// </summary>
+    private Vector3 RescuePoint(Vector3 above)
+    {
+        var ground = Physics.DefaultRaycastLayers & ~LayerForUnderGround & ~(1 << PlayerPrefabs.PlayerLayer);
+        if (Physics.Raycast(above, MathX.Down, out _, RESET_POSITION_DISTANCE, ground, QueryTriggerInteraction.Ignore))
         {
-            // The point teleport does not exist here: the rescue stays marked as running and is not tried again.
-            Log.Exception(ex, "Rescue from below the world failed");
+            return above;
         }
+        return Quorvale.ServerSide.PUN.PlayersContainer.GetSpawnPoint;
     }
 
     public void TeleportDone()

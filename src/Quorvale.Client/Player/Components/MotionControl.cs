@@ -9,7 +9,7 @@ namespace Quorvale.AndroidPlayer.Components;
 
 /// <summary>
 /// Reads the left stick on the local copy and publishes the locomotion value and the teleport toggle; remote
-/// copies keep the last good values they received. Point and seat teleports do not exist in this client.
+/// copies keep the last good values they received. Point and seat teleports live in the movement area's part.
 /// </summary>
 public partial class MotionControl : ComponentBase
 {
@@ -67,12 +67,6 @@ public partial class MotionControl : ComponentBase
     /// <summary>The IK controller's part of the class is told of a teleport here.</summary>
     partial void TellAvatarTeleported();
 
-    public void DoTeleportToPoint(Vector3 point, Action? teleportedDone, bool waitForCoolDown) =>
-        throw new NotImplementedException("The point teleport is not implemented in this client.");
-
-    public void DoTeleportToSittingPoint(Transform? sittingPoint, Action? teleportedDone, bool waitForCoolDown) =>
-        throw new NotImplementedException("The seat teleport is not implemented in this client.");
-
     /// <summary>Desktop placement: the rigid body rests while the body is put at the point.</summary>
     public void TeleportToPointIn2DMode(Vector3 point)
     {
@@ -99,14 +93,12 @@ public partial class MotionControl : ComponentBase
     {
         if (stream.IsWriting)
         {
-            // The wire has no 2D vector: it travels as its X, then its Y.
             stream.SendNext((int)TeleportState);
-            stream.SendNext(LocomotionValue.X);
-            stream.SendNext(LocomotionValue.Y);
+            stream.SendNext(LocomotionValue);
             return;
         }
         var state = stream.ReceiveInt();
-        var locomotion = new Vector2(stream.ReceiveFloat(), stream.ReceiveFloat());
+        var locomotion = stream.ReceiveVector2();
         if (state is < (int)TeleportStateType.IDLE or > (int)TeleportStateType.END || MathF.Abs(locomotion.X) > 1f || MathF.Abs(locomotion.Y) > 1f)
         {
             Log.Warning($"Motion values of {name} out of range [{state}] [{locomotion}]; keeping the last ones");

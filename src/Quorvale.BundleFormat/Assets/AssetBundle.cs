@@ -1,5 +1,4 @@
 using Quorvale.BundleSystem.BFile;
-using Quorvale.Engine.Logging;
 
 namespace Quorvale.BundleSystem.Assets;
 
@@ -14,9 +13,11 @@ public sealed class AssetBundle
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
     private readonly List<string> names = [];
     private readonly object gate = new();
+    private readonly BundleReadOptions options;
 
-    private AssetBundle()
+    private AssetBundle(BundleReadOptions options)
     {
+        this.options = options;
     }
 
     public IReadOnlyList<string> GetAllAssetNames() => names;
@@ -27,23 +28,24 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Opens the bundle bytes; throws <see cref="InvalidDataException"/> when they are no asset bundle.</summary>
-    public static AssetBundle LoadFromMemory(byte[] bytes)
+    public static AssetBundle LoadFromMemory(byte[] bytes, BundleReadOptions? options = null)
     {
+        options ??= BundleReadOptions.Default;
         List<(string Name, byte[] Bytes)> entries;
         try
         {
-            entries = BoundedZip.ReadAll(bytes);
+            entries = BoundedZip.ReadAll(bytes, options);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
         {
             throw new InvalidDataException("Failed to load AssetBundle: " + ex.Message, ex);
         }
-        var bundle = new AssetBundle();
+        var bundle = new AssetBundle(options);
         foreach (var (name, data) in entries)
         {
             if (!IsSafeName(name))
             {
-                Log.Warning("Asset bundle entry refused [" + name + "]");
+                options.Warn?.Invoke("Asset bundle entry refused [" + name + "]");
                 continue;
             }
             if (name.EndsWith('/'))
@@ -79,8 +81,8 @@ public sealed class AssetBundle
             {
                 ".prefab" => AssetJson.Read<PrefabDefinition>(bytes, name),
                 ".scene" => AssetJson.Read<SceneAssetDefinition>(bytes, name),
-                ".glb" => GltfImporter.Import(bytes, name),
-                ".png" or ".jpg" or ".jpeg" => GltfImporter.DecodeTexture(bytes, name),
+                ".glb" => GltfImporter.Import(bytes, name, options),
+                ".png" or ".jpg" or ".jpeg" => GltfImporter.DecodeTexture(bytes, name, options),
                 _ => null,
             };
             if (asset is not null)

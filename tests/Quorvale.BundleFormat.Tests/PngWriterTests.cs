@@ -1,6 +1,7 @@
+using Quorvale.BundleSystem.Assets;
 using StbImageSharp;
 
-namespace Quorvale.BundleTool.Tests;
+namespace Quorvale.BundleFormat.Tests;
 
 public sealed class PngWriterTests
 {

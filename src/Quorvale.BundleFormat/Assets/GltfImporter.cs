@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Engine.Logging;
 using SharpGLTF.Schema2;
 using StbImageSharp;
 
@@ -8,11 +7,11 @@ namespace Quorvale.BundleSystem.Assets;
 /// <summary>
 /// Reads a binary glTF (GLB) from memory into a <see cref="ModelData"/> on the calling (worker) thread.
 /// External files are never opened: a model must embed its buffers and images. The caps of
-/// <see cref="BundleSystemSettings"/> bound vertices, joints, textures and morph targets.
+/// <see cref="BundleReadOptions"/> bound vertices, joints, textures and morph targets.
 /// </summary>
 public static class GltfImporter
 {
-    public static ModelData Import(byte[] glb, string name)
+    public static ModelData Import(byte[] glb, string name, BundleReadOptions? options = null)
     {
         ModelRoot root;
         try
@@ -23,17 +22,17 @@ public static class GltfImporter
         {
             throw new InvalidDataException("Model [" + name + "] is no valid GLB: " + ex.Message, ex);
         }
-        return Convert(root, name);
+        return Convert(root, name, options ?? BundleReadOptions.Default);
     }
 
-    public static ModelData Import(Stream stream, string name)
+    public static ModelData Import(Stream stream, string name, BundleReadOptions? options = null)
     {
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
-        return Import(memory.ToArray(), name);
+        return Import(memory.ToArray(), name, options);
     }
 
-    private static ModelData Convert(ModelRoot root, string name)
+    private static ModelData Convert(ModelRoot root, string name, BundleReadOptions options)
     {
         var nodeOrder = OrderNodes(root);
         var nodeIndex = new Dictionary<int, int>();
@@ -44,7 +43,7 @@ public static class GltfImporter
 
         var images = new Dictionary<int, int>();
         var textures = new List<TextureData>();
-        var materials = root.LogicalMaterials.Select(m => ReadMaterial(m, images, textures)).ToList();
+        var materials = root.LogicalMaterials.Select(m => ReadMaterial(m, images, textures, options)).ToList();
 
         var totalVertices = 0;
         var meshes = new List<MeshData>();
@@ -53,15 +52,15 @@ public static class GltfImporter
             var primitives = new List<MeshPrimitiveData>();
             foreach (var primitive in mesh.Primitives)
             {
-                var read = ReadPrimitive(primitive);
+                var read = ReadPrimitive(primitive, options);
                 if (read is null)
                 {
                     continue;
                 }
                 totalVertices += read.VertexCount;
-                if (totalVertices > BundleSystemSettings.MaxModelVertices)
+                if (totalVertices > options.MaxModelVertices)
                 {
-                    throw new InvalidDataException("Model [" + name + "] has more than " + BundleSystemSettings.MaxModelVertices + " vertices.");
+                    throw new InvalidDataException("Model [" + name + "] has more than " + options.MaxModelVertices + " vertices.");
                 }
                 primitives.Add(read);
             }
@@ -71,9 +70,9 @@ public static class GltfImporter
         var skins = new List<SkinData>();
         foreach (var skin in root.LogicalSkins)
         {
-            if (skin.JointsCount > BundleSystemSettings.MaxSkinJoints)
+            if (skin.JointsCount > options.MaxSkinJoints)
             {
-                throw new InvalidDataException("Skin of [" + name + "] has " + skin.JointsCount + " joints, more than " + BundleSystemSettings.MaxSkinJoints + ".");
+                throw new InvalidDataException("Skin of [" + name + "] has " + skin.JointsCount + " joints, more than " + options.MaxSkinJoints + ".");
             }
             var joints = new int[skin.JointsCount];
             var inverse = new Matrix4x4[skin.JointsCount];
@@ -132,7 +131,7 @@ public static class GltfImporter
         return order;
     }
 
-    private static MaterialData ReadMaterial(Material material, Dictionary<int, int> images, List<TextureData> textures)
+    private static MaterialData ReadMaterial(Material material, Dictionary<int, int> images, List<TextureData> textures, BundleReadOptions options)
     {
         var color = Vector4.One;
         var texture = -1;
@@ -143,7 +142,7 @@ public static class GltfImporter
             var image = baseColor.Texture?.PrimaryImage;
             if (image is not null)
             {
-                texture = UseImage(image, images, textures);
+                texture = UseImage(image, images, textures, options);
             }
         }
         return new MaterialData(
@@ -155,28 +154,28 @@ public static class GltfImporter
             material.Alpha == AlphaMode.MASK ? material.AlphaCutoff : 0f);
     }
 
-    private static int UseImage(Image image, Dictionary<int, int> images, List<TextureData> textures)
+    private static int UseImage(Image image, Dictionary<int, int> images, List<TextureData> textures, BundleReadOptions options)
     {
         if (images.TryGetValue(image.LogicalIndex, out var known))
         {
             return known;
         }
-        if (textures.Count >= BundleSystemSettings.MaxModelTextures)
+        if (textures.Count >= options.MaxModelTextures)
         {
-            throw new InvalidDataException("Model has more than " + BundleSystemSettings.MaxModelTextures + " textures.");
+            throw new InvalidDataException("Model has more than " + options.MaxModelTextures + " textures.");
         }
         var bytes = image.Content.Content.ToArray();
-        textures.Add(DecodeTexture(bytes, image.Name ?? ("image" + image.LogicalIndex)));
+        textures.Add(DecodeTexture(bytes, image.Name ?? ("image" + image.LogicalIndex), options));
         images[image.LogicalIndex] = textures.Count - 1;
         return textures.Count - 1;
     }
 
     /// <summary>Decodes PNG or JPEG bytes to RGBA8, refusing pictures larger than the texture cap before decoding.</summary>
-    public static TextureData DecodeTexture(byte[] encoded, string name)
+    public static TextureData DecodeTexture(byte[] encoded, string name, BundleReadOptions? options = null)
     {
         var info = ImageInfo.FromStream(new MemoryStream(encoded, false))
             ?? throw new InvalidDataException("Texture [" + name + "] is no readable image.");
-        var max = BundleSystemSettings.MaxTextureSize;
+        var max = (options ?? BundleReadOptions.Default).MaxTextureSize;
         if (info.Width <= 0 || info.Height <= 0 || info.Width > max || info.Height > max)
         {
             throw new InvalidDataException("Texture [" + name + "] is " + info.Width + "x" + info.Height + ", larger than " + max + ".");
@@ -185,18 +184,18 @@ public static class GltfImporter
         return new TextureData(name, decoded.Width, decoded.Height, decoded.Data);
     }
 
-    private static MeshPrimitiveData? ReadPrimitive(MeshPrimitive primitive)
+    private static MeshPrimitiveData? ReadPrimitive(MeshPrimitive primitive, BundleReadOptions options)
     {
         var positionAccessor = primitive.GetVertexAccessor("POSITION");
         if (positionAccessor is null)
         {
-            Log.Warning("Model primitive without positions skipped");
+            options.Warn?.Invoke("Model primitive without positions skipped");
             return null;
         }
         var count = positionAccessor.Count;
-        if (count > BundleSystemSettings.MaxModelVertices)
+        if (count > options.MaxModelVertices)
         {
-            throw new InvalidDataException("Primitive has " + count + " vertices, more than " + BundleSystemSettings.MaxModelVertices + ".");
+            throw new InvalidDataException("Primitive has " + count + " vertices, more than " + options.MaxModelVertices + ".");
         }
         var positions = MirroredXyz(positionAccessor.AsVector3Array());
         var normals = primitive.GetVertexAccessor("NORMAL") is { } n && n.Count == count ? MirroredXyz(n.AsVector3Array()) : [];
@@ -214,10 +213,10 @@ public static class GltfImporter
             {
                 var jv = jointValues[i];
                 var wv = weightValues[i];
-                joints[i * 4] = JointSlot(jv.X);
-                joints[i * 4 + 1] = JointSlot(jv.Y);
-                joints[i * 4 + 2] = JointSlot(jv.Z);
-                joints[i * 4 + 3] = JointSlot(jv.W);
+                joints[i * 4] = JointSlot(jv.X, options);
+                joints[i * 4 + 1] = JointSlot(jv.Y, options);
+                joints[i * 4 + 2] = JointSlot(jv.Z, options);
+                joints[i * 4 + 3] = JointSlot(jv.W, options);
                 weights[i * 4] = wv.X;
                 weights[i * 4 + 1] = wv.Y;
                 weights[i * 4 + 2] = wv.Z;
@@ -240,9 +239,9 @@ public static class GltfImporter
             indices[i * 3 + 2] = b;
         }
 
-        if (primitive.MorphTargetsCount > BundleSystemSettings.MaxMorphTargets)
+        if (primitive.MorphTargetsCount > options.MaxMorphTargets)
         {
-            throw new InvalidDataException("Primitive has " + primitive.MorphTargetsCount + " morph targets, more than " + BundleSystemSettings.MaxMorphTargets + ".");
+            throw new InvalidDataException("Primitive has " + primitive.MorphTargetsCount + " morph targets, more than " + options.MaxMorphTargets + ".");
         }
         var morphs = new List<MorphTargetData>(primitive.MorphTargetsCount);
         for (var m = 0; m < primitive.MorphTargetsCount; m++)
@@ -267,9 +266,9 @@ public static class GltfImporter
         };
     }
 
-    private static ushort JointSlot(float value)
+    private static ushort JointSlot(float value, BundleReadOptions options)
     {
-        if (!(value >= 0) || value >= BundleSystemSettings.MaxSkinJoints)
+        if (!(value >= 0) || value >= options.MaxSkinJoints)
         {
             throw new InvalidDataException("Joint index " + value + " out of range.");
         }

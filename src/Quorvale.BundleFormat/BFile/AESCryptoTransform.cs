@@ -1,31 +1,27 @@
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Quorvale.BundleSystem.BFile;
 
 /// <summary>
-/// AES-256-CBC with zero padding for bundle files. Key and IV are bytes 0-31 and 32-47 of one PBKDF2-HMAC-SHA1
-/// output (1000 iterations) over the UTF-8 password and the shared 16-byte salt.
+/// AES-256-CBC with zero padding for bundle files, keyed as <see cref="BundleKey"/> says.
 /// </summary>
 public sealed class AESCryptoTransform : IDisposable
 {
-    public const int Iterations = 1000;
+    public const int Iterations = BundleKey.Iterations;
 
     private readonly Aes _cryptor;
     private readonly byte[] _key;
     private readonly byte[] _iv;
 
     public AESCryptoTransform(string password)
-        : this(password, BundleSystemSettings.Salt)
+        : this(password, BundleKey.DefaultSalt)
     {
     }
 
     public AESCryptoTransform(string password, byte[] salt)
     {
         SALT = (byte[])salt.Clone();
-        var derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), SALT, Iterations, HashAlgorithmName.SHA1, 48);
-        _key = derived[..32];
-        _iv = derived[32..48];
+        (_key, _iv) = BundleKey.Derive(password, SALT);
         _cryptor = Aes.Create();
         _cryptor.KeySize = 256;
         _cryptor.BlockSize = 128;

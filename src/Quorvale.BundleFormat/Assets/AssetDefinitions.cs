@@ -43,6 +43,21 @@ public sealed class SceneAssetDefinition
     public JObject? WorldConfig { get; set; }
 }
 
+/// <summary>The configuration component types a template node may hold, by their "Type" text.</summary>
+public static class ConfigComponentNames
+{
+    public const string AvatarConfig = "AvatarConfig";
+    public const string WorldConfig = "WorldConfig";
+    public const string BuildingItemConfig = "BuildingItemConfig";
+    public const string DoorInteractionConfig = "DoorInteractionConfig";
+    public const string SittingInteractionConfig = "SittingInteractionConfig";
+
+    public static IReadOnlySet<string> All { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        AvatarConfig, WorldConfig, BuildingItemConfig, DoorInteractionConfig, SittingInteractionConfig,
+    };
+}
+
 internal static class AssetJson
 {
     /// <summary>Plain reading: no type names honoured, bounded depth.</summary>
