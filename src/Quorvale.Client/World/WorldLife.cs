@@ -10,6 +10,7 @@ public static class WorldLife
     {
         Animals.AnimalsScene.AddTo();
         Interactables.Elevator.ElevatorsScene.AddTo();
+        Interactables.StageScene.AddTo();
         EngineObject.FindObjectOfType<Game.GameControl>()?.OnSceneLoaded();
     }
 }
