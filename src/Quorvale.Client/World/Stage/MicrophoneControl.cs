@@ -49,10 +49,6 @@ public class MicrophoneControl : Behaviour
 
     public void UngrabMicrophone()
     {
-        if (InteractableRef is XRGrabInteractable grab)
-        {
-            grab.Release();
-        }
         if (MicrophoneRef is not null && MicrophonePointRef is not null)
         {
             MicrophoneRef.SetPositionAndRotation(MicrophonePointRef.position, MicrophonePointRef.rotation);
