@@ -130,9 +130,15 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
 
     Vector3? IIKControllerHost.CameraRigPosition => GetBodyRef?.GetXRCameraRigTransformRef is { } rig && rig ? rig.position : null;
 
-    // No seats in this client: the local sitting path ends before it finds one.
+    // The seat the sitting component is putting the player on (its completion runs before the flag is set).
     bool IIKControllerHost.TryGetSeat(out Vector3 sittingPoint, out float yaw)
     {
+        if (GetSittingRef?.GetCurrentSitting?.SittingPoint is { } point && point)
+        {
+            sittingPoint = point.position;
+            yaw = MathX.ToEuler(point.rotation).Y;
+            return true;
+        }
         sittingPoint = default;
         yaw = 0f;
         return false;
