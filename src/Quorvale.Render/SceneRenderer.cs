@@ -185,7 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         foreach (var renderer in world.Renderers)
         {
-            if (!camera.Draws(renderer.gameObject.layer))
+            if (!camera.Draws(renderer.gameObject.layer) || renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
             {
                 continue;
             }
@@ -275,7 +275,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 premultiplied = true;
                 break;
         }
-        Draw(mesh, texture, colour, mat.unlit, uv, premultiplied, localToWorld);
+        Draw(mesh, texture, colour, mat.DrawsUnlit, uv, premultiplied, localToWorld);
     }
 
     private void Draw(RMesh mesh, RTexture2D texture, Color colour, bool unlit, Vector4 uv, bool premultiplied, Matrix4x4 localToWorld)
