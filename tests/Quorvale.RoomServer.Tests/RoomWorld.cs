@@ -291,7 +291,8 @@ public sealed class UdpWorld : RoomWorld
 
     public UdpWorld()
     {
-        host = RoomServerHost.Start(new RoomServerOptions { Port = 0, TokenChecker = Tokens, KickGraceMs = 200 });
+        // The world's animals and elevators would add their objects and snapshots to every room these tests watch.
+        host = RoomServerHost.Start(new RoomServerOptions { Port = 0, TokenChecker = Tokens, KickGraceMs = 200, WorldActivities = false });
     }
 
     public RoomServerHost ServerHost => host;
