@@ -139,7 +139,8 @@ public static class PlayerPrefabs
         xrOrigin.Camera = head.transform;
         moveProvider.forwardSource = head.transform;
         var camera = AddCamera(head.transform, Vector3.Zero, Quaternion.Identity, manager);
-        camera.cullingMask = ~(1 << OwnHeadLayer);
+        // Inside the head: the own avatar's shapes (and its head) are skipped, its first-person copy is seen.
+        camera.cullingMask = ~((1 << OwnHeadLayer) | (1 << SwitchAvatar.LocalAvatarLayer));
         Visual(PrimitiveType.Sphere, HeadColor, "Head Visual", head.transform, Vector3.Zero, new Vector3(0.22f, 0.26f, 0.24f)).layer = OwnHeadLayer;
         var neck = Child(head.transform, "Neck");
         neck.transform.localPosition = new Vector3(0f, -0.18f, -0.05f);
