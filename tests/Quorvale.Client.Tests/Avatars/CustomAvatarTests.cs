@@ -89,6 +89,8 @@ public sealed class CustomAvatarTests : IDisposable
         });
         Assert.Equal(Vector3.Zero, switcher.GetAnimatorFirstRef!.GetBoneTransform(HumanBodyBones.Head)!.localScale);
         Assert.Same(copy, slot.GetIKController!.AvatarRig);
+        Assert.Same(local.GetAnimationRef, slot.GetIKController.GetAnimationRef);
+        Assert.Null(new GameObject("Loose").AddComponent<Quorvale.Avatars.IK.IKController>().GetAnimationRef);
 
         // The eye camera skips the model and sees the copy.
         var eye = local.GetCameraRef!.CurrentPlayerCamera!;
@@ -267,6 +269,33 @@ public sealed class CustomAvatarTests : IDisposable
         Assert.Equal(3, instantiated);
         Assert.Equal(1, ModelsInScene());
         Assert.Equal(1, world.Service.FileRequests);
+    }
+
+    [Theory]
+    [InlineData(0.0005f, false)]
+    [InlineData(-0.0009f, false)]
+    [InlineData(0.001f, true)]
+    [InlineData(1.6f, true)]
+    public void The_avatar_height_is_the_configured_view_height_unless_that_is_below_a_millimetre(float viewHeight, bool configured)
+    {
+        world.Service.FileGate = new TaskCompletionSource();
+        world.Service.Add(BundleId, Owner, BundleType.AVATAR, [1, 2, 3]);
+        var (other, _, _) = (world.LocalPlayer(PlayerTemplates.Player2D), 0, 0);
+        var (remote, _, _) = world.RemotePlayer(PlayerTemplates.Player2D, "308", new Vector3(2, 0, 0), Url);
+        var switcher = remote.GetAvatarRef!.GetCustomAvatar!.SwitcherRef!;
+        switcher.TrySwitch(new Template("Tall", root =>
+        {
+            HumanoidSkeletonBuilder.Build(root, BuiltInAvatars.All[0]);
+            root.AddComponent<Quorvale.SDK.BundleObject.AvatarConfig>().CameraViewOffset = new Vector3(0, viewHeight, 0);
+        }));
+        world.RunSeconds(1f);
+
+        var slot = remote.GetAvatarRef!;
+        var head = slot.GetBoneTransform(HumanBodyBones.Head)!.position;
+        var feet = (slot.GetBoneTransform(HumanBodyBones.LeftFoot)!.position + slot.GetBoneTransform(HumanBodyBones.RightFoot)!.position) / 2;
+        Assert.Equal(configured ? viewHeight : Vector3.Distance(head, feet), slot.CalculateAvatarHeight(), 5);
+        Assert.True(Vector3.Distance(head, feet) > 1f);
+        Assert.NotNull(other);
     }
 
     [Fact]
