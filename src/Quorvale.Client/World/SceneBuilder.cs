@@ -231,11 +231,15 @@ public sealed class SceneBuilder
         }
     }
 
-    // Boxes stand in for cylinders: a capsule would round off flat discs such as a fountain basin.
+    // Boxes stand in for cylinders: a capsule would round off flat discs such as a fountain basin. The cylinder
+    // mesh is two units tall, like the capsule, so its box is too.
     private static void AddCollider(GameObject go, PrimitiveType type)
     {
         switch (type)
         {
+            case PrimitiveType.Cylinder:
+                go.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 1f);
+                break;
             case PrimitiveType.Sphere:
                 go.AddComponent<SphereCollider>();
                 break;
