@@ -85,6 +85,7 @@ public static class WorldScenes
         AndroidPlayer.TeleportAreas.AddToGround();
         AndroidPlayer.MovementPrefabs.AddWorldInteractables();
         MovementPark.AddGates();
+        InfoStands.AddTo();
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();

@@ -394,3 +394,45 @@ public class XrHelpOverlayTests
         Assert.Equal(["F1: keys"], help.ShownLines());
     }
 }
+
+public class GrabInteractableTests
+{
+    private readonly EngineLoop loop = EngineLoop.CreateHeadless();
+
+    [Fact]
+    public void Grabbed_KeepsItsPoseRelativeToTheHand_AndStaysWhereLetGo()
+    {
+        var rig = loop.Service<XrRig>();
+        var hand = new GameObject("Hand");
+        var controller = hand.AddComponent<ActionBasedController>();
+        controller.hand = XrHand.Right;
+        controller.selectAction = new InputAction("Grip", InputActionType.Button, new XrAnalogBinding(XrHand.Right, XrAnalog.Grip));
+        var direct = hand.AddComponent<XRDirectInteractor>();
+        direct.reach = 0.3f;
+        var item = new GameObject("Item");
+        item.transform.position = new Vector3(0.1f, 0f, 0f);
+        var box = item.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.1f, 0.1f, 0.1f);
+        var grab = item.AddComponent<XRGrabInteractable>();
+        var events = new List<string>();
+        grab.selectEntered += _ => events.Add("grab");
+        grab.selectExited += _ => events.Add("release");
+
+        rig.Right.grip = 1f;
+        loop.Step();
+        Assert.Same(direct, grab.Holder);
+        hand.transform.SetPositionAndRotation(new Vector3(0f, 1f, 0f), MathX.Euler(0f, 90f, 0f));
+        loop.Step();
+        // (0.1, 0, 0) from the hand, turned a quarter right about y, is (0, 0, -0.1).
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0f, 1f, -0.1f), item.transform.position), 3);
+
+        rig.Right.grip = 0f;
+        loop.Step();
+        hand.transform.position = new Vector3(5f, 5f, 5f);
+        loop.Step();
+        Assert.Null(grab.Holder);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0f, 1f, -0.1f), item.transform.position), 3);
+        Assert.Equal(["grab", "release"], events);
+    }
+}
