@@ -56,6 +56,35 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
     }
 
     [Fact]
+    public void Streams_of_several_senders_arrive_intact_and_a_leaver_does_not_disturb_the_others()
+    {
+        var players = new[] { World.InMainRoom("41"), World.InMainRoom("42"), World.InMainRoom("43") };
+        var views = players.Select(p => p.Client.Instantiate(RoomWorld.Template, Vector3.Zero, Quaternion.Identity)!).ToArray();
+        World.WaitUntil(() => players.All(p => views.All(v => p.Client.TryGetView(v.ViewId, out _))), "everyone gets every object");
+
+        for (var round = 1; round <= 20; round++)
+        {
+            for (var i = 0; i < views.Length; i++)
+            {
+                Stream(views[i]).Position = new Vector3(i, round, -round);
+            }
+            World.Settle(1);
+        }
+        // The third leaves while its last values may still wait in the server; the other two stream on.
+        players[2].Client.LeaveRoom();
+        for (var round = 21; round <= 30; round++)
+        {
+            Stream(views[0]).Position = new Vector3(0, round, -round);
+            Stream(views[1]).Position = new Vector3(1, round, -round);
+            World.Settle(1);
+        }
+
+        players[0].Client.TryGetView(views[1].ViewId, out var bAtA);
+        players[1].Client.TryGetView(views[0].ViewId, out var aAtB);
+        World.WaitUntil(() => Stream(bAtA).Position == new Vector3(1, 30, -30) && Stream(aAtB).Position == new Vector3(0, 30, -30), "the last values");
+    }
+
+    [Fact]
     public void A_late_joiner_gets_existing_objects_and_cached_events_but_not_uncached_ones()
     {
         var a = World.InMainRoom("21");

@@ -33,6 +33,7 @@ internal static class RelayChildren
         });
         Reply($"ready {host.Port}");
         var gcAtClear = GcNow();
+        var pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
         while (Console.ReadLine() is { } command && command != "quit")
         {
             if (command == "stats")
@@ -44,6 +45,7 @@ internal static class RelayChildren
             else if (command == "profile-clear")
             {
                 gcAtClear = GcNow();
+                pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
                 host.Inspect(s =>
                 {
                     s.Profile.Clear();
@@ -53,7 +55,8 @@ internal static class RelayChildren
             }
             else if (command == "profile")
             {
-                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear));
+                var pumpMb = (host.ServerThreadAllocatedBytes - pumpAllocatedAtClear) / Stopwatch.GetElapsedTime(gcAtClear.At).TotalSeconds / 1e6;
+                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear) + Invariant($"; the pump thread itself {pumpMb:0.00} MB/s"));
             }
         }
         return 0;
