@@ -140,6 +140,18 @@ public sealed class TabletInTheWorldTests : IDisposable
     }
 
     [Fact]
+    public void OptionsTab_WithTheBuiltInAvatar_HidesScalingToTheUsersHeight()
+    {
+        PressX();
+        Tablet.OpenTab(TabType.OPTIONS);
+        fixture.Run(0.3f);
+        var options = Tablet.GetTabByType<Quorvale.Tablet.Options.OptionsTab>(TabType.OPTIONS)!;
+        Assert.True(options.IsOpen);
+        Assert.False(options.OptionsContainer.GetOption(SettingType.ENABLE_SCALE)!._isEnable);
+        Assert.True(options.OptionsContainer.GetOption(SettingType.REAL_HEIGHT)!._isEnable);
+    }
+
+    [Fact]
     public void InfoStand_SwitchesAtTheFirstStep_ThenEveryShowTime_ThroughItsClipsEvent()
     {
         var pictures = InfoStands.Pictures();
