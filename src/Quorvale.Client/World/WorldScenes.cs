@@ -82,6 +82,7 @@ public static class WorldScenes
         camera?.AddComponent<AudioListener>();
         AndroidPlayer.TeleportAreas.AddToGround();
         AndroidPlayer.MovementPrefabs.AddWorldInteractables();
+        global::Builder.ParcelContent.AddTo(MainWorld);
         MovementPark.AddGates();
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();

@@ -17,7 +17,7 @@ public sealed class CarPhysicsTests
         ground.AddComponent<BoxCollider>().size = new Vector3(2000f, 1f, 2000f);
         var root = new GameObject("Car");
         root.transform.position = new Vector3(0f, 0.2f, 0f);
-        var car = CarChassis.AddPhysics(root);
+        var car = CarChassis.AddPhysics(root)!;
         car.canControl = true;
         car.externalController = false;
         car.StartEngine();

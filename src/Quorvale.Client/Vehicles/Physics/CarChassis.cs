@@ -26,8 +26,11 @@ public static class CarChassis
         ("Rear Right", new Vector3(HalfTrack, MountHeight, RearAxle)),
     ];
 
-    /// <summary>The rigid body, the body's collider and the four wheel colliders of a drivable car on <paramref name="root"/>.</summary>
-    public static CarController AddPhysics(GameObject root, bool kinematic = false)
+    /// <summary>
+    /// The rigid body, the body's collider and the four wheel colliders of a car on <paramref name="root"/>, with the
+    /// car controller that drives them (none on a replica, which the stream moves).
+    /// </summary>
+    public static CarController? AddPhysics(GameObject root, bool kinematic = false, bool withController = true)
     {
         root.layer = CarLayer;
         var body = root.AddComponent<RigidBody>();
@@ -35,8 +38,11 @@ public static class CarChassis
         var box = root.AddComponent<BoxCollider>();
         box.center = BodyCentre;
         box.size = BodySize;
-        var car = root.AddComponent<CarController>();
-        car.rigid = body;
+        var car = withController ? root.AddComponent<CarController>() : null;
+        if (car is not null)
+        {
+            car.rigid = body;
+        }
         var wheels = new WheelCollider[4];
         for (var i = 0; i < WheelMounts.Length; i++)
         {
@@ -46,6 +52,11 @@ public static class CarChassis
             go.transform.localPosition = mount;
             wheels[i] = go.AddComponent<WheelCollider>();
             wheels[i].radius = WheelRadius;
+        }
+        body.mass = 1350f;
+        if (car is null)
+        {
+            return null;
         }
         (car.FrontLeftWheelCollider, car.FrontRightWheelCollider, car.RearLeftWheelCollider, car.RearRightWheelCollider) =
             (wheels[0], wheels[1], wheels[2], wheels[3]);
