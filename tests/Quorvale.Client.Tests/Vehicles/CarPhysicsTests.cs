@@ -19,7 +19,7 @@ public sealed class CarPhysicsTests
         root.transform.position = new Vector3(0f, 0.2f, 0f);
         var car = CarChassis.AddPhysics(root)!;
         car.canControl = true;
-        car.externalController = false;
+        car.externalController = true;
         car.StartEngine();
         Run(1f, car, 0f, 0f, 0f);
         return car;

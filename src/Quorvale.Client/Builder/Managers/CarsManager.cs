@@ -42,13 +42,8 @@ public sealed class CarsManager : Behaviour
 
     public IReadOnlyList<string> UsedCars => _usedCars;
 
-    protected override void Awake()
-    {
-        if (_instance is null || !_instance)
-        {
-            _instance = this;
-        }
-    }
+    // The newest manager is the scene's: one from a scene loaded earlier is gone or on its way out.
+    protected override void Awake() => _instance = this;
 
     protected override void Start() => InitStaticCars();
 

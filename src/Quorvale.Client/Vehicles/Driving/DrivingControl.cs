@@ -133,23 +133,21 @@ public sealed partial class DrivingControl : VehicleControl
 
     public void SetCarRef(Targets targets) => _currentCarTargets = targets;
 
-    protected override void OnEnable()
-    {
-        if (!IsMy)
-        {
-            return;
-        }
-        foreach (var action in Actions())
-        {
-            action?.Enable();
-        }
-    }
+    protected override void OnDisable() => EnableActions(false);
 
-    protected override void OnDisable()
+    // The car's keys listen only while the local user drives.
+    private void EnableActions(bool enable)
     {
         foreach (var action in Actions())
         {
-            action?.Disable();
+            if (enable)
+            {
+                action?.Enable();
+            }
+            else
+            {
+                action?.Disable();
+            }
         }
     }
 
@@ -163,6 +161,7 @@ public sealed partial class DrivingControl : VehicleControl
         }
         base.GetInVehicle();
         ActivateTeleportInteraction(false);
+        EnableActions(true);
         var car = CurrentCar;
         if (car is null)
         {
@@ -266,6 +265,7 @@ public sealed partial class DrivingControl : VehicleControl
         ChangeLocalPlayerColliderState(enabled);
         HoldBody(false);
         GetInteractionRef?.SetInteractionStatus(BlockedInteracions, true, true);
+        EnableActions(false);
         RaiseInside(false);
     }
 

@@ -7,7 +7,7 @@ namespace Quorvale.Vehicles.Physics;
 /// <summary>
 /// The drivable car of the vehicle set: four ray-cast wheels under a rigid body, an engine with clamped rpm and
 /// automatic gears, reverse near standstill, brakes, speed-dependent steering, nitrous and turbo. It reads its
-/// inputs from the input manager while controllable and externally fed; otherwise it holds the handbrake.
+/// inputs from the input manager while a player controls it; otherwise it holds the handbrake.
 /// </summary>
 public sealed class CarController : Behaviour, ICarStreamSource
 {
@@ -57,6 +57,7 @@ public sealed class CarController : Behaviour, ICarStreamSource
     public float nitrousTorqueFactor = 1.6f;
 
     public bool canControl;
+    /// <summary>Driven by a script that sets the inputs itself, not by the player through the input manager.</summary>
     public bool externalController = true;
 
     public float throttleInput;
@@ -150,7 +151,8 @@ public sealed class CarController : Behaviour, ICarStreamSource
             handbrakeInput = 1f;
             return;
         }
-        if (externalController && VehicleSettings.Instance.controllerType == CarControllerType.Custom)
+        // Driven by the player: the input manager's values; an outside driver (a script) sets the inputs itself.
+        if (!externalController && VehicleSettings.Instance.controllerType == CarControllerType.Custom)
         {
             throttleInput = CarInputManager.Throttle;
             brakeInput = CarInputManager.Brake;
