@@ -218,6 +218,7 @@ public sealed class SceneBuilder
                 go.transform.localPosition = new Vector3((c - (columns - 1) / 2f) * size, 0, (r - (rows - 1) / 2f) * size);
                 go.transform.localScale = tile;
                 go.layer = Layer(obj.Layer);
+                go.isStatic = true;
                 if (!string.IsNullOrEmpty(obj.Tag))
                 {
                     go.tag = obj.Tag;
@@ -291,6 +292,8 @@ public sealed class SceneBuilder
         go.transform.localRotation = rotation;
         go.transform.localScale = Vec(part.Scale, Vector3.One, "scale");
         go.layer = Layer(part.Layer);
+        // Scenery from the data stays put; the render layer merges it (whatever moves later is drawn alone).
+        go.isStatic = true;
         if (!string.IsNullOrEmpty(part.Tag))
         {
             go.tag = part.Tag;

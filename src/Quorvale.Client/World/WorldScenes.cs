@@ -29,6 +29,7 @@ public static class WorldScenes
     /// <summary>
     /// The settings store lives for the whole run: the program makes it as it loads its first scene (the start
     /// scene, or the one the command line names), kept across loads, with the graphics-quality watcher beside it.
+    /// Call it before opening the window.
     /// </summary>
     public static void EnsureSettingsStore()
     {
@@ -39,7 +40,8 @@ public static class WorldScenes
         var store = new GameObject("Settings");
         EngineObject.DontDestroyOnLoad(store);
         store.AddComponent<Settings.SettingsControl>();
-        store.AddComponent<Settings.GraphicsControl>();
+        // Applied now rather than at its first frame: a window opened next takes multisampling from the stored level.
+        store.AddComponent<Settings.GraphicsControl>().LoadSetting();
     }
 
     private static void BuildStart()
@@ -76,18 +78,30 @@ public static class WorldScenes
 
     private static void BuildMainWorld()
     {
-        var builder = BuildFromContent(MainWorld);
+        var builder = BuildMainWorldGrounds();
         var camera = builder?.CreateCamera().gameObject;
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
-        AndroidPlayer.TeleportAreas.AddToGround();
-        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
+        InfoStands.AddTo();
         global::Builder.ParcelContent.AddTo(MainWorld);
-        MovementPark.AddGates();
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
         WorldLife.AddTo();
+    }
+
+    /// <summary>
+    /// The main world's grounds as a user moves through them: its shapes, the ground and pads a teleport may land
+    /// on, the climbing handles and the movement park's gates. The rest of the scene (camera, voice, avatars,
+    /// multiplayer, world life) is built around them.
+    /// </summary>
+    public static SceneBuilder? BuildMainWorldGrounds()
+    {
+        var builder = BuildFromContent(MainWorld);
+        AndroidPlayer.TeleportAreas.AddToGround();
+        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
+        MovementPark.AddGates();
+        return builder;
     }
 
     // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.
