@@ -44,7 +44,6 @@ public sealed class DesktopRigControls : Behaviour
         else
         {
             Help.Lines.AddRange(DesktopLines);
-            Help.Lines.AddRange(DrivingPrefabs.DesktopHelpLines);
         }
     }
 

@@ -162,6 +162,10 @@ public sealed partial class DrivingControl : VehicleControl
         base.GetInVehicle();
         ActivateTeleportInteraction(false);
         EnableActions(true);
+        if (GetLaunchMode == (int)LaunchModeType.MODE_2D)
+        {
+            DrivingPrefabs.ShowKeys(ManagerRef, DrivingPrefabs.DesktopDrivingLines, true);
+        }
         var car = CurrentCar;
         if (car is null)
         {
@@ -266,6 +270,7 @@ public sealed partial class DrivingControl : VehicleControl
         HoldBody(false);
         GetInteractionRef?.SetInteractionStatus(BlockedInteracions, true, true);
         EnableActions(false);
+        DrivingPrefabs.ShowKeys(ManagerRef, DrivingPrefabs.DesktopDrivingLines, false);
         RaiseInside(false);
     }
 

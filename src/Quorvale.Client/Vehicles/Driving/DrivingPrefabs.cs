@@ -11,18 +11,42 @@ namespace Quorvale.AndroidPlayer;
 /// <summary>The driving component of the player templates, with its car camera and the inputs of each launch mode.</summary>
 public static class DrivingPrefabs
 {
-    /// <summary>What driving does with the keys, for the help overlays.</summary>
-    public static readonly string[] DesktopHelpLines =
+    /// <summary>The desktop user's keys while driving, listed in the key overlay only then.</summary>
+    public static readonly string[] DesktopDrivingLines =
     [
-        "Car: click a parked car to drive it; W/S gas and brake (hold S to reverse), A/D steer, Left Shift boost",
-        "Car: V first or third person, right mouse button orbits, X gets out; X also gets up from a seat",
+        "Car: W/S gas and brake (hold S to reverse)",
+        "Car: A/D steer, Left Shift boost",
+        "Car: V view, right mouse orbits, X gets out",
     ];
 
+    /// <summary>The desktop user's key while seated.</summary>
+    public static readonly string[] DesktopSittingLines = ["Seat: X gets up"];
+
+    /// <summary>The headset's car keys; its overlay waits for F1, so they are always listed.</summary>
     public static readonly string[] HeadsetHelpLines =
     [
-        "Car: point at a parked car and click (or aim the teleport ray at it) to drive it",
-        "Car: F gas, Z brake (hold to reverse), A/D steer, right mouse boost, C first or third person, B gets out",
+        "Car: click a parked car (or aim the teleport ray at it) to drive it",
+        "Car: F gas, Z brake (hold to reverse), A/D steer, right mouse boost",
+        "Car: C first or third person, B gets out",
     ];
+
+    /// <summary>Lists or unlists lines in the local player's key overlay.</summary>
+    public static void ShowKeys(PlayerManager? player, IReadOnlyList<string> lines, bool show)
+    {
+        var help = player is not null && player ? player.GetComponent<DesktopRigControls>()?.Help : null;
+        if (help is null)
+        {
+            return;
+        }
+        foreach (var line in lines)
+        {
+            help.Lines.Remove(line);
+            if (show)
+            {
+                help.Lines.Add(line);
+            }
+        }
+    }
 
     public static DrivingControl Add(Transform components, PlayerManager manager, Camera playerCamera, Transform head)
     {
