@@ -38,7 +38,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Engine.Mesh> releasedMeshes = [];
     private readonly List<Texture> releasedTextures = [];
     private RMaterial material;
-    private readonly RMesh quad;
+    // Looked up in the GPU cache at every draw, never kept as a handle: the cache frees what it has not been asked
+    // for in a while, and a kept handle would then draw freed buffers (world canvases and texts vanished that way).
+    private readonly Engine.Mesh quadMesh;
     private GraphicsQuality quality;
     private readonly ITextMeasurer previousMeasurer;
     private int frame;
@@ -63,7 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        quad = gpu.Mesh(Engine.Mesh.GetPrimitive(PrimitiveType.Quad))!.Value;
+        quadMesh = Engine.Mesh.GetPrimitive(PrimitiveType.Quad);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
         Quality = GraphicsQuality.For(QualitySettings.GetQualityLevel());
@@ -236,7 +238,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private void DrawCanvasQuad(RenderTexture texture, Matrix4x4 quadToWorld) =>
-        Draw(quad, gpu.Target(texture, out _).Texture, Color.white, true, new Vector4(1, 1, 0, 0), true, quadToWorld);
+        Draw(Quad(), gpu.Target(texture, out _).Texture, Color.white, true, new Vector4(1, 1, 0, 0), true, quadToWorld);
+
+    private RMesh Quad() => gpu.Mesh(quadMesh) ?? throw new InvalidOperationException("The quad mesh cannot be uploaded.");
 
     private void DrawRenderer(Renderer renderer)
     {
@@ -309,7 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var size = entry.PixelSize * k;
         var (ax, ay) = AnchorOffset(text.anchor);
         var local = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Matrix4x4.CreateTranslation(ax * size.X, ay * size.Y, 0f);
-        Draw(quad, entry.Target.Texture, text.color, true, new Vector4(1, 1, 0, 0), true, local * text.transform.localToWorldMatrix);
+        Draw(Quad(), entry.Target.Texture, text.color, true, new Vector4(1, 1, 0, 0), true, local * text.transform.localToWorldMatrix);
     }
 
     // Where the quad's centre sits relative to the anchor point, in quad sizes.

@@ -87,6 +87,49 @@ public class LobbyWindowTests
         Assert.True(dark > 20, $"no typed text drawn: {dark} dark pixels");
     }
 
+    [Fact]
+    public void LobbyLeftAloneStillShowsTheLoginPanelAfter1500Frames()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
+        Preferences.Reload();
+        LobbySettings.LauncherFtpHost = string.Empty;
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        // Every frame is drawn, as in the program: what the GPU cache keeps or frees follows what was drawn.
+        window.Window.Attach(loop);
+        loop.RunFrames(1499, 1f / 60f);
+        Texture2D? image = null;
+        window.Window.RequestScreenshot(null, p => image = p);
+        loop.Step(1f / 60f);
+        Assert.NotNull(image);
+
+        var panel = GameObject.Find("Login Panel")!.GetComponent<RectTransform>()!;
+        var button = GameObject.Find("Log in")!.GetComponent<RectTransform>()!;
+        var panelPixels = Share(image, ScreenBox(panel), c => Near(c, new Color(0.11f, 0.13f, 0.17f), 0.05f));
+        var buttonPixels = Share(image, ScreenBox(button), c => Near(c, UiFactory.ButtonColor, 0.08f));
+        Assert.True(panelPixels > 0.4f, $"login panel not drawn: {panelPixels:P0} of its box has its colour");
+        Assert.True(buttonPixels > 0.6f, $"login button not drawn: {buttonPixels:P0} of its box has its colour");
+    }
+
+    private static bool Near(Color c, Color wanted, float tolerance) =>
+        MathF.Abs(c.r - wanted.r) < tolerance && MathF.Abs(c.g - wanted.g) < tolerance && MathF.Abs(c.b - wanted.b) < tolerance;
+
+    private static float Share(Texture2D image, (float X0, float Y0, float X1, float Y1) box, Func<Color, bool> match)
+    {
+        var hits = 0;
+        var all = 0;
+        for (var y = (int)box.Y0 + 2; y < (int)box.Y1 - 2; y++)
+        {
+            for (var x = (int)box.X0 + 2; x < (int)box.X1 - 2; x++)
+            {
+                all++;
+                hits += match(image.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+        return all == 0 ? 0f : hits / (float)all;
+    }
+
     /// <summary>A widget's box on the window, in pixels from the top left.</summary>
     private static (float X0, float Y0, float X1, float Y1) ScreenBox(RectTransform widget)
     {

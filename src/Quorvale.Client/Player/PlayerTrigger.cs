@@ -8,9 +8,9 @@ public class PlayerTrigger : Behaviour
 {
     public PlayerManager? ManagerRef;
 
-    public bool IsMy => ManagerRef && ManagerRef!.IsMy;
+    public virtual bool IsMy => ManagerRef && ManagerRef!.IsMy;
 
-    public long Id => ManagerRef ? ManagerRef!.Id : 0;
+    public virtual long Id => ManagerRef ? ManagerRef!.Id : 0;
 
     public T? GetPlayerComponent<T>() where T : ComponentBase => ManagerRef ? ManagerRef!.GetPlayerComponent<T>() : null;
 }

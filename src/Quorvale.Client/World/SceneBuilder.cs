@@ -291,6 +291,10 @@ public sealed class SceneBuilder
         {
             go.tag = part.Tag;
         }
+        if (part.Trigger is { } trigger)
+        {
+            Trigger.TriggerBindings.AddTo(go, trigger);
+        }
         created++;
     }
 

@@ -85,6 +85,47 @@ public class PartData
 
     /// <summary>Whether the shape is solid (false for decoration that nothing should bump into).</summary>
     public bool Collider { get; set; } = true;
+
+    /// <summary>Makes the shape's collider a trigger volume whose events call the listeners named here.</summary>
+    public TriggerData? Trigger { get; set; }
+}
+
+/// <summary>The events of a trigger volume, by kind of contact.</summary>
+public sealed class TriggerData
+{
+    public List<TriggerEventData> Enter { get; set; } = [];
+
+    public List<TriggerEventData> Stay { get; set; } = [];
+
+    public List<TriggerEventData> Exit { get; set; } = [];
+}
+
+/// <summary>One conditional event and the listeners the scene binds to it.</summary>
+public sealed class TriggerEventData
+{
+    public bool IsPlayerCheck { get; set; }
+
+    public bool IsMyCheck { get; set; }
+
+    public bool IsHaveLayerCondition { get; set; }
+
+    /// <summary>Compared as a whole number with the touching object's layer.</summary>
+    public int LayerCondition { get; set; }
+
+    public List<TriggerListenerData> Listeners { get; set; } = [];
+}
+
+/// <summary>
+/// A method with one trigger-args parameter on a component: the component's class name and the method's name, on
+/// the object at <see cref="Object"/> (a path of names from a scene root, "A/B/C"), or on the volume itself.
+/// </summary>
+public sealed class TriggerListenerData
+{
+    public string? Object { get; set; }
+
+    public string? Component { get; set; }
+
+    public string? Method { get; set; }
 }
 
 /// <summary>A placed part or prefab, optionally copied along a line, around a ring or as a checkerboard.</summary>
