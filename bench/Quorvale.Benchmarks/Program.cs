@@ -32,6 +32,10 @@ public static class Program
             Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());
             return 0;
         }
+        if (args.Length > 0 && args[0] == "bundle-bomb")
+        {
+            return Bundles.BundleBombRun.Run(args[1..]);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

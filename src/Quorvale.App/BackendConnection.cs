@@ -37,6 +37,8 @@ public sealed class BackendConnection : IDisposable
     /// <summary>The build's identity root: achievements and the development login.</summary>
     public Uri AchievementsRoot => new(HostRoot, Routes.Achievements);
 
+    public const string LoginNotPossibleText = "Login is not possible: the local backend did not start. The log says why.";
+
     public static string EmbeddedDataDir => Path.Combine(DataFolders.PersistentDataPath, "backend");
 
     /// <summary>Starts the in-process backend unless the options name one; null (with a logged error) when it cannot start.</summary>
@@ -58,6 +60,7 @@ public sealed class BackendConnection : IDisposable
                 BundleSalt = BundleSystemSettings.Salt,
                 LoggerFactory = CreateLoggerFactory(),
             }).GetAwaiter().GetResult();
+            LobbySettings.LoginUnavailableMessage = string.Empty;
             var connection = new BackendConnection(host.HttpBaseUri, host.FtpHost, host.FtpPort, host);
             Log.Info($"Backend started in-process [{connection.HostRoot}] launcher configuration [ftp://{connection.FtpHost}:{connection.FtpPort}]");
             return connection;
@@ -65,6 +68,7 @@ public sealed class BackendConnection : IDisposable
         catch (Exception ex)
         {
             Log.Exception(ex, "The in-process backend could not start; login will not be possible");
+            LobbySettings.LoginUnavailableMessage = LoginNotPossibleText;
             return null;
         }
     }

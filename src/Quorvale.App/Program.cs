@@ -18,6 +18,11 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (PortCheck.FirstTaken(options) is { } taken)
+        {
+            Console.Error.WriteLine($"Quorvale: {taken}");
+            return 2;
+        }
         return new AppHost(options).Run();
     }
 }

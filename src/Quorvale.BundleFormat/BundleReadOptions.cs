@@ -11,8 +11,8 @@ public sealed record BundleReadOptions
     /// <summary>Most entries an archive may hold (the bundle archive and the asset archives inside it).</summary>
     public int MaxArchiveEntries { get; init; } = 4096;
 
-    /// <summary>Most bytes all entries of one archive may expand to.</summary>
-    public long MaxExtractedBytes { get; init; } = 1L << 30;
+    /// <summary>Most bytes all entries of one archive may expand to; real avatars and items stay well below it.</summary>
+    public long MaxExtractedBytes { get; init; } = 256L << 20;
 
     /// <summary>Most vertices one model may hold over all its primitives.</summary>
     public int MaxModelVertices { get; init; } = 2_000_000;

@@ -3,10 +3,10 @@ using Quorvale.Engine.Logging;
 namespace Quorvale.Net;
 
 /// <summary>
-/// Warnings about dropped input, at most a few per second per source, so a flood of bad packets cannot
-/// flood the log as well. Dropped lines are counted and reported with the next line that gets through.
+/// Lines about dropped input, at most a few per second per source, so a flood of bad packets cannot
+/// flood the log as well. Lines held back are counted and reported with the next line that gets through.
 /// </summary>
-public sealed class RateLimitedLog(string source, int linesPerWindow = 5, int windowMs = 1000)
+public sealed class RateLimitedLog(string source, int linesPerWindow = 5, int windowMs = 1000, LogLevel level = LogLevel.Warning)
 {
     private readonly object gate = new();
     private long windowStart = Environment.TickCount64;
@@ -15,12 +15,25 @@ public sealed class RateLimitedLog(string source, int linesPerWindow = 5, int wi
 
     public long TotalDropped { get; private set; }
 
+    /// <summary>Lines asked for, shown or not.</summary>
+    public long TotalLines { get; private set; }
+
     public void Drop(string message)
+    {
+        lock (gate)
+        {
+            TotalDropped++;
+        }
+        Write("dropped " + message);
+    }
+
+    /// <summary>Logs one line under the rate limit.</summary>
+    public void Write(string message)
     {
         string? line = null;
         lock (gate)
         {
-            TotalDropped++;
+            TotalLines++;
             var now = Environment.TickCount64;
             if (now - windowStart >= windowMs)
             {
@@ -30,7 +43,7 @@ public sealed class RateLimitedLog(string source, int linesPerWindow = 5, int wi
             if (linesInWindow < linesPerWindow)
             {
                 linesInWindow++;
-                line = suppressed > 0 ? $"{source}: dropped {message} (and {suppressed} more not shown)" : $"{source}: dropped {message}";
+                line = suppressed > 0 ? $"{source}: {message} (and {suppressed} more not shown)" : $"{source}: {message}";
                 suppressed = 0;
             }
             else
@@ -40,7 +53,7 @@ public sealed class RateLimitedLog(string source, int linesPerWindow = 5, int wi
         }
         if (line is not null)
         {
-            Log.Warning(line);
+            Log.Write(level, line, null);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Quorvale.Authority;
+using Quorvale.Authority.World;
 using Quorvale.Engine.Logging;
 using Quorvale.Net.Transport;
 
@@ -40,6 +41,14 @@ public sealed class RoomServerHost : IDisposable
             checker = new RefuseAllTokenChecker();
         }
         Authority.Add(new LoginVerifier(checker));
+        var worldModules = options.WorldActivities ? new IAuthorityModule?[] { AnimalsDriver.FromContent(), ElevatorsDriver.FromContent() } : [];
+        foreach (var world in worldModules)
+        {
+            if (world is not null)
+            {
+                Authority.Add(world);
+            }
+        }
 
         // The authority joins first, so it is the main room's master from the start.
         Authority.Connect("memory", internalTransport.Port);

@@ -24,6 +24,9 @@ public sealed class RoomServerOptions
     /// <summary>Replaces the HTTP token check (tests).</summary>
     public ITokenChecker? TokenChecker { get; set; }
 
+    /// <summary>Whether the authority runs the world's animals and elevators from the content folder.</summary>
+    public bool WorldActivities { get; set; } = true;
+
     /// <summary>Stream updates a second the clients are told to send.</summary>
     public int SendRate { get; set; } = Protocol.DefaultSendRate;
 

@@ -12,6 +12,38 @@ public class BackendConnectionTests
     private static readonly string[] Scenes = ["Start", "Lobby"];
 
     [Fact]
+    public void A_backend_that_cannot_start_leaves_the_login_panel_saying_login_is_not_possible()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qv-backend-" + Guid.NewGuid().ToString("N"));
+        DataFolders.Configure(dir);
+        try
+        {
+            // A file where the backend's data folder must go: the backend cannot start, for no port's sake.
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(BackendConnection.EmbeddedDataDir, "not a folder");
+            Assert.Null(BackendConnection.Open(AppOptions.Parse([], Scenes, out _)!));
+
+            var loop = EngineLoop.CreateHeadless();
+            Preferences.Reload();
+            World.WorldScenes.RegisterAll();
+            SceneManager.LoadSceneNow(World.WorldScenes.LobbyIndex);
+            loop.Step();
+            var shown = GameObject.Find("Login Unavailable")!.GetComponent<Engine.UI.Text>()!;
+            Assert.True(shown.isActiveAndEnabled);
+            Assert.Equal("Login is not possible: the local backend did not start. The log says why.", shown.text);
+        }
+        finally
+        {
+            LobbySettings.LoginUnavailableMessage = string.Empty;
+            DataFolders.Configure(null);
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
+    [Fact]
     public void By_default_a_backend_starts_in_process_and_a_demo_user_logs_in_through_it()
     {
         var dir = Path.Combine(Path.GetTempPath(), "qv-backend-" + Guid.NewGuid().ToString("N"));

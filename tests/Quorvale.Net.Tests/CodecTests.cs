@@ -19,6 +19,7 @@ public class CodecTests
         Math.PI,
         "",
         "Quorvale Worlds Lobby ✓",
+        new Vector2(-0.5f, 1f),
         new Vector3(163, 10, 74),
         new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
         new byte[] { 0, 1, 255 },

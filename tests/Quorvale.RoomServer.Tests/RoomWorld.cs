@@ -210,7 +210,8 @@ public sealed class InMemoryWorld() : RoomWorld(new InMemoryRoomHost(new RoomSer
 }
 
 /// <summary>The real host over loopback UDP; the server runs on its own thread.</summary>
-public sealed class UdpWorld() : RoomWorld(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200 }))
+// The world's animals and elevators would add their objects and snapshots to every room these tests watch.
+public sealed class UdpWorld() : RoomWorld(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, WorldActivities = false }))
 {
     public RoomServerHost ServerHost => ((UdpRoomHost)Rooms).ServerHost;
 }

@@ -3,8 +3,9 @@ using System.IO.Compression;
 namespace Quorvale.BundleSystem.BFile;
 
 /// <summary>
-/// Reads zip entries into memory within the entry-count and expanded-size caps. Sizes are counted on the
-/// bytes actually inflated, not on what the headers claim, so a forged header cannot slip past the cap.
+/// Reads zip entries into memory within the entry-count and expanded-size caps. An entry gets one buffer of the
+/// size its header declares, refused at once when that passes the cap; it is never grown, so an entry that
+/// inflates past its declared size is refused as soon as it does, and memory never exceeds the cap.
 /// </summary>
 public static class BoundedZip
 {
@@ -29,28 +30,34 @@ public static class BoundedZip
     public static byte[] ReadEntry(ZipArchiveEntry entry, ref long budget, Action<long, long>? onBlock = null, Func<bool>? cancelled = null)
     {
         var declared = entry.Length;
-        var initial = (int)Math.Clamp(declared, 0, Math.Min(budget, 64L << 20));
-        using var output = new MemoryStream(initial);
-        using var input = entry.Open();
-        var buffer = new byte[BlockSize];
-        long written = 0;
-        int read;
-        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        if (declared < 0 || declared > budget || declared > Array.MaxLength)
         {
-            written += read;
-            if (written > budget)
+            throw new InvalidDataException("Archive entry " + entry.FullName + " declares " + declared + " bytes, more than the "
+                + Math.Max(0, budget) + " still allowed.");
+        }
+        var output = new byte[declared];
+        using var input = entry.Open();
+        var written = 0;
+        while (written < output.Length)
+        {
+            var read = input.Read(output, written, Math.Min(BlockSize, output.Length - written));
+            if (read == 0)
             {
-                throw new InvalidDataException("Archive expands beyond the allowed bytes.");
+                throw new InvalidDataException("Archive entry " + entry.FullName + " holds " + written + " bytes, not the " + declared + " it declares.");
             }
-            output.Write(buffer, 0, read);
+            written += read;
             onBlock?.Invoke(written, declared);
             if (cancelled?.Invoke() == true)
             {
                 throw new OperationCanceledException();
             }
         }
-        budget -= written;
-        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
+        if (input.ReadByte() >= 0)
+        {
+            throw new InvalidDataException("Archive entry " + entry.FullName + " expands beyond the " + declared + " bytes it declares.");
+        }
+        budget -= declared;
+        return output;
     }
 
     /// <summary>Reads every entry in archive order within the caps.</summary>

@@ -51,7 +51,7 @@ public static class BundleSystemSettings
     public static int MaxArchiveEntries { get; set; } = 4096;
 
     /// <summary>Most bytes all entries of one archive may expand to.</summary>
-    public static long MaxExtractedBytes { get; set; } = 1L << 30;
+    public static long MaxExtractedBytes { get; set; } = BundleReadOptions.Default.MaxExtractedBytes;
 
     /// <summary>Most vertices one model may hold over all its primitives.</summary>
     public static int MaxModelVertices { get; set; } = 2_000_000;

@@ -5,7 +5,7 @@ using Quorvale.Engine.Logging;
 using Quorvale.Engine.UI;
 using EngineLog = Quorvale.Engine.Logging.Log;
 
-/// <summary>An in-scene log panel: every log message but warnings, newest at the bottom.</summary>
+/// <summary>An in-scene log panel: every log message but warnings and debug detail, newest at the bottom.</summary>
 public sealed class INGDebugger : Behaviour
 {
     /// <summary>Oldest text is dropped past this length so the panel stays light.</summary>
@@ -23,7 +23,7 @@ public sealed class INGDebugger : Behaviour
 
     private void OnMessage(LogEntry entry)
     {
-        if (entry.Level == LogLevel.Warning)
+        if (entry.Level is LogLevel.Warning or LogLevel.Debug)
         {
             return;
         }

@@ -149,6 +149,10 @@ public static class LobbyScene
         create.GetComponent<Image>()!.color = new Color(0.3f, 0.33f, 0.4f);
         var clock = Label(root, string.Empty, 20, new Vector2(145, -212), new Vector2(270, 46), UiFactory.PlaceholderText, TextAnchor.MiddleRight);
         clock.gameObject.AddComponent<TimeDisplay>().timeText = clock;
+        if (!string.IsNullOrEmpty(LobbySettings.LoginUnavailableMessage))
+        {
+            Label(root, LobbySettings.LoginUnavailableMessage, 20, new Vector2(0, -268), new Vector2(660, 40), ErrorColor, TextAnchor.MiddleCenter).gameObject.name = "Login Unavailable";
+        }
         var fps = Label(root, string.Empty, 16, new Vector2(300, 285), new Vector2(100, 24), UiFactory.PlaceholderText, TextAnchor.MiddleRight);
         fps.gameObject.AddComponent<Stats>().FPSOutput = fps;
 

@@ -33,6 +33,9 @@ public static class LobbySettings
 
     public static string MarketplaceRoot { get; set; } = string.Empty;
 
+    /// <summary>Set when no backend can be reached at all (the embedded one did not start): the login panel shows it.</summary>
+    public static string LoginUnavailableMessage { get; set; } = string.Empty;
+
     /// <summary>How long a backend request may take, in seconds.</summary>
     public static double RequestTimeoutSeconds { get; set; } = 10;
 }

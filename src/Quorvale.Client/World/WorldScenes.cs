@@ -85,6 +85,7 @@ public static class WorldScenes
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
+        WorldLife.AddTo();
     }
 
     // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.

@@ -62,6 +62,9 @@ public static class MathX
         return delta > 180f ? delta - 360f : delta;
     }
 
+    /// <summary>Interpolates angles in degrees the shorter way round.</summary>
+    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Math.Clamp(t, 0f, 1f);
+
     public static float Repeat(float t, float length) => Math.Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
     public static float PingPong(float t, float length)

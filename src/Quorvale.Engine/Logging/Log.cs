@@ -5,6 +5,8 @@ namespace Quorvale.Engine.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Detail for a maintainer; the console leaves it out, the log file keeps it.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -28,6 +30,7 @@ public readonly record struct LogEntry(DateTime UtcTime, LogLevel Level, string 
         text.Append(UtcTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
         text.Append(' ').Append(Level switch
         {
+            LogLevel.Debug => "DEBUG",
             LogLevel.Info => "INFO ",
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
@@ -66,6 +69,8 @@ public static class Log
         add { lock (Gate) { sinks = [.. sinks, value]; } }
         remove { lock (Gate) { sinks = sinks.Where(s => s != value).ToArray(); } }
     }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message, null);
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 

@@ -77,6 +77,9 @@ public sealed class NetStream
 
     public bool ReceiveBool() => ReceiveNext() is bool b ? b : throw Mismatch("bool");
 
+    public Vector2 ReceiveVector2() =>
+        ReceiveNext() is Vector2 v && float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw Mismatch("finite 2D vector");
+
     public Vector3 ReceiveVector3() =>
         ReceiveNext() is Vector3 v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw Mismatch("finite vector");
 

@@ -50,6 +50,7 @@ public sealed class UdpClientTransport : IClientTransport
 
     public UdpClientTransport()
     {
+        NetLibraryLog.Install();
         manager = new NetManager(events)
         {
             ChannelsCount = UdpChannels.Count,
@@ -136,6 +137,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>Binds to <paramref name="address"/> (loopback by default); port 0 picks a free port.</summary>
     public UdpServerTransport(int port, IPAddress? address = null, int disconnectTimeoutMs = 10000)
     {
+        NetLibraryLog.Install();
         manager = new NetManager(events)
         {
             ChannelsCount = UdpChannels.Count,

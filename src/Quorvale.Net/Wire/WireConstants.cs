@@ -4,7 +4,7 @@ namespace Quorvale.Net.Wire;
 public static class Protocol
 {
     /// <summary>Raised whenever a message layout changes; a client of another version is refused.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>The room server's default UDP port.</summary>
     public const int DefaultPort = 5055;

@@ -118,6 +118,12 @@ public ref struct WireReader
         return ReadText();
     }
 
+    public Vector2 ReadVector2()
+    {
+        Expect(WireTag.Vector2);
+        return new Vector2(TakeFloat(), TakeFloat());
+    }
+
     public Vector3 ReadVector3()
     {
         Expect(WireTag.Vector3);
@@ -192,6 +198,7 @@ public ref struct WireReader
             case WireTag.Float32: return ReadFloat();
             case WireTag.Float64: return ReadDouble();
             case WireTag.Text: return ReadText();
+            case WireTag.Vector2: return ReadVector2();
             case WireTag.Vector3: return ReadVector3();
             case WireTag.Quaternion: return ReadQuaternion();
             case WireTag.ByteArray: return ReadBytes().ToArray();

@@ -20,6 +20,7 @@ public enum WireTag : byte
     TextArray = 14,
     ObjectArray = 15,
     Table = 16,
+    Vector2 = 17,
 }
 
 /// <summary>Bounds every reader enforces, so a hostile length can never make us allocate or recurse without limit.</summary>

@@ -80,6 +80,13 @@ public sealed class WireWriter
         WriteRawText(value);
     }
 
+    public void Write(Vector2 value)
+    {
+        WriteRawByte((byte)WireTag.Vector2);
+        WriteRawFloat(value.X);
+        WriteRawFloat(value.Y);
+    }
+
     public void Write(Vector3 value)
     {
         WriteRawByte((byte)WireTag.Vector3);
@@ -124,6 +131,7 @@ public sealed class WireWriter
             case float f: Write(f); break;
             case double d: Write(d); break;
             case string s: Write(s); break;
+            case Vector2 v: Write(v); break;
             case Vector3 v: Write(v); break;
             case Quaternion q: Write(q); break;
             case byte[] bytes: Write(bytes.AsSpan()); break;

@@ -166,6 +166,43 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     }
 
     [Fact]
+    public void A_full_room_is_asked_again_later_and_later_then_the_visit_ends_with_a_message()
+    {
+        var peer = rig.NewPeer(1002);
+        Assert.True(peer.Client.Connect(rig.Host, rig.Port));
+        rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
+        peer.Client.JoinOrCreateRoom("Small_Room", new RoomOptions { MaxPlayers = 1 });
+        rig.WaitUntil(() => peer.Client.InRoom, "the peer in its room");
+        rig.SignIn(roomName: "Small_Room");
+        rig.EnterWorld(c => c.hardCodedRoomName = "Small_Room");
+
+        var joins = new List<double>();
+        PhotonMultiplayerControl.OnLog += (message, _) =>
+        {
+            if (message == "Try Join To Room")
+            {
+                joins.Add(rig.Loop.UnscaledTime);
+            }
+        };
+        for (var i = 0; i < 60 * 60 && rig.ShownMessage is null; i++)
+        {
+            rig.Step();
+        }
+        rig.Step();
+
+        // Eight rounds of join and join-or-create, the waits between them 1, 2, 4, 8 and then 10 s.
+        Assert.Equal(PhotonMultiplayerControl.MaxJoinAttempts, joins.Count);
+        double[] waits = [1, 2, 4, 8, 10, 10, 10];
+        for (var i = 0; i < waits.Length; i++)
+        {
+            Assert.InRange(joins[i + 1] - joins[i], waits[i], waits[i] + 0.5);
+        }
+        Assert.Equal("Server is unavailable due to maintenance work. Please try again later.", rig.ShownMessage);
+        Assert.Equal(Cause.ENTER_IN_WORLD, DisconnectViewControl.instance!.ShownCause);
+        Assert.True(rig.InLobby);
+    }
+
+    [Fact]
     public void A_master_switch_in_the_main_room_shows_the_restart_message()
     {
         rig.Log.Expect("The authority left room").Expect("Save user last position in vr is ERROR");

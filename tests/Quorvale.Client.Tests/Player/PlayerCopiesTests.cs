@@ -137,12 +137,38 @@ public sealed class PlayerCopiesTests : IDisposable
         // Writes the raw values as a misbehaving peer would.
         var stream = Net.NetStream.ForWriting();
         stream.SendNext(state);
-        stream.SendNext(x);
-        stream.SendNext(y);
+        stream.SendNext(new Vector2(x, y));
         motion.OnNetSerializeSafely(new Net.NetStream(stream.ToArray()));
 
         Assert.Equal(TeleportStateType.END, motion.TeleportState);
         Assert.Equal(new Vector2(0.5f, 0.5f), motion.LocomotionValue);
+    }
+
+    [Fact]
+    public void MotionPart_IsTheTeleportStateThenTheLocomotionValueAsOne2DVector()
+    {
+        world.BothInRoom();
+        var remote = world.RemotePlayer(PlayerTemplates.PlayerVR);
+        var writerMotion = world.BWriter!.GetComponentInChildren<MotionControl>(true)!;
+        writerMotion.SetTeleportValue(true);
+        writerMotion.SetLocomotionValue(0.25f, -0.75f);
+
+        var written = Net.NetStream.ForWriting();
+        writerMotion.OnNetSerialize(written, default);
+        Assert.Equal(2, written.Count);
+        var read = new Net.NetStream(written.ToArray());
+        Assert.Equal((int)TeleportStateType.START, read.ReceiveNext());
+        Assert.Equal(new Vector2(0.25f, -0.75f), read.ReceiveNext());
+
+        // The two-float layout is not a locomotion value: the last good one stays.
+        var motion = remote.GetMotionRef!;
+        var twoFloats = Net.NetStream.ForWriting();
+        twoFloats.SendNext((int)TeleportStateType.END);
+        twoFloats.SendNext(0.5f);
+        twoFloats.SendNext(0.5f);
+        motion.OnNetSerializeSafely(new Net.NetStream(twoFloats.ToArray()));
+        Assert.Equal(TeleportStateType.IDLE, motion.TeleportState);
+        Assert.Equal(Vector2.Zero, motion.LocomotionValue);
     }
 
     [Fact]

@@ -39,6 +39,13 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
     public const string DefaultRegion = "eu";
     public const string SetLastPositionPath = IdentityRoutes.SetLastPosition;
 
+    /// <summary>Refused join-and-create rounds before the visit ends with a message.</summary>
+    public const int MaxJoinAttempts = 8;
+
+    public const float FirstJoinRetrySeconds = 1f;
+
+    public const float MaxJoinRetrySeconds = 10f;
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private static readonly long[] AdminIds = [419, 7];
 
@@ -52,6 +59,8 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
     public bool isHardCodedRoomName = true;
     public string hardCodedRoomName = RoomDefaults.MainRoomName;
     private NetClient? _client;
+    private int _refusedJoinAttempts;
+    private Routine? _joinRetry;
 
     public static PhotonMultiplayerControl? Instance =>
         MultiplayerRuntime.Current.MultiplayerControl is { } c && c ? c : null;
@@ -419,11 +428,44 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
     void INetCallbacks.OnCreateRoomFailed(short returnCode, string message)
     {
         Log("Create Room Failed", FailureDetail(returnCode, message));
+        // The service keeps refusing (a full room, say): try again later and later, then say so, rather than
+        // asking once per frame for ever.
+        _refusedJoinAttempts++;
+        if (_refusedJoinAttempts >= MaxJoinAttempts)
+        {
+            EngineLog.Error("Can`t join to Room : refused " + _refusedJoinAttempts + " times [" + returnCode + "]");
+            _refusedJoinAttempts = 0;
+            TryDisconnectedFromServer(CauseOfRefusal(returnCode));
+            return;
+        }
+        if (_joinRetry is not null)
+        {
+            StopRoutine(_joinRetry);
+        }
+        _joinRetry = StartRoutine(RetryJoin(JoinRetryDelaySeconds(_refusedJoinAttempts)));
+    }
+
+    /// <summary>The wait before the next join after the given number of refused rounds: 1 s, doubling, at most 10 s.</summary>
+    public static float JoinRetryDelaySeconds(int refusedAttempts) =>
+        Math.Min(MaxJoinRetrySeconds, FirstJoinRetrySeconds * MathF.Pow(2f, Math.Max(0, refusedAttempts - 1)));
+
+    private static DisconnectCauseType CauseOfRefusal(short returnCode) => returnCode switch
+    {
+        ReturnCodes.GameDoesNotExist => DisconnectCauseType.GAME_NOT_EXIST,
+        ReturnCodes.GameClosed => DisconnectCauseType.ROOM_IS_CLOSED,
+        _ => DisconnectCauseType.ENTER_IN_WORLD,
+    };
+
+    private System.Collections.IEnumerator RetryJoin(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        _joinRetry = null;
         TryConnectToRoom(_currentRoomConfig);
     }
 
     void INetCallbacks.OnJoinedRoom()
     {
+        _refusedJoinAttempts = 0;
         Log("Joined To Room Success", JsonConvert.SerializeObject(_currentRoomConfig));
         RaiseGuarded(MultiplayerRuntime.Current.JoinedToRoom, "A joined-room handler failed");
     }

@@ -1,3 +1,4 @@
+using Quorvale.Animals;
 using Quorvale.Engine;
 using Quorvale.Game;
 using Quorvale.Net;
@@ -45,11 +46,16 @@ public static class AnimalsStreamCodec
         {
             return;
         }
+        AnimalsStream.Write(NextIndexes(animals), stream.SendNext);
+    }
+
+    private static IEnumerable<int> NextIndexes(IAnimalsControl animals)
+    {
         for (var group = 0; group < animals.GroupCount; group++)
         {
             for (var entry = 0; entry < animals.EntryCount(group); entry++)
             {
-                stream.SendNext(animals.GetNextIndex(group, entry));
+                yield return animals.GetNextIndex(group, entry);
             }
         }
     }

@@ -93,14 +93,12 @@ public partial class MotionControl : ComponentBase
     {
         if (stream.IsWriting)
         {
-            // The wire has no 2D vector: it travels as its X, then its Y.
             stream.SendNext((int)TeleportState);
-            stream.SendNext(LocomotionValue.X);
-            stream.SendNext(LocomotionValue.Y);
+            stream.SendNext(LocomotionValue);
             return;
         }
         var state = stream.ReceiveInt();
-        var locomotion = new Vector2(stream.ReceiveFloat(), stream.ReceiveFloat());
+        var locomotion = stream.ReceiveVector2();
         if (state is < (int)TeleportStateType.IDLE or > (int)TeleportStateType.END || MathF.Abs(locomotion.X) > 1f || MathF.Abs(locomotion.Y) > 1f)
         {
             Log.Warning($"Motion values of {name} out of range [{state}] [{locomotion}]; keeping the last ones");

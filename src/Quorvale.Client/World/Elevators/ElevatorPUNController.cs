@@ -1,0 +1,85 @@
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using Quorvale.Net;
+using Quorvale.ServerSide.PUN;
+
+namespace Quorvale.Interactables.Elevator;
+
+/// <summary>
+/// The stream of the networked elevators object: one int32 per elevator. The owner (the room's authority)
+/// drives the simulators and sends their values; every other copy moves the scene's cars to them.
+/// </summary>
+public class ElevatorPUNController : Behaviour, IPUNSender, IPUNReceiver
+{
+    public ElevatorSimulator[] AllElevators = [];
+    private Elevator[]? _elevatorsRef;
+
+    /// <summary>The scene manager's elevators, cached once found; none while the scene has no manager.</summary>
+    public Elevator[]? GetElevatorsOnScene => _elevatorsRef ??= ElevatorsManager.Instance?.AllElevators;
+
+    /// <summary>Runs the simulators where this copy writes the stream (offline play).</summary>
+    protected override void FixedUpdate()
+    {
+        if (NetworkViewIsMine())
+        {
+            foreach (var simulator in AllElevators)
+            {
+                simulator.Process(Time.fixedDeltaTime);
+            }
+            Apply(Array.ConvertAll(AllElevators, s => s.Value));
+        }
+    }
+
+    public void GetParamsForSend(NetStream stream, NetMessageInfo info) => ElevatorStreamCodec.Write(stream, AllElevators);
+
+    public void SetParams(NetStream stream, NetMessageInfo info)
+    {
+        var values = ElevatorStreamCodec.Read(stream, GetElevatorsOnScene?.Length ?? 0);
+        if (values is not null)
+        {
+            Apply(values);
+        }
+    }
+
+    private void Apply(int[] values)
+    {
+        var elevators = GetElevatorsOnScene;
+        if (elevators is null)
+        {
+            return;
+        }
+        for (var i = 0; i < values.Length && i < elevators.Length; i++)
+        {
+            if (elevators[i] is { } elevator && elevator)
+            {
+                elevator.SetNewNextPosiotionByLinearValue(values[i]);
+            }
+        }
+    }
+
+    private bool NetworkViewIsMine() => Multiplayer.NetworkView.Get(gameObject)?.IsMine == true;
+}
+
+/// <summary>The elevators stream on the engine side; the layout itself is <see cref="ElevatorStream"/>'s.</summary>
+public static class ElevatorStreamCodec
+{
+    public static void Write(NetStream stream, IReadOnlyList<ElevatorSimulator> simulators) => ElevatorStream.Write(simulators, stream.SendNext);
+
+    public static int[]? Read(NetStream stream, int count)
+    {
+        try
+        {
+            var values = ElevatorStream.Read(count, stream.ReceiveNext);
+            if (values is null)
+            {
+                Log.Warning("Elevator values ignored: a value is not an int.");
+            }
+            return values;
+        }
+        catch (StreamFormatException ex)
+        {
+            Log.Warning($"Elevator values ignored: {ex.Message}");
+            return null;
+        }
+    }
+}

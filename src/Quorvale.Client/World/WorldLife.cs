@@ -1,0 +1,15 @@
+using Quorvale.Engine;
+
+namespace Quorvale.World;
+
+/// <summary>The main world's living parts: animals, elevators, the stage and the shows.</summary>
+public static class WorldLife
+{
+    /// <summary>Adds them after the multiplayer objects, so the game control can find the animals.</summary>
+    public static void AddTo()
+    {
+        Animals.AnimalsScene.AddTo();
+        Interactables.Elevator.ElevatorsScene.AddTo();
+        EngineObject.FindObjectOfType<Game.GameControl>()?.OnSceneLoaded();
+    }
+}
