@@ -159,11 +159,13 @@ public abstract class MultiplayerRig : IDisposable
     /// <summary>
     /// Fails the test on warnings and errors it did not expect. Expected everywhere: the lines the world scene logs
     /// at error level on every start, and what comes of the rig's shortcuts: tokens that are no signed tokens,
-    /// no avatar templates, and bare peers whose player streams hold only position, direction and rotation.
+    /// no avatar templates, bare peers whose player streams hold only position, direction and rotation, and the
+    /// threaded host's animals and elevators, whose objects only the world scene can build.
     /// </summary>
     internal LogGuard Log { get; } = new LogGuard()
         .Expect("Main scene Awaken").Expect("Try connecting to master server").Expect("Recalling from ArgumentsContainer").Expect("Main Room config ->")
-        .Expect("The login token has no payload part").Expect("No avatar template for").Expect("dropped stream of view");
+        .Expect("The login token has no payload part").Expect("No avatar template for").Expect("dropped stream of view")
+        .Expect("No networked template named \"PhotonAnimalsControl\"").Expect("No networked template named \"PhotonElevatorsControl\"");
 
     public FakeTokenChecker Tokens => Rooms.Tokens;
 

@@ -168,6 +168,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void A_full_room_is_asked_again_later_and_later_then_the_visit_ends_with_a_message()
     {
+        rig.Log.Expect("Can`t join to Room");
         var peer = rig.NewPeer(1002);
         Assert.True(peer.Client.Connect(rig.Host, rig.Port));
         rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
