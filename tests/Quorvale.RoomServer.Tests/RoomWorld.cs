@@ -121,6 +121,9 @@ public abstract class RoomWorld(RoomHost host) : IDisposable
 
     public RoomAuthority Authority => Rooms.Authority;
 
+    /// <summary>The authority's login checks.</summary>
+    public LoginVerifier Verifier => Rooms.Authority.Get<LoginVerifier>()!;
+
     public void WaitUntil(Func<bool> condition, string what)
     {
         for (var i = 0; i < MaxPasses; i++)
@@ -175,6 +178,18 @@ public abstract class RoomWorld(RoomHost host) : IDisposable
         var client = Connected(dbId);
         Assert.True(client.Client.JoinRoom(RoomDefaults.MainRoomName));
         WaitUntil(() => client.Client.InRoom, "the main room");
+        return client;
+    }
+
+    /// <summary>In the main room and logged in, as a real client is: the authority has vouched for its id.</summary>
+    public TestClient LoggedInMainRoom(string dbId)
+    {
+        var token = "token-of-" + dbId;
+        Tokens.Users[token] = dbId;
+        var client = InMainRoom(dbId);
+        client.Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { long.Parse(dbId, System.Globalization.CultureInfo.InvariantCulture), token },
+            new EventOptions { Receivers = ReceiverGroup.MasterClient });
+        WaitUntil(() => client.Client.LocalPlayer.VerifiedDataBaseId is not null, "the login of " + dbId);
         return client;
     }
 

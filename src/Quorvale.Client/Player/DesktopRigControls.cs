@@ -24,10 +24,18 @@ public sealed class DesktopRigControls : Behaviour
         if (Mode == LaunchModeType.MODE_VR && rig.Driver is null && Input.State.Source is { } source && source is not ScriptedInputSource)
         {
             Driver = DesktopXrDriver.Install();
+            // The desktop hands aim along the gaze: let the UI ray meet what the user looks at.
+            var head = GetComponent<XROrigin>()?.Camera;
+            foreach (var pointer in GetComponentsInChildren<XRUIPointer>(true))
+            {
+                pointer.gaze = head;
+            }
         }
         Help = gameObject.AddComponent<XrHelpOverlay>();
         if (Mode == LaunchModeType.MODE_VR)
         {
+            // The headset's list is long: it waits for F1 rather than covering the view at start.
+            Help.visible = false;
             Help.Lines.AddRange((Driver ?? rig.Driver as DesktopXrDriver ?? new DesktopXrDriver()).HelpLines());
             Help.Lines.Add("Teleport: hold T, point the right hand at the ground, release");
             Help.Lines.AddRange(MovementPrefabs.HeadsetHelpLines);

@@ -70,6 +70,7 @@ public static class PlayerPrefabs
         list.Add(parts.Hand);
         list.Add(parts.Avatar);
         list.Add(parts.Animation);
+        list.Add(parts.Sitting);
         return list;
     }
 
@@ -100,6 +101,7 @@ public static class PlayerPrefabs
         public CapsuleCollider Capsule { get; set; } = null!;
         public AvatarControl Avatar { get; set; } = null!;
         public AnimationControl Animation { get; set; } = null!;
+        public SittingControl Sitting { get; set; } = null!;
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -147,6 +149,7 @@ public static class PlayerPrefabs
         trigger.controller = right.GetComponent<ActionBasedController>();
         subscriber.trigger = trigger;
         local.AddRange([ray, line, trigger]);
+        local.AddRange(UiPointer(right.transform));
 
         var body = Child(origin.transform, "Body");
         var representation = BodyShape(body.transform);
@@ -284,6 +287,12 @@ public static class PlayerPrefabs
         }
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
+        parts.Sitting = Child(components.transform, "Sitting Control").AddComponent<SittingControl>();
+        // Seated, the player neither walks, turns nor teleports off the seat; the desktop user leaves it with X.
+        parts.Sitting.BlockedInteracions = InteractionMapping.InteractionType.LOCOMOTION | InteractionMapping.InteractionType.TELEPORT
+            | InteractionMapping.InteractionType.ROTATE_IN_PLACE;
+        parts.Sitting.ExitButtonFor2DMode = KeyCode.X;
+        parts.Sitting.MaxDistanceSittingInteraction = 4f;
 
         PlayerAvatarParts.AddTo(components.transform, parts);
     }
@@ -291,8 +300,24 @@ public static class PlayerPrefabs
     private static Transform TabletPoint(Transform leftHand)
     {
         var point = Child(leftHand, "Tablet Point").transform;
-        point.SetLocalPositionAndRotation(new Vector3(0f, 0.08f, 0.12f), MathX.Euler(-30f, 0f, 0f));
+        // Tipped back, so that its screen faces up toward the eyes of a user looking down at the hand.
+        point.SetLocalPositionAndRotation(new Vector3(0f, 0.08f, 0.12f), MathX.Euler(25f, 0f, 0f));
         return point;
+    }
+
+    /// <summary>
+    /// The right hand's ray for world panels (the trigger presses); its line shows only while a panel is under it.
+    /// Only the right hand has one: the left holds the tablet, whose screen its ray would always cross.
+    /// </summary>
+    private static Behaviour[] UiPointer(Transform rightHand)
+    {
+        var go = Child(rightHand, "UI Pointer");
+        var pointer = go.AddComponent<XRUIPointer>();
+        pointer.hand = XrHand.Right;
+        var line = go.AddComponent<XRInteractorLineVisual>();
+        line.lineWidth = 0.004f;
+        line.enabled = false;
+        return [pointer, line];
     }
 
     private static GameObject Hand(Transform parent, string name, XrHand hand, string grabName, PlayerManager manager)

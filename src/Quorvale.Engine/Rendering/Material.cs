@@ -24,7 +24,33 @@ public sealed class Material
         mainTextureOffset = source.mainTextureOffset;
         unlit = source.unlit;
         transparent = source.transparent;
+        foreach (var (key, texture) in source.namedTextures)
+        {
+            namedTextures[key] = texture;
+        }
     }
+
+    /// <summary>The base colour map's names; both set <see cref="mainTexture"/>.</summary>
+    public const string BaseMap = "_BaseMap";
+    public const string MainTex = "_MainTex";
+
+    private readonly Dictionary<string, Texture?> namedTextures = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a texture by its shader property name; the base map is the one that is drawn, the others are kept.</summary>
+    public void SetTexture(string propertyName, Texture? texture)
+    {
+        if (propertyName is BaseMap or MainTex)
+        {
+            mainTexture = texture;
+            return;
+        }
+        namedTextures[propertyName] = texture;
+    }
+
+    public Texture? GetTexture(string propertyName) =>
+        propertyName is BaseMap or MainTex ? mainTexture : namedTextures.GetValueOrDefault(propertyName);
+
+    public bool HasTexture(string propertyName) => propertyName is BaseMap or MainTex || namedTextures.ContainsKey(propertyName);
 
     public string name { get; set; } = "Material";
 
