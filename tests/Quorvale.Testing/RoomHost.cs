@@ -90,7 +90,7 @@ public sealed class InMemoryRoomHost : RoomHost
     /// <param name="passMs">How far the clock moves with each pass.</param>
     /// <param name="withAuthority">False for rooms that need no master participant (and no main room).</param>
     public InMemoryRoomHost(RoomServerOptions? options = null, int loginAttempts = 2, double retryDelaySeconds = 0.05, int passMs = 10,
-        bool withAuthority = true, bool manualTime = true)
+        bool withAuthority = true, bool manualTime = true, double loginDeadlineSeconds = LoginVerifier.DefaultLoginDeadlineSeconds)
     {
         this.passMs = passMs;
         Time = manualTime ? new ManualClock() : null;
@@ -103,7 +103,7 @@ public sealed class InMemoryRoomHost : RoomHost
         }
         Server.CreatePermanentRoom(RoomDefaults.MainRoomName, RoomDefaults.LobbyName, RoomDefaults.MainRoomMaxPlayers);
         authority = new RoomAuthority(network.CreateClient(), Server.AuthorityKey, RoomDefaults.MainRoomName, Time);
-        authority.Add(new LoginVerifier(Tokens, attempts: loginAttempts, retryDelaySeconds: retryDelaySeconds));
+        authority.Add(new LoginVerifier(Tokens, attempts: loginAttempts, retryDelaySeconds: retryDelaySeconds) { LoginDeadlineSeconds = loginDeadlineSeconds });
         authority.Connect(Host, transport.Port);
         for (var i = 0; i < MaxPasses && !authority.InRoom; i++)
         {

@@ -137,6 +137,12 @@ public abstract class MultiplayerRig : IDisposable
     public const long PeerId = 1002;
     public const string PeerToken = "token-1002";
 
+    /// <summary>
+    /// Bare peers log in only when a test has them spawn; a long deadline keeps the others in the room for as long as
+    /// a test runs. The deadline itself is the room tests' to check.
+    /// </summary>
+    protected const double PeerLoginDeadlineSeconds = 600;
+
     private readonly List<Peer> peers = [];
 
     protected MultiplayerRig(RoomHost rooms)
@@ -307,7 +313,7 @@ public abstract class MultiplayerRig : IDisposable
 }
 
 /// <summary>Server, authority and clients in one thread over the in-memory network, in lockstep.</summary>
-public sealed class InMemoryRig() : MultiplayerRig(new InMemoryRoomHost(new RoomServerOptions { KickGraceMs = 200 }, loginAttempts: 1, passMs: 16))
+public sealed class InMemoryRig() : MultiplayerRig(new InMemoryRoomHost(new RoomServerOptions { KickGraceMs = 200 }, loginAttempts: 1, passMs: 16, loginDeadlineSeconds: PeerLoginDeadlineSeconds))
 {
     public ManualClock Time => ((InMemoryRoomHost)Rooms).Time!;
 
@@ -315,7 +321,7 @@ public sealed class InMemoryRig() : MultiplayerRig(new InMemoryRoomHost(new Room
 }
 
 /// <summary>The real room server host over loopback UDP, on its own thread.</summary>
-public sealed class UdpRig(string? backendUrl) : MultiplayerRig(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200 }, backendUrl))
+public sealed class UdpRig(string? backendUrl) : MultiplayerRig(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, LoginDeadlineSeconds = PeerLoginDeadlineSeconds }, backendUrl))
 {
     public UdpRig()
         : this(null)
