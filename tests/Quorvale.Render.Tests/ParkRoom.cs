@@ -3,9 +3,7 @@ using Quorvale.AndroidPlayer;
 using Quorvale.Engine;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
-using Quorvale.Net.Transport;
 using Quorvale.Net.Wire;
-using Quorvale.RoomServer;
 using Quorvale.ServerSide.PUN;
 
 namespace Quorvale.Render.Tests;
@@ -13,17 +11,14 @@ namespace Quorvale.Render.Tests;
 /// <summary>One user alone in a room on the in-memory network, so the world's local player can be made and played.</summary>
 internal sealed class ParkRoom : IDisposable
 {
-    private readonly RoomServer.RoomServer server = new(new RoomServerOptions());
+    private readonly InMemoryRoomHost rooms = new(withAuthority: false, manualTime: false);
     private readonly NetClient client;
     private readonly EngineLoop loop;
 
     public ParkRoom(EngineLoop loop, PropertyTable? extraProperties = null)
     {
         this.loop = loop;
-        var network = new InMemoryNetwork();
-        var transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-        client = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+        client = new NetClient(rooms.CreateTransport()) { GameVersion = "2.0" };
         MultiplayerRuntime.Current.Install(client);
         PlayerTemplates.Register();
         Container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
@@ -33,7 +28,7 @@ internal sealed class ParkRoom : IDisposable
             properties[key] = value;
         }
         client.SetLocalPlayerProperties(properties);
-        Assert.True(client.Connect("memory", transport.Port));
+        Assert.True(client.Connect(rooms.Host, rooms.Port));
         WaitUntil(() => client.State == ClientState.ConnectedToMaster);
         client.CreateRoom("Park", new RoomOptions { MaxPlayers = 4 });
         WaitUntil(() => client.InRoom);
@@ -51,9 +46,9 @@ internal sealed class ParkRoom : IDisposable
     /// <summary>The room and the loop move on one frame of 1/60 s.</summary>
     public void Step()
     {
-        server.Pump();
+        rooms.Server.Pump();
         loop.Step(1f / 60f);
-        server.Pump();
+        rooms.Server.Pump();
     }
 
     private void WaitUntil(Func<bool> condition)
@@ -65,5 +60,9 @@ internal sealed class ParkRoom : IDisposable
         Assert.True(condition());
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        client.Dispose();
+        rooms.Dispose();
+    }
 }
