@@ -28,6 +28,8 @@ internal static class RelayChildren
             Port = 0,
             MainRoomMaxPlayers = options.GetValueOrDefault("--max-players", 300),
             TokenChecker = new NoBackend(),
+            // The swarm's clients never log in; the login deadline would remove them mid-run.
+            LoginDeadlineSeconds = double.PositiveInfinity,
         });
         Reply($"ready {host.Port}");
         var gcAtClear = GcNow();
