@@ -23,21 +23,18 @@ public class MovementWindowTests(WindowFixture fixture)
 {
     private sealed class Room : IDisposable
     {
-        private readonly RoomServer.RoomServer server = new(new RoomServerOptions());
+        private readonly InMemoryRoomHost rooms = new(withAuthority: false, manualTime: false);
         private readonly NetClient client;
 
         public Room(EngineLoop loop)
         {
             Loop = loop;
-            var network = new InMemoryNetwork();
-            var transport = network.Listen();
-            server.AddTransport(transport, trusted: true);
-            client = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+            client = new NetClient(rooms.CreateTransport()) { GameVersion = "2.0" };
             MultiplayerRuntime.Current.Install(client);
             PlayerTemplates.Register();
             Container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
             client.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "walker" });
-            Assert.True(client.Connect("memory", transport.Port));
+            Assert.True(client.Connect(rooms.Host, rooms.Port));
             WaitUntil(() => client.State == ClientState.ConnectedToMaster);
             client.CreateRoom("Park", new RoomOptions { MaxPlayers = 4 });
             WaitUntil(() => client.InRoom);
@@ -58,9 +55,9 @@ public class MovementWindowTests(WindowFixture fixture)
         {
             for (var i = 0; i < 400 && !condition(); i++)
             {
-                server.Pump();
+                rooms.Server.Pump();
                 Loop.Step(1f / 60f);
-                server.Pump();
+                rooms.Server.Pump();
             }
             Assert.True(condition());
         }
