@@ -5,6 +5,7 @@ using Quorvale.Engine.XR;
 using Quorvale.Interaction.UI;
 using Quorvale.Tablet.Options;
 using Quorvale.Tablet.Tab;
+using Quorvale.Tablet.Tab.Map;
 using Quorvale.Tablet.Teslasuit;
 
 namespace Quorvale.Tablet;
@@ -156,6 +157,11 @@ public static class TabletTemplate
         if (tab is OptionsTab options)
         {
             OptionsPage.Build(options, panel.transform);
+            return;
+        }
+        if (tab is MapTab map)
+        {
+            MapPage.Build(map, panel.transform, tab._tabletRef!);
             return;
         }
         UiFactory.CreateText("Title", panel.transform, TabTypeHelper.GetTabAlias(tab.Type), 60, Accent, TextAnchor.MiddleCenter, new Vector2(1200, 90), new Vector2(0, 280));
