@@ -76,6 +76,7 @@ public sealed class AppHost
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         using var window = GameWindow.Open(new WindowOptions());
         window.Attach(loop);
+        global::FullscreenResAdjust.SetWindowSize = window.SetSize;
         using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 

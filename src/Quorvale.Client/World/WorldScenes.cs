@@ -86,6 +86,7 @@ public static class WorldScenes
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
         WorldLife.AddTo();
+        LobbyPortal.AddTo();
     }
 
     // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.

@@ -202,6 +202,21 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     }
 
     [Fact]
+    public void Going_back_through_the_lobby_portal_leaves_the_room_without_a_disconnect_message()
+    {
+        var peer = rig.PeerInRoom(1002);
+        rig.SignIn();
+        rig.EnterWorldAndSpawn();
+        var actor = rig.EngineClient.LocalPlayer.ActorNumber;
+        new Quorvale.Engine.GameObject("Portal").AddComponent<Quorvale.Android.Lobby.UI.PortalToLobby>().TeleportToLobby();
+        rig.WaitUntil(() => rig.InLobby, "the lobby");
+        rig.WaitUntil(() => peer.Recorder.Left.Contains(actor), "the peer sees the player leave");
+        rig.Settle(30);
+        Assert.Null(rig.ShownMessage);
+        Assert.True(rig.InLobby);
+    }
+
+    [Fact]
     public void A_master_switch_in_the_main_room_shows_the_restart_message()
     {
         rig.SignIn();
