@@ -27,6 +27,18 @@ public static class Program
         {
             return Relay.RawRelay.Clients(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "render")
+        {
+            return Render.RenderRun.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "render-app")
+        {
+            return Render.RenderRun.App(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "render-bare")
+        {
+            return Render.BareRaylibScene.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bundle-pipeline")
         {
             Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());

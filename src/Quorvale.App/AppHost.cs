@@ -74,13 +74,13 @@ public sealed class AppHost
         Android.Keyboard.KeyBoardManager.Quit = () => quitRequested = true;
         Multiplayer.MultiplayerRuntime.QuitApplication = () => quitRequested = true;
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
-        using var window = GameWindow.Open(new WindowOptions());
+        WorldScenes.EnsureSettingsStore();
+        using var window = GameWindow.Open(new WindowOptions { Uncapped = options.NoVsync, QualityLevel = QualitySettings.GetQualityLevel() });
         window.Attach(loop);
         global::FullscreenResAdjust.SetWindowSize = window.SetSize;
         using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 
-        WorldScenes.EnsureSettingsStore();
         if (options.Scene is { } scene)
         {
             SceneManager.LoadSceneNow(scene);
@@ -91,6 +91,8 @@ public sealed class AppHost
         }
 
         var saved = true;
+        var stats = options.Stats ? new FrameStats() : null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!window.CloseRequested && !quitRequested)
         {
             var last = options.Frames is { } budget && loop.FrameCount + 1 >= budget;
@@ -98,11 +100,17 @@ public sealed class AppHost
             {
                 window.RequestScreenshot(path, pixels => saved = pixels is not null);
             }
+            var start = clock.Elapsed.TotalMilliseconds;
             loop.Frame();
+            stats?.Add(clock.Elapsed.TotalMilliseconds - start, window.Renderer.DrawCallsLastFrame, window.Renderer.TrianglesLastFrame);
             if (last)
             {
                 break;
             }
+        }
+        if (stats is not null)
+        {
+            Log.Info(stats.Summarise().ToString());
         }
         LeaveRoom();
         Preferences.Save();

@@ -21,6 +21,8 @@ public sealed record AppOptions
           --backend-port N   HTTP port of the backend started here (default: a free one)
           --ftp-port N       launcher-configuration FTP port of the backend started here
                              (default: a free one)
+          --stats            print frame times (p50, p99, max), draw calls and triangles per frame at exit
+          --no-vsync         draw as fast as possible instead of pacing to the display (for measuring)
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -35,6 +37,12 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Prints the frame statistics at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>No frame pacing: frames run as fast as they can be drawn.</summary>
+    public bool NoVsync { get; init; }
 
     /// <summary>The launch mode the run starts in; null leaves it to the launch argument (VR when none).</summary>
     public Startup.LaunchModeType? LaunchMode { get; init; }
@@ -93,6 +101,16 @@ public sealed record AppOptions
             if (name is "--help" or "-h" or "-?")
             {
                 options = options with { Help = true };
+                continue;
+            }
+            if (name is "--stats" or "--no-vsync")
+            {
+                if (inline is not null)
+                {
+                    error = $"Option {name} takes no value.";
+                    return null;
+                }
+                options = name == "--stats" ? options with { Stats = true } : options with { NoVsync = true };
                 continue;
             }
             if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"

@@ -7,14 +7,21 @@ namespace Quorvale.Authority;
 
 /// <summary>
 /// Checks every code-0 login message: its token must be valid at the backend and belong to the user whose
-/// database id the message and the player's published properties both name. Anyone else is kicked. The
-/// token is never logged; a check the backend cannot answer is retried, then counts as failed.
+/// database id the message and the player's published properties both name. A player whose login passes is
+/// marked verified for everyone in the room; anyone else is kicked as an impostor, and so is a player that
+/// presents no login before its deadline. The token is never logged; a check the backend cannot answer is
+/// retried, then counts as failed.
 /// </summary>
 public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, double retryDelaySeconds = 1.0) : IAuthorityModule
 {
     private const int MaxTokenLength = 8192;
 
+    /// <summary>The default time a joiner has from entering the room to a login that checks out.</summary>
+    public const double DefaultLoginDeadlineSeconds = 10;
+
     private readonly Dictionary<int, long> verified = [];
+    private readonly Dictionary<int, double> deadlines = [];
+    private double loginDeadlineSeconds = DefaultLoginDeadlineSeconds;
     private readonly HashSet<int> pending = [];
     private readonly List<(double Due, int Actor, long Id, string Token, int Attempt)> retries = [];
     private RoomAuthority? authority;
@@ -23,7 +30,31 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
     /// <summary>Actors whose login passed, with their database ids.</summary>
     public IReadOnlyDictionary<int, long> Verified => verified;
 
+    /// <summary>Seconds from entering the room to a login that checks out; counted for players entering after a change.</summary>
+    public double LoginDeadlineSeconds
+    {
+        get => Volatile.Read(ref loginDeadlineSeconds);
+        set => Volatile.Write(ref loginDeadlineSeconds, value);
+    }
+
     public void Attach(RoomAuthority owner) => authority = owner;
+
+    public void OnJoinedRoom()
+    {
+        // Players already in (the authority came back): their deadline runs from now.
+        foreach (var player in authority!.Client.PlayerListOthers)
+        {
+            OnPlayerEntered(player);
+        }
+    }
+
+    public void OnPlayerEntered(NetPlayer player)
+    {
+        if (authority is not null && player.ActorNumber != authority.Client.LocalPlayer.ActorNumber)
+        {
+            deadlines[player.ActorNumber] = authority.Client.Time + LoginDeadlineSeconds;
+        }
+    }
 
     public void OnEvent(NetEvent netEvent)
     {
@@ -38,7 +69,7 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
         }
         if (!TryReadLogin(netEvent.Data, out var id, out var token))
         {
-            authority.Kick(actor, "its login message is malformed");
+            authority.Kick(actor, "impostor: its login message is malformed");
             return;
         }
         Start(actor, id, token, 1);
@@ -48,6 +79,7 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
     {
         verified.Remove(player.ActorNumber);
         pending.Remove(player.ActorNumber);
+        deadlines.Remove(player.ActorNumber);
         retries.RemoveAll(r => r.Actor == player.ActorNumber);
     }
 
@@ -58,13 +90,14 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
             && !SameId(changed[KnownPlayerKeys.DataBaseId], id))
         {
             verified.Remove(player.ActorNumber);
-            authority?.Kick(player.ActorNumber, "it changed its database id after logging in");
+            authority?.Kick(player.ActorNumber, "impostor: it changed its database id after logging in");
         }
     }
 
     public void Tick(double time)
     {
         now = time;
+        KickLurkers(time);
         if (retries.Count == 0)
         {
             return;
@@ -74,6 +107,31 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
         foreach (var (_, actor, id, token, attempt) in due)
         {
             Start(actor, id, token, attempt);
+        }
+    }
+
+    /// <summary>A player past its deadline with no login passed or under way poses as whoever it publishes.</summary>
+    private void KickLurkers(double time)
+    {
+        if (deadlines.Count == 0 || authority is null)
+        {
+            return;
+        }
+        List<int>? late = null;
+        foreach (var (actor, due) in deadlines)
+        {
+            if (due <= time && !pending.Contains(actor))
+            {
+                (late ??= []).Add(actor);
+            }
+        }
+        foreach (var actor in late ?? [])
+        {
+            deadlines.Remove(actor);
+            if (!verified.ContainsKey(actor))
+            {
+                authority.Kick(actor, "impostor: no login that checks out within " + LoginDeadlineSeconds.ToString(CultureInfo.InvariantCulture) + " s of entering");
+            }
         }
     }
 
@@ -110,14 +168,16 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
                 var published = player.CustomProperties[KnownPlayerKeys.DataBaseId];
                 if (!SameId(result.UserId, id) || !SameId(published, id))
                 {
-                    authority.Kick(actor, "its token belongs to another user than the one it claims to be");
+                    authority.Kick(actor, "impostor: its token belongs to another user than the one it claims to be");
                     return;
                 }
                 verified[actor] = id;
+                deadlines.Remove(actor);
+                authority.Client.VerifyPlayer(actor, id);
                 Log.Info($"Actor {actor} logged in as user {id}.");
                 return;
             case TokenCheckStatus.Invalid:
-                authority.Kick(actor, "the backend refused its token");
+                authority.Kick(actor, "impostor: the backend refused its token");
                 return;
             default:
                 if (attempt < attempts)

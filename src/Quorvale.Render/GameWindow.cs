@@ -16,6 +16,9 @@ public sealed record WindowOptions
     /// <summary>Frames per second to pace to; 0 means the display's refresh rate (60 when unknown).</summary>
     public int TargetFps { get; init; }
 
+    /// <summary>Draws as fast as it can: no frame pacing and no wait for the display (for measuring).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Quality level 0-3; multisampling can only be chosen when the window opens.</summary>
     public int QualityLevel { get; init; } = QualitySettings.GetQualityLevel();
 }
@@ -51,12 +54,12 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var fps = options.TargetFps > 0 ? options.TargetFps : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         TargetFps = fps is > 0 and <= 480 ? fps : 60;
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : TargetFps);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.fullScreen = Raylib.IsWindowFullscreen();
         SetDisplaySize();
         Renderer = new SceneRenderer();
-        Log.Info($"Window opened [{Screen.width}x{Screen.height}] [{TargetFps} fps] [quality {quality.Level}]");
+        Log.Info($"Window opened [{Screen.width}x{Screen.height}] [{(options.Uncapped ? "uncapped" : $"{TargetFps} fps")}] [quality {quality.Level}]");
     }
 
     public WindowOptions Options { get; }

@@ -27,7 +27,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources gpu = new();
     private readonly Fonts fonts;
-    private readonly LitShader shader;
+    private readonly LitShader pixelLit;
+    private readonly LitShader vertexLit;
+    private LitShader shader;
+    private readonly StaticBatches batches = new();
+    private readonly List<Engine.Mesh> retiredBatchMeshes = [];
+    private readonly List<OpaqueDraw> opaque = [];
     private readonly Draw2D draw2D;
     private readonly UiCanvasRenderer canvasRenderer;
     private readonly DrawList2D overlay = new();
@@ -45,6 +50,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ITextMeasurer previousMeasurer;
     private int frame;
 
+    /// <summary>A lit or unlit surface of this frame: a batch of static parts or one renderer.</summary>
+    private readonly record struct OpaqueDraw(StaticBatches.Batch? Batch, Renderer? Renderer, bool Unlit, int Texture, float Distance);
+
+    // Same surfaces next to each other (fewer state changes), then nearest first (hidden pixels are not shaded).
+    private static readonly Comparison<OpaqueDraw> ByLook = (a, b) =>
+        a.Unlit != b.Unlit ? a.Unlit.CompareTo(b.Unlit)
+        : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture)
+        : a.Distance.CompareTo(b.Distance);
+
     private sealed class TextTexture
     {
         public RenderTexture2D Target;
@@ -56,15 +70,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         fonts = new Fonts();
-        shader = new LitShader();
-        if (!shader.IsReady)
+        pixelLit = new LitShader(perPixel: true);
+        vertexLit = new LitShader(perPixel: false);
+        if (!pixelLit.IsReady || !vertexLit.IsReady)
         {
             Log.Error("Lighting shader failed to compile; drawing unlit");
         }
+        shader = pixelLit;
         draw2D = new Draw2D(fonts, gpu);
         canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
         quadMesh = Engine.Mesh.GetPrimitive(PrimitiveType.Quad);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
@@ -79,11 +94,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             quality = value;
             gpu.MaxFilter = value.MaxFilter;
+            // The low levels light each vertex, not each pixel: the cost on a software rasteriser is in the pixels.
+            shader = value.Level >= 2 || !vertexLit.IsReady ? pixelLit : vertexLit;
+            material.Shader = shader.Shader;
         }
     }
 
-    /// <summary>Objects drawn in the last frame, for tests and the developer panels.</summary>
-    public int DrawnLastFrame { get; private set; }
+    /// <summary>Meshes, text and canvas quads drawn in the last frame (one draw call each), for tests and frame statistics.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public long TrianglesLastFrame { get; private set; }
+
+    /// <summary>Static parts drawn through merged batches rather than one by one (for tests).</summary>
+    public int BatchedParts => batches.PartCount;
+
+    /// <summary>Whether a renderer is drawn through a merged batch (for tests).</summary>
+    public bool IsBatched(Renderer renderer) => batches.Covers(renderer);
+
+    /// <summary>Whether the per-pixel lighting program is in use (levels 2 and up).</summary>
+    public bool LightsEachPixel => ReferenceEquals(shader, pixelLit);
 
     /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
@@ -98,8 +128,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         gpu.BeginFrame();
-        DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         FreeReleased(world);
+        batches.Update(world);
+        batches.TakeRetired(retiredBatchMeshes);
+        foreach (var mesh in retiredBatchMeshes)
+        {
+            gpu.Free(mesh);
+        }
+        retiredBatchMeshes.Clear();
         PrepareTexts(world);
         canvasRenderer.PrepareWorldCanvases(frame);
         PrepareRenderTextures(world);
@@ -185,9 +223,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             new Vector2(fogStart, fogEnd));
 
         transparent.Clear();
+        opaque.Clear();
+        foreach (var batch in batches.All)
+        {
+            if (batch.Mesh is not null && camera.Draws(batch.Layer) && camera.CanSee(batch.Centre, batch.Radius, far))
+            {
+                opaque.Add(new OpaqueDraw(batch, null, batch.Unlit, TextureKey(batch.Texture), Vector3.DistanceSquared(batch.Centre, position)));
+            }
+        }
         foreach (var renderer in world.Renderers)
         {
-            if (!camera.Draws(renderer.gameObject.layer))
+            if (!camera.Draws(renderer.gameObject.layer) || batches.Covers(renderer))
             {
                 continue;
             }
@@ -207,7 +253,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                 transparent.Add((renderer, Vector3.DistanceSquared(bounds.center, position)));
                 continue;
             }
-            DrawRenderer(renderer);
+            opaque.Add(new OpaqueDraw(null, renderer, mat?.unlit ?? false, TextureKey(mat?.mainTexture), Vector3.DistanceSquared(bounds.center, position)));
+        }
+        opaque.Sort(ByLook);
+        foreach (var draw in opaque)
+        {
+            if (draw.Batch is { } batch)
+            {
+                DrawBatch(batch);
+            }
+            else
+            {
+                DrawRenderer(draw.Renderer!);
+            }
         }
         canvasQuads.Clear();
         foreach (var (canvas, texture, quadToWorld) in canvasRenderer.WorldQuads(frame))
@@ -235,6 +293,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
         }
         Raylib.EndMode3D();
+    }
+
+    private static int TextureKey(Texture? texture) => texture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture);
+
+    private void DrawBatch(StaticBatches.Batch batch)
+    {
+        if (gpu.Mesh(batch.Mesh!) is not { } uploaded)
+        {
+            return;
+        }
+        var texture = new RTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (batch.Texture is EngineTexture2D image)
+        {
+            texture = gpu.Texture(image);
+        }
+        var uv = new Vector4(batch.TextureScale.X, -batch.TextureScale.Y, batch.TextureOffset.X, 1f - batch.TextureOffset.Y);
+        // The parts' colours are in the vertices.
+        Draw(uploaded, texture, Color.white, batch.Unlit, uv, false, Matrix4x4.Identity);
     }
 
     private void DrawCanvasQuad(RenderTexture texture, Matrix4x4 quadToWorld) =>
@@ -297,7 +373,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndBlendMode();
         }
-        DrawnLastFrame++;
+        DrawCallsLastFrame++;
+        TrianglesLastFrame += mesh.TriangleCount;
     }
 
     private static readonly EngineMaterial DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f));
@@ -540,7 +617,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         texts.Clear();
         gpu.Dispose();
-        shader.Dispose();
+        pixelLit.Dispose();
+        vertexLit.Dispose();
         fonts.Dispose();
     }
 }

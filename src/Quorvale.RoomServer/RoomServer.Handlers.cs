@@ -131,6 +131,14 @@ public sealed partial class RoomServer
                 r.ExpectEnd();
                 OnCloseRoom(session);
                 break;
+            case MessageKind.VerifyPlayer:
+            {
+                var actor = r.ReadInt32();
+                var id = r.ReadInt64();
+                r.ExpectEnd();
+                OnVerifyPlayer(session, actor, id);
+                break;
+            }
             case MessageKind.VoiceFrame:
             {
                 var sequence = r.ReadInt32();
@@ -257,6 +265,7 @@ public sealed partial class RoomServer
         session.Lobby = null;
         session.Properties.Clear();
         session.Properties.Merge(props);
+        session.VerifiedDataBaseId = null;
         room.Members[actor] = session;
         if (session.IsAuthority && room.RequiresAuthority && room.AuthorityActor == 0)
         {
@@ -277,9 +286,13 @@ public sealed partial class RoomServer
         writer.Write(room.IsOpen);
         writer.Write(room.IsVisible);
         writer.WriteValue(room.Properties);
-        var players = room.Members.Values.Where(m => m != session).Select(m => (object?)new object?[] { m.Actor, m.Properties }).ToArray();
+        var players = room.Members.Values.Where(m => m != session)
+            .Select(m => (object?)(m.VerifiedDataBaseId is { } verified ? new object?[] { m.Actor, m.Properties, verified } : new object?[] { m.Actor, m.Properties }))
+            .ToArray();
         writer.WriteValue(players);
         writer.WriteValue(room.Level);
+        // In a room its authority rules, a published database id counts only once the authority accepted the login.
+        writer.Write(room.RequiresAuthority);
         Send(session, TransportChannel.Reliable);
 
         foreach (var viewId in room.ObjectOrder)
@@ -313,6 +326,7 @@ public sealed partial class RoomServer
         room.Members.Remove(actor);
         session.Room = null;
         session.Actor = 0;
+        session.VerifiedDataBaseId = null;
 
         foreach (var viewId in room.ObjectOrder.ToArray())
         {
@@ -724,6 +738,26 @@ public sealed partial class RoomServer
         LeaveRoom(target);
         Log.Info($"Actor {actor} kicked from room \"{room.Name}\".");
         Defer(options.KickGraceMs, () => Drop(target, ServerDisconnectReason.Kicked));
+    }
+
+    private void OnVerifyPlayer(Session session, int actor, long dataBaseId)
+    {
+        if (session.Room is not { RequiresAuthority: true } room || !IsPrivileged(session, room))
+        {
+            Refuse(session, $"login verification of actor {actor} from someone other than the room's authority");
+            return;
+        }
+        if (!room.Members.TryGetValue(actor, out var target) || target == session)
+        {
+            Refuse(session, $"login verification of actor {actor}, who is not in the room");
+            return;
+        }
+        target.VerifiedDataBaseId = dataBaseId;
+        writer.Reset();
+        writer.WriteKind(MessageKind.PlayerVerified);
+        writer.Write(actor);
+        writer.Write(dataBaseId);
+        SendToRoom(room, null);
     }
 
     private void OnCloseRoom(Session session)

@@ -40,7 +40,7 @@ public sealed class RoomServerHost : IDisposable
             Log.Warning("The room server has no backend: every login message will be refused.");
             checker = new RefuseAllTokenChecker();
         }
-        Authority.Add(new LoginVerifier(checker));
+        Authority.Add(new LoginVerifier(checker) { LoginDeadlineSeconds = options.LoginDeadlineSeconds });
         var worldModules = options.WorldActivities ? new IAuthorityModule?[] { AnimalsDriver.FromContent(), ElevatorsDriver.FromContent() } : [];
         foreach (var world in worldModules)
         {

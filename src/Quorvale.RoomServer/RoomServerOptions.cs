@@ -24,6 +24,9 @@ public sealed class RoomServerOptions
     /// <summary>Replaces the HTTP token check (tests).</summary>
     public ITokenChecker? TokenChecker { get; set; }
 
+    /// <summary>Seconds a joiner of the main room has to present a login that checks out before it is kicked.</summary>
+    public double LoginDeadlineSeconds { get; set; } = LoginVerifier.DefaultLoginDeadlineSeconds;
+
     /// <summary>Whether the authority runs the world's animals and elevators from the content folder.</summary>
     public bool WorldActivities { get; set; } = true;
 

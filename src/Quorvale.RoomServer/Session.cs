@@ -25,6 +25,9 @@ internal sealed class Session(int id, ServerConnection connection, string gameVe
 
     public PropertyTable Properties { get; } = new();
 
+    /// <summary>The database id the room's authority accepted this member's login for; null until then.</summary>
+    public long? VerifiedDataBaseId { get; set; }
+
     // Flood control: a budget of messages refilled over time, and a count of malformed ones.
     public double Budget { get; set; } = 400;
 

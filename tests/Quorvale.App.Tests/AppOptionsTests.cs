@@ -39,6 +39,17 @@ public class AppOptionsTests
         }
     }
 
+    [Fact]
+    public void Measuring_flags_take_no_value_and_leave_the_next_option_alone()
+    {
+        var options = AppOptions.Parse(["--stats", "--no-vsync", "--frames", "30"], Scenes, out var error)!;
+        Assert.Null(error);
+        Assert.True(options.Stats);
+        Assert.True(options.NoVsync);
+        Assert.Equal(30, options.Frames);
+        Assert.False(AppOptions.Parse([], Scenes, out _)!.Stats);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -61,6 +72,8 @@ public class AppOptionsTests
     [InlineData(new[] { "--data-dir", "bad\0dir" }, "needs a folder")]
     [InlineData(new[] { "--fly" }, "Unknown option \"--fly\"")]
     [InlineData(new[] { "scene" }, "Unknown option")]
+    [InlineData(new[] { "--stats=yes" }, "takes no value")]
+    [InlineData(new[] { "--no-vsync=1" }, "takes no value")]
     public void Bad_values_are_refused_with_a_clear_message(string[] args, string expected)
     {
         Assert.Null(AppOptions.Parse(args, Scenes, out var error));

@@ -70,4 +70,61 @@ public class PlayerAvatarWindowTests(WindowFixture fixture)
             Assert.False(remote.GetComponentsInChildren<Transform>(true).Single(t => t.gameObject.name == "Body Representation").gameObject.activeSelf);
         }
     }
+
+    private static bool IsSkin(Color c) => c.r > 0.55f && c.g > 0.35f && c.b > 0.25f && c.r > c.g + 0.05f && c.g > c.b && c.r - c.b < 0.45f;
+
+    [Fact]
+    public void Another_headset_user_walking_past_swings_arms_that_hang_by_the_body()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        ScriptedInputSource.Install();
+        TwoPlayerRoom.StageFloor();
+        AvatarScene.AddTo();
+        using var room = new TwoPlayerRoom(loop, PlayerTemplates.PlayerVR, writer => writer.GetComponent<PlayerManager>()!.FindComponents(false));
+        var url = PlayerPropertiesHelper.ConvertToPropKey(PlayerPropertiesType.MODEL_AVATAR_URL);
+        room.Join(
+            "Walk Window Room",
+            new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" },
+            new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "headset", [url] = "0|1" },
+            PlayerTemplates.Player2D,
+            PlayerTemplates.PlayerVR);
+        var remote = room.Container.PlayersOthers[0];
+        var writer = room.Writer;
+
+        // The headset user walks from left to right across the desktop user's view, 2.5 m ahead, hands held where
+        // the simulated rig rests them: in front of the chest.
+        writer.transform.SetPositionAndRotation(new Vector3(-1f, 0f, 2.5f), MathX.Euler(0f, 90f, 0f));
+        var body = writer.GetComponentInChildren<AndroidPlayer.Components.BodyControl>(true)!;
+        body.GetHeadTransformRef!.localPosition = new Vector3(0f, 1.5f, 0f);
+        body.GetLeftHandTransformRef!.localPosition = new Vector3(-0.2f, 1.15f, 0.4f);
+        body.GetRightHandTransformRef!.localPosition = new Vector3(0.2f, 1.15f, 0.4f);
+        writer.GetComponentInChildren<AndroidPlayer.Components.AvatarControl>(true)!.AvatarHeight = 1.5f;
+        var motion = writer.GetComponentInChildren<AndroidPlayer.Components.MotionControl>(true)!;
+        for (var i = 0; i < 100; i++)
+        {
+            motion.LocomotionValue = new Vector2(0f, 1f);
+            writer.transform.position += new Vector3(1.5f / 60f, 0f, 0f);
+            room.SendFrames(1);
+        }
+        Assert.True(remote.transform.position.X > 1f, $"the other user stands at {remote.transform.position}");
+
+        var image = fixture.Capture(loop, frames: 3);
+        TwoPlayerRoom.KeepShot(image, "remote-walk.png");
+
+        // Seen from the side, hands that hang lie below the middle of the shirt; hands held out lie level with it.
+        var shirt = Pixels.Centroid(image, IsRedShirt);
+        Assert.True(shirt.Count > 80, $"{shirt.Count} pixels of the walking avatar's shirt");
+        var handsBelow = 0;
+        for (var y = (int)shirt.Y + 4; y < image.height; y++)
+        {
+            for (var x = (int)shirt.X - 25; x <= (int)shirt.X + 25; x++)
+            {
+                if (x >= 0 && x < image.width && IsSkin(image.GetPixel(x, y)))
+                {
+                    handsBelow++;
+                }
+            }
+        }
+        Assert.True(handsBelow > 25, $"{handsBelow} pixels of hands below the shirt's middle");
+    }
 }

@@ -182,6 +182,7 @@ public sealed class FuzzTests
         Sample(w => { w.WriteKind(MessageKind.Rpc); w.Write(view.ViewId); w.Write("PlayEmote"); w.Write((byte)0); w.WriteValue(new object?[] { 1 }); });
         Sample(w => { w.WriteKind(MessageKind.Kick); w.Write(a.Actor); });
         Sample(w => { w.WriteKind(MessageKind.CloseRoom); });
+        Sample(w => { w.WriteKind(MessageKind.VerifyPlayer); w.Write(a.Actor); w.Write(9L); });
         Sample(w => { w.WriteKind(MessageKind.SetRoomProperties); w.WriteValue(new PropertyTable { ["1_1_0"] = "x" }); });
 
         var random = new Random(99);

@@ -136,12 +136,14 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
         a.Client.KickPlayer(b.Actor);
         a.Client.CloseRoom();
         a.Client.SetRoomProperties(new PropertyTable { ["1_1_0"] = "{}" });
+        a.Client.VerifyPlayer(b.Actor, 42);
         a.Client.RaiseEvent(50, "still fine", new EventOptions());
         World.WaitUntil(() => b.Events.Count > 0, "the ordinary event");
         World.Settle(10);
         Assert.Equal([50], b.Events.Select(e => (int)e.Code));
         Assert.True(b.Client.InRoom);
         Assert.Empty(b.Recorder.RoomChanges);
+        Assert.Null(a.Client.CurrentRoom!.GetPlayer(b.Actor)!.VerifiedDataBaseId);
         Assert.Equal(2 + 1, World.OnServer(s => s.PlayerCount(RoomDefaults.MainRoomName)));
     }
 
@@ -210,6 +212,51 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
         var impostor = World.InMainRoom("82");
         impostor.Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { 81L, "token-of-81" }, new EventOptions { Receivers = ReceiverGroup.MasterClient });
         World.WaitUntil(() => impostor.Events.Any(e => e.Code == KnownEventCodes.KickPlayer), "the kick");
+    }
+
+    [Fact]
+    public void A_lurker_posing_as_another_user_is_never_vouched_for_and_is_kicked_at_the_deadline()
+    {
+        World.Verifier.LoginDeadlineSeconds = 1;
+        var observer = World.LoggedInMainRoom("91");
+        var lurker = World.InMainRoom("1001");
+        World.WaitUntil(() => observer.Client.CurrentRoom!.GetPlayer(lurker.Actor) is not null, "the observer sees the lurker");
+        var seen = observer.Client.CurrentRoom!.GetPlayer(lurker.Actor)!;
+        Assert.Equal("1001", seen.CustomProperties[KnownPlayerKeys.DataBaseId]);
+        Assert.True(observer.Client.CurrentRoom.VerifiesLogins);
+        Assert.False(seen.IsVouchedFor(1001));
+        Assert.True(observer.Client.LocalPlayer.IsVouchedFor(91), "a client trusts its own id");
+        Assert.Empty(lurker.Events);
+
+        World.PassTime(1200);
+        World.WaitUntil(() => lurker.Events.Any(e => e.Code == KnownEventCodes.KickPlayer), "the lurker's kick");
+        Assert.Equal(World.MainRoomAuthorityActor, lurker.Events.Single().Sender);
+        World.WaitUntil(() => observer.Recorder.Left.Contains(lurker.Actor), "the lurker to leave");
+        Assert.True(observer.Client.InRoom);
+    }
+
+    [Fact]
+    public void A_slow_but_honest_login_inside_the_deadline_stays_and_is_vouched_for_late_joiners_too()
+    {
+        World.Verifier.LoginDeadlineSeconds = 1;
+        World.Tokens.Users["token-of-1002"] = "1002";
+        var observer = World.LoggedInMainRoom("92");
+        var honest = World.InMainRoom("1002");
+        World.PassTime(600);
+        honest.Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { 1002L, "token-of-1002" },
+            new EventOptions { Receivers = ReceiverGroup.MasterClient });
+        World.WaitUntil(() => observer.Client.CurrentRoom!.GetPlayer(honest.Actor)?.VerifiedDataBaseId == 1002, "the authority's mark");
+        Assert.True(observer.Client.CurrentRoom!.GetPlayer(honest.Actor)!.IsVouchedFor(1002));
+        Assert.False(observer.Client.CurrentRoom.GetPlayer(honest.Actor)!.IsVouchedFor(1001));
+
+        World.PassTime(1200);
+        World.Settle(10);
+        Assert.True(honest.Client.InRoom);
+        Assert.DoesNotContain(honest.Events, e => e.Code == KnownEventCodes.KickPlayer);
+        var late = World.InMainRoom("93");
+        Assert.True(late.Client.CurrentRoom!.GetPlayer(honest.Actor)!.IsVouchedFor(1002));
+        Assert.True(late.Client.CurrentRoom.GetPlayer(observer.Actor)!.IsVouchedFor(92));
+        Assert.False(honest.Client.CurrentRoom!.GetPlayer(late.Actor)!.IsVouchedFor(93), "not before its own login");
     }
 
     [Fact]

@@ -148,6 +148,9 @@ public abstract class RoomWorld : IDisposable
 
     public abstract int MaxPasses { get; }
 
+    /// <summary>The authority's login checks.</summary>
+    public abstract LoginVerifier Verifier { get; }
+
     public void WaitUntil(Func<bool> condition, string what)
     {
         for (var i = 0; i < MaxPasses; i++)
@@ -207,6 +210,18 @@ public abstract class RoomWorld : IDisposable
         return client;
     }
 
+    /// <summary>In the main room and logged in, as a real client is: the authority has vouched for its id.</summary>
+    public TestClient LoggedInMainRoom(string dbId)
+    {
+        var token = "token-of-" + dbId;
+        Tokens.Users[token] = dbId;
+        var client = InMainRoom(dbId);
+        client.Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { long.Parse(dbId, System.Globalization.CultureInfo.InvariantCulture), token },
+            new EventOptions { Receivers = ReceiverGroup.MasterClient });
+        WaitUntil(() => client.Client.LocalPlayer.VerifiedDataBaseId is not null, "the login of " + dbId);
+        return client;
+    }
+
     protected void PumpClients()
     {
         TestClient[] all;
@@ -263,6 +278,8 @@ public sealed class InMemoryWorld : RoomWorld
 
     public override int MainRoomAuthorityActor => server.AuthorityActor(RoomDefaults.MainRoomName);
 
+    public override LoginVerifier Verifier => authority.Get<LoginVerifier>()!;
+
     protected override TimeProvider? ClientTime => Time;
 
     public override IClientTransport CreateTransport() => network.CreateClient();
@@ -305,6 +322,8 @@ public sealed class UdpWorld : RoomWorld
     public override int MaxPasses => 5000;
 
     public override int MainRoomAuthorityActor => OnServer(s => s.AuthorityActor(RoomDefaults.MainRoomName));
+
+    public override LoginVerifier Verifier => host.Authority.Get<LoginVerifier>()!;
 
     public override IClientTransport CreateTransport() => new UdpClientTransport();
 

@@ -126,9 +126,17 @@ public static class MovementPrefabs
         var interaction = interactionObject.AddComponent<InteractionControl>();
         var lists = interactionObject.AddComponent<Quorvale.Interaction.InteractionControl>();
         interaction.Interactions = lists;
-        foreach (var type in new[] { InteractionType.LOCOMOTION, InteractionType.TELEPORT, InteractionType.ROTATE_IN_PLACE })
+        // The headset's movement interactions switch the rig's walking, teleport ray and turning themselves.
+        var movers = new Dictionary<InteractionType, Behaviour?>
         {
-            lists.Movements.Add(Interaction(interactionObject.transform, type, "Movement"));
+            [InteractionType.LOCOMOTION] = moveProvider,
+            [InteractionType.TELEPORT] = controller.GetComponentInChildren<TeleportTrigger>(true),
+            [InteractionType.ROTATE_IN_PLACE] = controller.GetComponent<ContinuousTurnProvider>(),
+        };
+        foreach (var (type, mover) in movers)
+        {
+            var movement = Interaction(interactionObject.transform, type, "Movement", mover is null ? null : [mover]);
+            lists.Movements.Add(movement);
         }
         foreach (var type in new[] { InteractionType.GRAB, InteractionType.DISTANCE_GRAB, InteractionType.CLICK_UI, InteractionType.TABLET })
         {
@@ -143,10 +151,14 @@ public static class MovementPrefabs
         return (flying, scale);
     }
 
-    private static InteractionBase Interaction(Transform parent, InteractionType type, string side)
+    private static InteractionBase Interaction(Transform parent, InteractionType type, string side, List<Behaviour>? targets = null)
     {
         var go = Child(parent, side + " " + type);
-        var interaction = go.AddComponent<InteractionBase>();
+        var interaction = targets is null ? go.AddComponent<InteractionBase>() : go.AddComponent<BehaviourInteraction>();
+        if (interaction is BehaviourInteraction switched)
+        {
+            switched.Targets = targets!;
+        }
         interaction.Type = type;
         return interaction;
     }

@@ -28,6 +28,8 @@ public sealed class DesktopRigControls : Behaviour
         Help = gameObject.AddComponent<XrHelpOverlay>();
         if (Mode == LaunchModeType.MODE_VR)
         {
+            // The headset's list is long: it waits for F1 rather than covering the view at start.
+            Help.visible = false;
             Help.Lines.AddRange((Driver ?? rig.Driver as DesktopXrDriver ?? new DesktopXrDriver()).HelpLines());
             Help.Lines.Add("Teleport: hold T, point the right hand at the ground, release");
             Help.Lines.AddRange(MovementPrefabs.HeadsetHelpLines);

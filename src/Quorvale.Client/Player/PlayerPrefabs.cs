@@ -70,6 +70,7 @@ public static class PlayerPrefabs
         list.Add(parts.Hand);
         list.Add(parts.Avatar);
         list.Add(parts.Animation);
+        list.Add(parts.Sitting);
         return list;
     }
 
@@ -100,6 +101,7 @@ public static class PlayerPrefabs
         public CapsuleCollider Capsule { get; set; } = null!;
         public AvatarControl Avatar { get; set; } = null!;
         public AnimationControl Animation { get; set; } = null!;
+        public SittingControl Sitting { get; set; } = null!;
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -284,6 +286,12 @@ public static class PlayerPrefabs
         }
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
+        parts.Sitting = Child(components.transform, "Sitting Control").AddComponent<SittingControl>();
+        // Seated, the player neither walks, turns nor teleports off the seat; the desktop user leaves it with X.
+        parts.Sitting.BlockedInteracions = InteractionMapping.InteractionType.LOCOMOTION | InteractionMapping.InteractionType.TELEPORT
+            | InteractionMapping.InteractionType.ROTATE_IN_PLACE;
+        parts.Sitting.ExitButtonFor2DMode = KeyCode.X;
+        parts.Sitting.MaxDistanceSittingInteraction = 4f;
 
         PlayerAvatarParts.AddTo(components.transform, parts);
     }

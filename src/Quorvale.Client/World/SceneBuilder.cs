@@ -218,6 +218,7 @@ public sealed class SceneBuilder
                 go.transform.localPosition = new Vector3((c - (columns - 1) / 2f) * size, 0, (r - (rows - 1) / 2f) * size);
                 go.transform.localScale = tile;
                 go.layer = Layer(obj.Layer);
+                go.isStatic = true;
                 if (!string.IsNullOrEmpty(obj.Tag))
                 {
                     go.tag = obj.Tag;
@@ -231,11 +232,15 @@ public sealed class SceneBuilder
         }
     }
 
-    // Boxes stand in for cylinders: a capsule would round off flat discs such as a fountain basin.
+    // Boxes stand in for cylinders: a capsule would round off flat discs such as a fountain basin. The cylinder
+    // mesh is two units tall, like the capsule, so its box is too.
     private static void AddCollider(GameObject go, PrimitiveType type)
     {
         switch (type)
         {
+            case PrimitiveType.Cylinder:
+                go.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 1f);
+                break;
             case PrimitiveType.Sphere:
                 go.AddComponent<SphereCollider>();
                 break;
@@ -287,6 +292,8 @@ public sealed class SceneBuilder
         go.transform.localRotation = rotation;
         go.transform.localScale = Vec(part.Scale, Vector3.One, "scale");
         go.layer = Layer(part.Layer);
+        // Scenery from the data stays put; the render layer merges it (whatever moves later is drawn alone).
+        go.isStatic = true;
         if (!string.IsNullOrEmpty(part.Tag))
         {
             go.tag = part.Tag;

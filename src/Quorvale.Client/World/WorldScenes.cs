@@ -29,6 +29,7 @@ public static class WorldScenes
     /// <summary>
     /// The settings store lives for the whole run: the program makes it as it loads its first scene (the start
     /// scene, or the one the command line names), kept across loads, with the graphics-quality watcher beside it.
+    /// Call it before opening the window.
     /// </summary>
     public static void EnsureSettingsStore()
     {
@@ -39,7 +40,8 @@ public static class WorldScenes
         var store = new GameObject("Settings");
         EngineObject.DontDestroyOnLoad(store);
         store.AddComponent<Settings.SettingsControl>();
-        store.AddComponent<Settings.GraphicsControl>();
+        // Applied now rather than at its first frame: a window opened next takes multisampling from the stored level.
+        store.AddComponent<Settings.GraphicsControl>().LoadSetting();
     }
 
     private static void BuildStart()
@@ -82,6 +84,7 @@ public static class WorldScenes
         camera?.AddComponent<AudioListener>();
         AndroidPlayer.TeleportAreas.AddToGround();
         AndroidPlayer.MovementPrefabs.AddWorldInteractables();
+        MovementPark.AddGates();
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();

@@ -42,6 +42,12 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Scenery that stays where it was built: the render layer may merge its mesh with its neighbours'. One that
+    /// moves or changes anyway is taken out of the merge and drawn on its own from then on.
+    /// </summary>
+    public bool isStatic { get; set; }
+
     public bool activeSelf => selfActive;
 
     /// <summary>Set while a template builds the tree, so no life-cycle callback runs on a half-built object.</summary>

@@ -154,9 +154,22 @@ public sealed class XRInteractorLineVisual : Behaviour
         bar.transform.localScale = new Vector3(lineWidth / Safe(parentScale.X), lineWidth / Safe(parentScale.Y), length / Safe(parentScale.Z));
         if (barRenderer is not null)
         {
-            var valid = interactor.interactablesHovered.Count > 0;
+            var valid = IsValidTarget(interactor);
             barRenderer.material.color = valid ? validColor : invalidColor;
         }
+    }
+
+    /// <summary>
+    /// Green means the ray's release does something: it points at an interactable this ray may select, and a
+    /// teleport target also accepts the landing on the spot it points at.
+    /// </summary>
+    public static bool IsValidTarget(XRRayInteractor interactor)
+    {
+        if (!interactor.TryGetCurrent3DRaycastHit(out var hit) || XRBaseInteractable.Of(hit.collider) is not { } target || !target.IsSelectableBy(interactor))
+        {
+            return false;
+        }
+        return target is not BaseTeleportationInteractable || BaseTeleportationInteractable.Accepting(hit) is not null;
     }
 
     private static float Safe(float s) => MathF.Abs(s) < 1e-4f ? 1f : s;

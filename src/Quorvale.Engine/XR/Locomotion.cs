@@ -84,7 +84,9 @@ public sealed class TeleportationProvider : Behaviour
 
 /// <summary>
 /// Something a ray may teleport the player onto. The teleport happens when the ray's selection ends (the teleport
-/// button is released) while the ray still points at this interactable; a hand touching it does nothing.
+/// button is released): the player lands where the ray points then, on whichever teleport interactable owns that
+/// spot and accepts it (a floor of many tiles, each its own area, is one floor to the user). A hand touching it
+/// does nothing.
 /// </summary>
 public abstract class BaseTeleportationInteractable : XRBaseInteractable
 {
@@ -103,27 +105,44 @@ public abstract class BaseTeleportationInteractable : XRBaseInteractable
 
     protected abstract bool TryGetDestination(RaycastHit hit, out TeleportRequest request);
 
+    /// <summary>Whether a ray hit on this interactable's colliders is a place to land, and where the player goes.</summary>
+    public bool AcceptsLanding(RaycastHit hit, out TeleportRequest request)
+    {
+        request = default;
+        return isActiveAndEnabled && hit.collider is not null && Of(hit.collider) == this && MathX.IsFinite(hit.point)
+            && TryGetDestination(hit, out request) && MathX.IsFinite(request.destinationPosition);
+    }
+
+    /// <summary>The teleport interactable that would take a ray's landing on this hit, or null.</summary>
+    public static BaseTeleportationInteractable? Accepting(RaycastHit hit) =>
+        hit.collider is not null && Of(hit.collider) is BaseTeleportationInteractable target && target.AcceptsLanding(hit, out _) ? target : null;
+
     protected override void OnSelectExited(InteractionEventArgs args)
     {
         base.OnSelectExited(args);
-        if (args.Interactor is not XRRayInteractor ray || !ray.TryGetCurrent3DRaycastHit(out var hit) || Of(hit.collider) != this)
+        if (args.Interactor is not XRRayInteractor ray || !ray.TryGetCurrent3DRaycastHit(out var hit)
+            || Of(hit.collider) is not BaseTeleportationInteractable target || !target.AcceptsLanding(hit, out var request))
         {
             return;
         }
-        if (TryGetDestination(hit, out var request))
+        var carrier = target.teleportationProvider ?? teleportationProvider;
+        if (carrier is not null && carrier.QueueTeleportRequest(request))
         {
-            teleportationProvider?.QueueTeleportRequest(request);
+            Log.Info($"Teleported onto {target.gameObject.name} [{request.destinationPosition}]");
         }
     }
 }
 
-/// <summary>Teleports to the point the ray hits on its colliders.</summary>
+/// <summary>Teleports to the point the ray hits on its colliders, where that surface is flat enough to stand on.</summary>
 public sealed class TeleportationArea : BaseTeleportationInteractable
 {
+    /// <summary>The steepest surface a landing is accepted on, in degrees from level (a wall is no floor).</summary>
+    public float maxSlopeDegrees { get; set; } = 45f;
+
     protected override bool TryGetDestination(RaycastHit hit, out TeleportRequest request)
     {
         request = new TeleportRequest(hit.point, transform.rotation, matchOrientation);
-        return true;
+        return MathX.Angle(hit.normal, MathX.Up) <= maxSlopeDegrees;
     }
 }
 

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Quorvale.Engine.XR;
 
-/// <summary>Lists the desktop keys in a corner of the window; a key shows and hides it.</summary>
+/// <summary>
+/// Lists the desktop keys in a corner of the window; a key shows and hides the list, and while it is hidden one
+/// short line says which key brings it back.
+/// </summary>
 public sealed class XrHelpOverlay : Behaviour
 {
     private IDisposable? painter;
@@ -18,9 +21,17 @@ public sealed class XrHelpOverlay : Behaviour
 
     public float fontSize { get; set; } = 14f;
 
-    /// <summary>The text as painted: the toggle line, then <see cref="Lines"/>.</summary>
+    /// <summary>The line painted while the list is hidden.</summary>
+    public string HiddenHint => $"{DesktopXrDriver.KeyName(toggleKey)}: keys";
+
+    /// <summary>The text as painted: the toggle line, then <see cref="Lines"/>; only the hint while hidden.</summary>
     public IEnumerable<string> ShownLines()
     {
+        if (!visible)
+        {
+            yield return HiddenHint;
+            yield break;
+        }
         yield return $"{DesktopXrDriver.KeyName(toggleKey)}: show or hide these keys";
         foreach (var line in Lines)
         {
@@ -46,10 +57,6 @@ public sealed class XrHelpOverlay : Behaviour
 
     private void Paint(DrawList2D draw)
     {
-        if (!visible)
-        {
-            return;
-        }
         var lines = ShownLines().ToList();
         var lineHeight = fontSize * 1.25f;
         var width = lines.Max(l => l.Length) * fontSize * 0.55f + 16f;

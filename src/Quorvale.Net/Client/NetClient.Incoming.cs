@@ -289,6 +289,18 @@ public sealed partial class NetClient
                 }
                 break;
             }
+            case MessageKind.PlayerVerified:
+            {
+                var actor = r.ReadInt32();
+                var id = r.ReadInt64();
+                r.ExpectEnd();
+                if (CurrentRoom?.GetPlayer(actor) is { } player)
+                {
+                    player.VerifiedDataBaseId = id;
+                    Raise(c => c.OnPlayerVerified(player));
+                }
+                break;
+            }
             case MessageKind.VoiceFrameRelay:
             {
                 var actor = r.ReadInt32();
@@ -315,6 +327,7 @@ public sealed partial class NetClient
         var roomProps = r.ReadPropertyTable();
         var players = r.ReadOptionalObjectArray() ?? [];
         var level = r.ReadValue();
+        var verifiesLogins = r.ReadBool();
         r.ExpectEnd();
         if (actor <= 0)
         {
@@ -322,13 +335,13 @@ public sealed partial class NetClient
         }
 
         ClearRoom(raiseLeft: false);
-        var room = new NetRoom(this, name) { MaxPlayers = max, IsOpen = open, IsVisible = visible, MasterClientId = master };
+        var room = new NetRoom(this, name) { MaxPlayers = max, IsOpen = open, IsVisible = visible, MasterClientId = master, VerifiesLogins = verifiesLogins };
         room.CustomProperties.Merge(roomProps);
         LocalPlayer.ActorNumber = actor;
         room.PlayersByActor[actor] = LocalPlayer;
         foreach (var entry in players)
         {
-            if (entry is object?[] { Length: 2 } e && e[0] is int other && other != actor && e[1] is Dictionary<string, object?> table)
+            if (entry is object?[] { Length: 2 or 3 } e && e[0] is int other && other != actor && e[1] is Dictionary<string, object?> table)
             {
                 var props = new PropertyTable();
                 foreach (var (key, value) in table)
@@ -338,7 +351,7 @@ public sealed partial class NetClient
                         props[key] = (string?)value;
                     }
                 }
-                room.PlayersByActor[other] = new NetPlayer(this, other, false, props);
+                room.PlayersByActor[other] = new NetPlayer(this, other, false, props) { VerifiedDataBaseId = e.Length == 3 && e[2] is long id ? id : null };
             }
         }
         CurrentRoom = room;

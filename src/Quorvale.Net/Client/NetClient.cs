@@ -535,6 +535,14 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Tells the actor it is kicked, then has the server drop it.</summary>
     public bool KickPlayer(int actorNumber) => InRoom && !offline && TrySend(MessageKind.Kick, w => w.Write(actorNumber));
 
+    /// <summary>Marks the actor's login as accepted for the database id, for everyone in the room.</summary>
+    public bool VerifyPlayer(int actorNumber, long dataBaseId) =>
+        InRoom && !offline && TrySend(MessageKind.VerifyPlayer, w =>
+        {
+            w.Write(actorNumber);
+            w.Write(dataBaseId);
+        });
+
     /// <summary>Tells everyone the room closes, closes it to new joins and has the server drop them.</summary>
     public bool CloseRoom() => InRoom && !offline && TrySend(MessageKind.CloseRoom, _ => { });
 

@@ -22,6 +22,15 @@ public sealed class NetPlayer
     /// <summary>The player's last known properties; change them with <see cref="SetCustomProperties"/>.</summary>
     public PropertyTable CustomProperties { get; }
 
+    /// <summary>The database id whose login the room's authority accepted for this player; null until it has.</summary>
+    public long? VerifiedDataBaseId { get; internal set; }
+
+    /// <summary>
+    /// May others look this player up by <paramref name="dataBaseId"/>? Always for the local user and in a room whose
+    /// logins nobody verifies; in a room its authority rules only once the authority accepted a login for that very id.
+    /// </summary>
+    public bool IsVouchedFor(long dataBaseId) => IsLocal || client.CurrentRoom is not { VerifiesLogins: true } || VerifiedDataBaseId == dataBaseId;
+
     /// <summary>Any object the game attaches to the player (its player manager).</summary>
     public object? TagObject { get; set; }
 
@@ -52,6 +61,9 @@ public sealed class NetRoom
     public bool IsVisible { get; internal set; } = true;
 
     public int MasterClientId { get; internal set; }
+
+    /// <summary>The room's authority checks every login, and marks the players whose login it accepted.</summary>
+    public bool VerifiesLogins { get; internal set; }
 
     public int PlayerCount => PlayersByActor.Count;
 

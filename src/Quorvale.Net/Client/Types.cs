@@ -195,5 +195,8 @@ public interface INetCallbacks
 
     void OnMasterClientSwitched(NetPlayer? newMaster) { }
 
+    /// <summary>The room's authority accepted the player's login for <see cref="NetPlayer.VerifiedDataBaseId"/>.</summary>
+    void OnPlayerVerified(NetPlayer player) { }
+
     void OnEvent(NetEvent netEvent) { }
 }

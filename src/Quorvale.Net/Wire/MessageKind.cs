@@ -22,6 +22,7 @@ public enum MessageKind : byte
     Kick = 16,
     CloseRoom = 17,
     VoiceFrame = 18,
+    VerifyPlayer = 19,
 
     // server → client
     Welcome = 64,
@@ -46,4 +47,5 @@ public enum MessageKind : byte
     StreamBatch = 83,
     LevelLoaded = 84,
     VoiceFrameRelay = 85,
+    PlayerVerified = 86,
 }

@@ -71,3 +71,89 @@ public class MovementParkTests
         Assert.InRange(hit.point.Y, 18.9f, 19.1f);
     }
 }
+
+/// <summary>What leads a newcomer to the park and around it: a sign at each station, and the beams to and from the plaza.</summary>
+public sealed class ParkSignsAndGatesTests : IDisposable
+{
+    private readonly Player.PlayerWorld world = new();
+
+    public ParkSignsAndGatesTests()
+    {
+        // The world's content as the App builds it, beside this room's players.
+        new SceneBuilder(SceneBuilder.Load(WorldScenes.MainWorld)!).Build();
+        AndroidPlayer.TeleportAreas.AddToGround();
+        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
+        MovementPark.AddGates();
+    }
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData("Park Steps Landing", "Steps")]
+    [InlineData("Park Gentle Slope", "Gentle slope")]
+    [InlineData("Park Steep Slope", "Steep slope")]
+    [InlineData("Park Tower", "Glide tower")]
+    [InlineData("Park Climbing Wall", "Climbing wall")]
+    [InlineData("Park Teleport Lawn", "Teleport")]
+    [InlineData("Park Gate", "movement park")]
+    [InlineData("Plaza Gate", "back to the plaza")]
+    public void EachStationHasASignBesideIt(string station, string says)
+    {
+        var box = GameObject.Find(station)!.GetComponent<Renderer>()!.bounds;
+        var signs = EngineObject.FindObjectsOfType<TextMesh>().Where(t => t.text.Contains(says, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(signs);
+        // Distance on the ground from the sign to the station's outline.
+        float Apart(Vector3 p) => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(Math.Clamp(p.X, box.min.X, box.max.X), Math.Clamp(p.Z, box.min.Z, box.max.Z)));
+        var nearest = signs.Min(t => Apart(t.transform.position));
+        Assert.True(nearest < 8f, $"the nearest sign saying \"{says}\" stands {nearest:F1} m from {station}");
+    }
+
+    [Fact]
+    public void APathWithSignpostsLeadsFromThePlazaToThePark()
+    {
+        var plazaEnd = GameObject.Find("Park Path")!.GetComponent<Renderer>()!.bounds;
+        var parkEnd = GameObject.Find("Park Path West")!.GetComponent<Renderer>()!.bounds;
+        // From the plaza's south kerb down to the park's northern edge.
+        Assert.True(plazaEnd.max.Z > 51f, $"the path starts at {plazaEnd.max.Z}");
+        Assert.True(parkEnd.min.Z < 22f && parkEnd.min.X < 145f, $"the path ends at {parkEnd.min}");
+        Assert.Contains(EngineObject.FindObjectsOfType<TextMesh>(), t => t.text.Contains("follow the path south", StringComparison.Ordinal));
+    }
+
+    private PlayerManagerAt Spawn(string template, Vector3 at)
+    {
+        world.BothInRoom();
+        var player = world.LocalPlayer(template);
+        new GameObject("Placer").AddComponent<CustomTeleporters>().TeleportToSelectedPosition(at);
+        return new PlayerManagerAt(player);
+    }
+
+    private sealed record PlayerManagerAt(AndroidPlayer.PlayerManager Player)
+    {
+        public Vector3 Position => Player.GetComponentInChildren<CharacterController>(true)!.transform.position;
+    }
+
+    [Theory]
+    [InlineData(Quorvale.Multiplayer.PlayerTemplates.PlayerVR)]
+    [InlineData(Quorvale.Multiplayer.PlayerTemplates.Player2D)]
+    public void StepIntoThePlazasBeamToReachTheParkAndIntoTheParksBeamToGoBack(string template)
+    {
+        var vr = template == Quorvale.Multiplayer.PlayerTemplates.PlayerVR;
+        if (vr)
+        {
+            DesktopXrDriver.Install().Yaw = 180f;
+        }
+        var player = Spawn(template, new Vector3(161f, 9.35f, 61.5f));
+        var toPark = GameObject.Find("Park Gate Arrival")!.transform.position;
+        var walk = vr ? KeyCode.W : KeyCode.S;
+
+        world.Keys.Press(walk);
+        Assert.True(world.Loop.RunUntil(() => Vector3.Distance(player.Position, toPark) < 1.5f, 300, 1f / 60f), $"walked to {player.Position}");
+        world.Keys.ReleaseAll();
+
+        new GameObject("Placer").AddComponent<CustomTeleporters>().TeleportToSelectedPosition(new Vector3(152f, 9.1f, 19f));
+        var toPlaza = GameObject.Find("Plaza Gate Arrival")!.transform.position;
+        world.Keys.Press(walk);
+        Assert.True(world.Loop.RunUntil(() => Vector3.Distance(player.Position, toPlaza) < 1.5f, 300, 1f / 60f), $"walked to {player.Position}");
+        world.Keys.ReleaseAll();
+    }
+}

@@ -44,6 +44,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         Assert.Same(remote, Assert.Single(added));
         Assert.False(remote.IsMy);
         Assert.Equal(1002, remote.Id);
+        rig.WaitUntil(() => container.GetPlayerManagerById(1002) is not null, "the authority to vouch for the peer's login");
         Assert.Same(remote, container.GetPlayerManagerById(1002));
         Assert.Same(local, container.GetPlayerManagerById(1001));
         peer.Stream!.Position = new Vector3(160, 10, 70);
@@ -98,7 +99,9 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void The_same_user_twice_is_refused_with_its_message_and_no_player_object()
     {
-        rig.PeerInRoom(1001);
+        var first = rig.PeerInRoom(1001);
+        first.SpawnPlayer(1001, MultiplayerRig.UserToken);
+        rig.WaitUntil(() => first.Client.LocalPlayer.VerifiedDataBaseId == 1001, "the first connection's login");
         rig.SignIn();
         rig.EnterWorld();
         rig.WaitUntil(() => rig.ShownMessage is not null, "the refusal");
@@ -107,6 +110,25 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         Assert.True(rig.InLobby);
         Assert.Empty(rig.EngineClient.Views);
         rig.WaitUntil(() => rig.EngineClient.State == ClientState.Disconnected, "the disconnect");
+    }
+
+    [Fact]
+    public void A_lurker_under_the_users_id_locks_nobody_out_and_no_look_up_finds_it()
+    {
+        var lurker = rig.PeerInRoom(1001);
+        rig.SignIn();
+        rig.EnterWorldAndSpawn();
+        var container = rig.Container!;
+        Assert.Null(rig.ShownMessage);
+        Assert.Contains(lurker.Actor, container.PUNPlayersOthers.Select(p => p.ActorNumber));
+
+        // Only the local player answers to the user's id; the lurker's id counts for nothing until vouched for.
+        Assert.Same(container.LocalPlayerManager, container.GetPlayerManagerById(1001));
+        Assert.Same(rig.EngineClient.LocalPlayer, container.GetPUNPlayerById(1001));
+        lurker.Client.SetLocalPlayerProperties(new PropertyTable { ["5"] = "1004" });
+        rig.WaitUntil(() => container.PUNPlayersOthers.Any(p => p.ActorNumber == lurker.Actor && p.GetDataBaseId() == 1004), "the lurker's new id");
+        Assert.Null(container.GetPUNPlayerById(1004));
+        Assert.Null(container.GetPlayerManagerById(1004));
     }
 
     [Fact]

@@ -38,12 +38,13 @@ public sealed class PlayerCopiesTests : IDisposable
         Assert.False(root.activeSelf);
         Assert.Equal(template == PlayerTemplates.PlayerVR ? 2 : 4, manager.LaunchMode);
         Assert.IsType<PhotonCharacterControllerView>(observed[0]);
-        Assert.IsType<MotionControl>(observed[^6]);
-        Assert.IsType<FlyingControl>(observed[^5]);
-        Assert.IsType<ScaleControl>(observed[^4]);
-        Assert.IsType<HandControl>(observed[^3]);
-        Assert.IsType<AvatarControl>(observed[^2]);
-        Assert.IsType<AnimationControl>(observed[^1]);
+        Assert.IsType<MotionControl>(observed[^7]);
+        Assert.IsType<FlyingControl>(observed[^6]);
+        Assert.IsType<ScaleControl>(observed[^5]);
+        Assert.IsType<HandControl>(observed[^4]);
+        Assert.IsType<AvatarControl>(observed[^3]);
+        Assert.IsType<AnimationControl>(observed[^2]);
+        Assert.IsType<SittingControl>(observed[^1]);
         Assert.DoesNotContain(observed, c => LocalOnly(manager).Contains(c));
         Assert.DoesNotContain(observed, c => manager.RemovedObj.Any(o => c.transform.IsChildOf(o.transform)));
     }

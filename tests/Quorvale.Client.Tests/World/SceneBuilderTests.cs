@@ -50,6 +50,39 @@ public class SceneBuilderTests
         Assert.NotNull(tileHit.collider.GetComponent<Quorvale.Engine.XR.TeleportationArea>());
     }
 
+    /// <summary>A solid shape is as solid as it is drawn, so the desktop camera and the body stop at what the user sees.</summary>
+    [Theory]
+    [InlineData("Cube", "0.9,1.4,0.9")]
+    [InlineData("Cylinder", "0.9,1.4,0.9")]
+    [InlineData("Sphere", "1.2,1.2,1.2")]
+    [InlineData("Capsule", "0.9,1.4,0.9")]
+    public void A_solid_shapes_collider_covers_what_is_drawn(string shape, string scale)
+    {
+        EngineLoop.CreateHeadless();
+        var json = "{\"Name\":\"Shapes\",\"Objects\":[{\"Name\":\"Prop\",\"Shape\":\"" + shape + "\",\"Position\":[2,3,4],\"Scale\":[" + scale + "]}]}";
+        new SceneBuilder(SceneBuilder.Parse(json, "shapes")!).Build();
+        var prop = GameObject.Find("Prop")!;
+        var drawn = prop.GetComponent<MeshRenderer>()!.bounds;
+        var solid = prop.GetComponent<Collider>()!.bounds;
+        Assert.Equal(drawn.min.Y, solid.Min.Y, 2);
+        Assert.Equal(drawn.max.Y, solid.Max.Y, 2);
+        Assert.Equal(drawn.max.X - drawn.min.X, solid.Max.X - solid.Min.X, 2);
+    }
+
+    [Fact]
+    public void The_fountain_column_stops_a_ray_along_its_whole_height()
+    {
+        EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.MainWorld);
+        var column = GameObject.Find("Fountain Column")!;
+        var drawn = column.GetComponent<MeshRenderer>()!.bounds;
+        // Just under the bowl: the part a desktop camera behind a player looks across.
+        var height = drawn.max.Y - 0.2f;
+        Assert.True(Physics.Raycast(new Vector3(163f, height, 83f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(column, hit.collider.gameObject);
+    }
+
     public static TheoryData<string, string, int> BadEntries => new()
     {
         { """{ "Shape": "Teapot" }""", "unknown shape \"Teapot\"", 0 },

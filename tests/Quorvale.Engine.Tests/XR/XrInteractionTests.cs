@@ -245,6 +245,47 @@ public class TeleportAndGrabTests
         Assert.Equal(0, f.Provider.TeleportCount);
     }
 
+    private TeleportationArea AreaBox(string name, Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.transform.position = centre;
+        go.AddComponent<BoxCollider>().size = size;
+        return go.AddComponent<TeleportationArea>();
+    }
+
+    /// <summary>
+    /// The ray is green exactly where letting go lands the player: on any teleport area it points at when released,
+    /// even one other than it first selected (a floor of tiles), and never on a face too steep to stand on.
+    /// </summary>
+    [Theory]
+    [InlineData(4.5f, 0.1f, 6.5f, true)] // the next tile
+    [InlineData(-4f, 1f, 6f, true)] // the top of a pedestal
+    [InlineData(-4f, 0.5f, 5.5f, false)] // the pedestal's side: a wall
+    [InlineData(0f, 0f, 15f, false)] // plain floor
+    public void TeleportRay_GreenWhereTheReleaseLands(float x, float y, float z, bool lands)
+    {
+        AreaBox("Next Tile", new Vector3(4f, 0.05f, 6f), new Vector3(4f, 0.1f, 4f));
+        AreaBox("Pedestal", new Vector3(-4f, 0.5f, 6f), new Vector3(1f, 1f, 1f));
+        f.RightHand.selectAction = new InputAction("Teleport", InputActionType.Button, new XrStickDirectionBinding(XrHand.Right, Vector2.UnitY));
+        f.AimRightAt(new Vector3(0f, 0.1f, 6f));
+        f.Rig.Right.stick = Vector2.UnitY;
+        f.Loop.RunFrames(3);
+        Assert.Same(f.TeleportArea, f.Ray.firstInteractableSelected);
+        f.AimRightAt(new Vector3(x, y, z));
+        f.Loop.RunFrames(2);
+        Assert.Equal(lands, XRInteractorLineVisual.IsValidTarget(f.Ray));
+        var aimed = f.Ray.CurrentHit.point;
+
+        f.Rig.Right.stick = Vector2.Zero;
+        f.Loop.Step();
+
+        Assert.Equal(lands ? 1 : 0, f.Provider.TeleportCount);
+        if (lands)
+        {
+            Assert.True(Vector3.Distance(aimed, f.Origin.CameraFloorPosition) < 0.01f, $"aimed at {aimed}, landed at {f.Origin.CameraFloorPosition}");
+        }
+    }
+
     [Fact]
     public void DirectInteractor_SelectsWhatTheHandTouches_WhileGripIsHeld()
     {
@@ -350,5 +391,6 @@ public class XrHelpOverlayTests
         keys.Tap(KeyCode.F1);
         loop.RunFrames(2);
         Assert.False(help.visible);
+        Assert.Equal(["F1: keys"], help.ShownLines());
     }
 }

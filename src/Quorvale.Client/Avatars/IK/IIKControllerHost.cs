@@ -40,6 +40,12 @@ public interface IIKControllerHost
 
     /// <summary>The sitting point and yaw of the seat the local player sits on.</summary>
     bool TryGetSeat(out Vector3 sittingPoint, out float yaw);
+
+    /// <summary>
+    /// Whether the avatar's hand must stay on its controller while the player walks: the controller's grip holds
+    /// something, or the pose needs the hands where they are (gliding). A free hand swings with the walk instead.
+    /// </summary>
+    bool IsHandHeld(bool left) => false;
 }
 
 /// <summary>The motion component's streamed values that remote avatars follow.</summary>

@@ -17,6 +17,12 @@ public sealed class IKController : Behaviour
     public const float DefaultAvatarHeight = 1.5f;
     public const float TeleportPause = 0.5f;
 
+    /// <summary>Seconds a free arm takes to leave its hand target for the walk's swing, and to come back.</summary>
+    public const float ArmBlendSeconds = 0.25f;
+
+    /// <summary>Stick values above this on either axis count as walking, as in the stepping rule below.</summary>
+    public const float WalkThreshold = 0.1f;
+
     public static readonly int AbsForwardVelocityId = Animator.StringToHash("AbsForwardVelocity");
     public static readonly int ForwardVelocityId = Animator.StringToHash("ForwardVelocity");
     public static readonly int RotateId = Animator.StringToHash("Rotate");
@@ -53,6 +59,9 @@ public sealed class IKController : Behaviour
     private int currentTeleportState;
     private Routine? teleportRoutine;
     private float lastGoodHeight = DefaultAvatarHeight;
+    private Vector2 locomotion;
+    private float leftArmWeight = 1f;
+    private float rightArmWeight = 1f;
 
     public bool IsSitting => isSitState;
 
@@ -110,7 +119,40 @@ public sealed class IKController : Behaviour
         ProcessedInteraction();
     }
 
-    protected override void LateUpdate() => ProcessedPosition();
+    protected override void LateUpdate()
+    {
+        ProcessedPosition();
+        BlendArms(Time.deltaTime);
+    }
+
+    /// <summary>How far each arm follows its hand target (1) rather than the walk animation (0).</summary>
+    public float ArmTargetWeight(bool left) => left ? leftArmWeight : rightArmWeight;
+
+    /// <summary>
+    /// A headset user's controllers rest in front of the chest while the stick walks; an arm whose hand holds
+    /// nothing lets go of its target and swings with the walk cycle, and takes the target again on stopping.
+    /// </summary>
+    private void BlendArms(float deltaTime)
+    {
+        if (IKRoot is null)
+        {
+            return;
+        }
+        var walking = !Is2D && ApplyWalkAnim && !isSitState && !IsDanceOn
+            && (MathF.Abs(locomotion.X) > WalkThreshold || MathF.Abs(locomotion.Y) > WalkThreshold);
+        var step = deltaTime > 0f ? deltaTime / ArmBlendSeconds : 0f;
+        var host = avatarControlRef;
+        leftArmWeight = MathX.MoveTowards(leftArmWeight, walking && host?.IsHandHeld(true) != true ? 0f : 1f, step);
+        rightArmWeight = MathX.MoveTowards(rightArmWeight, walking && host?.IsHandHeld(false) != true ? 0f : 1f, step);
+        SetArmWeight(IKRoot.solver.leftArm, leftArmWeight);
+        SetArmWeight(IKRoot.solver.rightArm, rightArmWeight);
+    }
+
+    private static void SetArmWeight(LimbSettings arm, float weight)
+    {
+        arm.positionWeight = weight;
+        arm.rotationWeight = weight;
+    }
 
     private void ProcessedInteraction()
     {
@@ -133,6 +175,7 @@ public sealed class IKController : Behaviour
         {
             return;
         }
+        locomotion = new Vector2(x, y);
         if (!IsMy && avatarControlRef?.AnimationState is AnimatorStateType.SITTING_2D or AnimatorStateType.SITTING_VR)
         {
             return;

@@ -4,6 +4,7 @@ using Quorvale.Avatars.Containers;
 using Quorvale.Avatars.IK;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
+using Quorvale.InputVR.Controller;
 using Quorvale.Movement.Simulator;
 using Quorvale.Net;
 using Quorvale.SDK;
@@ -129,12 +130,37 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
 
     Vector3? IIKControllerHost.CameraRigPosition => GetBodyRef?.GetXRCameraRigTransformRef is { } rig && rig ? rig.position : null;
 
-    // No seats in this client: the local sitting path ends before it finds one.
+    // The seat the sitting component is putting the player on (its completion runs before the flag is set).
     bool IIKControllerHost.TryGetSeat(out Vector3 sittingPoint, out float yaw)
     {
+        if (GetSittingRef?.GetCurrentSitting?.SittingPoint is { } point && point)
+        {
+            sittingPoint = point.position;
+            yaw = MathX.ToEuler(point.rotation).Y;
+            return true;
+        }
         sittingPoint = default;
         yaw = 0f;
         return false;
+    }
+
+    /// <summary>Curl of the middle finger from which a hand counts as gripping: a grip closes middle and ring.</summary>
+    public const float GripCurl = 0.5f;
+
+    bool IIKControllerHost.IsHandHeld(bool left)
+    {
+        if (GetFlyingRef is { IsFlying: true })
+        {
+            return true;
+        }
+        if (IsMy)
+        {
+            var rig = EngineLoop.Current.HasService<XrRig>() ? EngineLoop.Current.Service<XrRig>() : null;
+            var controller = left ? rig?.Left : rig?.Right;
+            return controller is { grip: >= GripCurl };
+        }
+        // Other users' buttons are not streamed; their finger curls are.
+        return GetHandRef is { } hand && hand[left ? InputHandSideType.LEFT : InputHandSideType.RIGHT, FingerType.Middle] >= GripCurl;
     }
 
     private sealed class MotionAdapter : IMotionState

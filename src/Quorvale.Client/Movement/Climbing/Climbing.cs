@@ -79,14 +79,15 @@ public sealed class Climber : Behaviour
         if (hand is not null != wasClimbing)
         {
             wasClimbing = hand is not null;
+            // Walking comes back when a climb ends, not every step: a seat may have switched it off meanwhile.
+            if (!wasClimbing && moveProvider is not null && moveProvider)
+            {
+                moveProvider.enabled = true;
+            }
             (wasClimbing ? ClimbStarted : ClimbStopped)?.Invoke();
         }
         if (hand is null)
         {
-            if (moveProvider is not null && moveProvider)
-            {
-                moveProvider.enabled = true;
-            }
             return;
         }
         if (moveProvider is not null && moveProvider)

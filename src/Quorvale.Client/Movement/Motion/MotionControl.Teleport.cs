@@ -49,6 +49,11 @@ public partial class MotionControl
         {
             return BeginTeleport(null, null, teleportedDone, waitForCoolDown);
         }
+        if (!MathX.IsFinite(sittingPoint.position) || !MathX.IsFinite(sittingPoint.rotation))
+        {
+            Log.Error($"Seat teleport of {name} refused: the sitting point's pose is not finite [{sittingPoint.position}]");
+            return false;
+        }
         return BeginTeleport(sittingPoint.position, YawOf(sittingPoint.rotation), teleportedDone, waitForCoolDown);
     }
 

@@ -12,6 +12,9 @@ public sealed class CustomTeleporters : Behaviour
 
     public void Teleport() => TeleportToSelectedPosition(PositionToTeleport);
 
+    /// <summary>The same, as a trigger volume's listener (the scene binds the park's beams to it).</summary>
+    public void Teleport(Quorvale.Trigger.TriggerActionArgs args) => Teleport();
+
     public void TeleportToSelectedPosition(Vector3 position)
     {
         if (_UxCameraOfLocalPlayer is null || !_UxCameraOfLocalPlayer)

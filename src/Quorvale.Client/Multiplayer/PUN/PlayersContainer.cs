@@ -148,13 +148,16 @@ public class PlayersContainer : Behaviour
         MultiplayerRuntime.Current.LocalPunPlayerAdded?.Invoke(LocalPlayer);
     }
 
-    /// <summary>False when another player of the room is the same user: a user may be in a room only once.</summary>
+    /// <summary>
+    /// False when another player of the room is the same user: a user may be in a room only once. Another player
+    /// counts as that user only once the room vouches for its id, so one posing under it cannot lock the user out.
+    /// </summary>
     public bool IsCanConnect()
     {
         NetPlayer? found = null;
         if (LocalPlayer.TryGetDataBaseId(out var localId))
         {
-            found = PUNPlayersOthers.FirstOrDefault(p => p is not null && p.TryGetDataBaseId(out var id) && id == localId);
+            found = PUNPlayersOthers.FirstOrDefault(p => p is not null && p.TryGetTrustedDataBaseId(out var id) && id == localId);
         }
         Log(LocalPlayer, found.GetLogPlayerDTO(), (found is null).ToString(), LogType.CHECK_IS_CAN_CONNECT);
         return found is null;
@@ -234,7 +237,7 @@ public class PlayersContainer : Behaviour
         {
             return _localPlayerManager;
         }
-        return PlayersOthers.FirstOrDefault(m => m && m.PlayerRef is { } p && p.TryGetDataBaseId(out var other) && other == id);
+        return PlayersOthers.FirstOrDefault(m => m && m.PlayerRef is { } p && p.TryGetTrustedDataBaseId(out var other) && other == id);
     }
 
     public NetPlayer? GetPUNPlayerById(long id)
@@ -243,7 +246,7 @@ public class PlayersContainer : Behaviour
         {
             return LocalPlayer;
         }
-        return PUNPlayersOthers.FirstOrDefault(p => p is not null && p.TryGetDataBaseId(out var other) && other == id);
+        return PUNPlayersOthers.FirstOrDefault(p => p is not null && p.TryGetTrustedDataBaseId(out var other) && other == id);
     }
 
     private void Log(PlayerManager? manager, string result, LogType type) =>

@@ -91,6 +91,13 @@ public static class PlayerHelper
         return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id);
     }
 
+    /// <summary>
+    /// The published database id where others may rely on it: in the main room only once the room's authority has
+    /// accepted a login for that id, so a player posing under another user's id is found by no look-up.
+    /// </summary>
+    public static bool TryGetTrustedDataBaseId(this NetPlayer player, out long id) =>
+        player.TryGetDataBaseId(out id) && player.IsVouchedFor(id);
+
     public static void SetAchivementValue(this NetPlayer player, AchievementType type, int value)
     {
         var achievements = ArgumentsContainer.GetUserAchievements() ?? new AchievementsDTO();

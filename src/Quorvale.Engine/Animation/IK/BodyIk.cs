@@ -542,7 +542,8 @@ public sealed class BodyIk : Behaviour
             return;
         }
         var h = (int)hand;
-        if (bones[h] is null)
+        // An arm with no weight keeps the animated pose whole, elbow included.
+        if (bones[h] is null || (!(limb.positionWeight > 0f) && !(limb.rotationWeight > 0f)))
         {
             return;
         }

@@ -1,0 +1,31 @@
+using Quorvale.Engine;
+
+namespace Quorvale.AndroidPlayer
+{
+    using Quorvale.AndroidPlayer.Components;
+
+    // The components that put the player on seats and into cars.
+    public partial class PlayerManager
+    {
+        public SittingControl? GetSittingRef => GetPlayerComponent<SittingControl>();
+    }
+}
+
+namespace Quorvale.AndroidPlayer.Components
+{
+    public abstract partial class ComponentBase
+    {
+        public SittingControl? GetSittingRef => ManagerRef ? ManagerRef!.GetSittingRef : null;
+    }
+
+    public partial class BodyControl
+    {
+        partial void FindCurrentSittingPoint(ref Transform? sittingPoint)
+        {
+            if (GetSittingRef?.GetCurrentSitting?.SittingPoint is { } point && point)
+            {
+                sittingPoint = point;
+            }
+        }
+    }
+}
