@@ -24,7 +24,8 @@ public class LobbyIdleTests
         SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
         var input = ScriptedInputSource.Install();
         EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
-        loop.RunFrames(2);
+        // The opening motions (the black fade, the window panel sliding in) are over after ten seconds.
+        loop.RunFrames(600);
         var shown = EngineObject.FindObjectsOfType<UiCanvas>(true).Where(c => c.gameObject.activeInHierarchy).ToArray();
         Assert.Contains(shown, c => c.name == "Login Panel");
         Assert.Contains(shown, c => c.name == "Keyboard");
