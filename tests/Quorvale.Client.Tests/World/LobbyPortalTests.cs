@@ -7,13 +7,23 @@ using Quorvale.World;
 namespace Quorvale.Client.Tests.World;
 
 /// <summary>The main world the program builds has a way back to the lobby that the local player walks into.</summary>
-public class LobbyPortalTests
+public class LobbyPortalTests : IDisposable
 {
     private sealed class OwnPlayerTrigger : PlayerTrigger
     {
         public bool Mine { get; set; }
 
         public override bool IsMy => Mine;
+    }
+
+    // The world's multiplayer control made a client of its own: it must not live on into other tests.
+    public void Dispose()
+    {
+        if (Quorvale.Multiplayer.MultiplayerRuntime.Current.HasClient)
+        {
+            Quorvale.Multiplayer.MultiplayerRuntime.Current.Client.Dispose();
+        }
+        Quorvale.Startup.ArgumentsContainer.Clear();
     }
 
     [Theory]
