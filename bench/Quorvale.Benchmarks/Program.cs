@@ -44,6 +44,10 @@ public static class Program
             Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());
             return 0;
         }
+        if (args.Length > 0 && args[0] == "avatar-switch")
+        {
+            return AvatarSwitchRun.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bundle-bomb")
         {
             return Bundles.BundleBombRun.Run(args[1..]);

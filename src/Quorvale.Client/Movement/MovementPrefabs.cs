@@ -24,6 +24,7 @@ public static class MovementPrefabs
         "Movement: hold Left Shift with W to run; Space jumps",
         "Glide: in the air (jump, or step off a height) hold G to spread the arms",
         "Climb: hold a mouse button with a hand on a handle and drag the mouse down",
+        "Tablet: X opens or closes it; point the right hand at it and press F to pick a tab; hold the right mouse button with the right hand on it to move it",
     ];
 
     public const float GlideSpeed = 5f;

@@ -24,6 +24,12 @@ public sealed class DesktopRigControls : Behaviour
         if (Mode == LaunchModeType.MODE_VR && rig.Driver is null && Input.State.Source is { } source && source is not ScriptedInputSource)
         {
             Driver = DesktopXrDriver.Install();
+            // The desktop hands aim along the gaze: let the UI ray meet what the user looks at.
+            var head = GetComponent<XROrigin>()?.Camera;
+            foreach (var pointer in GetComponentsInChildren<XRUIPointer>(true))
+            {
+                pointer.gaze = head;
+            }
         }
         Help = gameObject.AddComponent<XrHelpOverlay>();
         if (Mode == LaunchModeType.MODE_VR)

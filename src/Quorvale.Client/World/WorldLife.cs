@@ -10,6 +10,8 @@ public static class WorldLife
     {
         Animals.AnimalsScene.AddTo();
         Interactables.Elevator.ElevatorsScene.AddTo();
+        Interactables.StageScene.AddTo();
+        Shows.ShowsScene.AddTo();
         EngineObject.FindObjectOfType<Game.GameControl>()?.OnSceneLoaded();
     }
 }

@@ -2,6 +2,13 @@ using Quorvale.Engine.Logging;
 
 namespace Quorvale.Engine;
 
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate,
+    CullUpdateTransforms,
+    CullCompletely,
+}
+
 public enum AnimatorUpdateMode
 {
     Normal,
@@ -78,6 +85,9 @@ public sealed class Animator : Behaviour
     public float speed { get; set; } = 1f;
 
     public AnimatorUpdateMode updateMode { get; set; }
+
+    /// <summary>Kept for the avatars that ask for it; every animator here animates whether seen or not.</summary>
+    public AnimatorCullingMode cullingMode { get; set; } = AnimatorCullingMode.CullUpdateTransforms;
 
     public int layerCount => layers.Count;
 
@@ -226,6 +236,36 @@ public sealed class Animator : Behaviour
         {
             Sample(layers[i], layers[i].Weight);
         }
+        RaisePassedEvents();
+    }
+
+    private readonly List<AnimationEvent> passedEvents = [];
+
+    /// <summary>Notes the events of a state's clip passed between two of its normalised times.</summary>
+    private void CollectEvents(AnimatorState state, float from, float to, bool includeStart)
+    {
+        if (state.clip is AnimationClip { events.Count: > 0 } clip)
+        {
+            passedEvents.AddRange(clip.Passed(from, to, includeStart));
+        }
+    }
+
+    // Raised after the layers ran, so a receiver may change the animator without disturbing that pass.
+    private void RaisePassedEvents()
+    {
+        if (passedEvents.Count == 0)
+        {
+            return;
+        }
+        var events = passedEvents.ToArray();
+        passedEvents.Clear();
+        foreach (var e in events)
+        {
+            if (!AnimationEventDispatch.Raise(gameObject, e))
+            {
+                WarnOnce(StringToHash("event:" + e.functionName), $"Animator on '{name}': animation event '{e.functionName}' has no receiver");
+            }
+        }
     }
 
     protected override void Awake()
@@ -245,12 +285,18 @@ public sealed class Animator : Behaviour
 
     private void Advance(LayerRuntime layer, float dt)
     {
+        var before = layer.NormalizedTime;
         layer.NormalizedTime += dt * StateSpeed(layer.Current!) / layer.Current!.CycleLength;
+        CollectEvents(layer.Current, before, layer.NormalizedTime, layer.CurrentEntered);
+        layer.CurrentEntered = false;
         if (layer.Next is null)
         {
             return;
         }
+        var nextBefore = layer.NextNormalizedTime;
         layer.NextNormalizedTime += dt * StateSpeed(layer.Next) / layer.Next.CycleLength;
+        CollectEvents(layer.Next, nextBefore, layer.NextNormalizedTime, layer.NextEntered);
+        layer.NextEntered = false;
         layer.TransitionElapsed += dt;
         if (layer.TransitionElapsed >= layer.TransitionDuration)
         {
@@ -344,6 +390,7 @@ public sealed class Animator : Behaviour
         {
             layer.Next = t.destinationState;
             layer.NextNormalizedTime = 0f;
+            layer.NextEntered = true;
             layer.TransitionElapsed = 0f;
             layer.TransitionDuration = t.duration;
         }
@@ -351,6 +398,7 @@ public sealed class Animator : Behaviour
         {
             layer.Current = t.destinationState;
             layer.NormalizedTime = 0f;
+            layer.CurrentEntered = true;
         }
     }
 
@@ -404,6 +452,7 @@ public sealed class Animator : Behaviour
                 layers[i].Current = state;
                 layers[i].NormalizedTime = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
                 layers[i].Next = null;
+                layers[i].CurrentEntered = true;
                 return;
             }
         }
@@ -506,6 +555,11 @@ public sealed class Animator : Behaviour
         public float TransitionElapsed { get; set; }
 
         public float TransitionDuration { get; set; }
+
+        /// <summary>Set when a state is entered, so an event at its very start is raised on its first advance.</summary>
+        public bool CurrentEntered { get; set; } = true;
+
+        public bool NextEntered { get; set; }
     }
 }
 

@@ -28,6 +28,24 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public static Color clear => new(0f, 0f, 0f, 0f);
 
+    /// <summary>A colour from hue, saturation and value, each 0..1.</summary>
+    public static Color HSVToRGB(float h, float s, float v)
+    {
+        h = (h % 1f + 1f) % 1f * 6f;
+        var sector = (int)MathF.Floor(h);
+        var f = h - sector;
+        float p = v * (1f - s), q = v * (1f - s * f), t = v * (1f - s * (1f - f));
+        return sector switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (the '#' optional).</summary>

@@ -364,3 +364,51 @@ public sealed class XRInteractionManager : EngineService
         }
     }
 }
+
+/// <summary>
+/// Something a hand picks up: while selected it keeps the pose it had relative to the selecting interactor when it
+/// was taken, and stays where it is let go.
+/// </summary>
+public sealed class XRGrabInteractable : XRBaseInteractable
+{
+    private XRBaseInteractor? holder;
+    private System.Numerics.Vector3 heldPosition;
+    private System.Numerics.Quaternion heldRotation = System.Numerics.Quaternion.Identity;
+
+    /// <summary>The interactor holding it, or null.</summary>
+    public XRBaseInteractor? Holder => holder is not null && holder ? holder : null;
+
+    protected override void OnSelectEntered(InteractionEventArgs args)
+    {
+        if (holder is null || !holder)
+        {
+            var hand = args.Interactor.transform;
+            holder = args.Interactor;
+            heldPosition = hand.InverseTransformPoint(transform.position);
+            heldRotation = System.Numerics.Quaternion.Inverse(hand.rotation) * transform.rotation;
+        }
+        base.OnSelectEntered(args);
+    }
+
+    protected override void OnSelectExited(InteractionEventArgs args)
+    {
+        if (ReferenceEquals(holder, args.Interactor))
+        {
+            Follow();
+            holder = null;
+        }
+        base.OnSelectExited(args);
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        if (Holder is not { } h)
+        {
+            return;
+        }
+        var hand = h.transform;
+        transform.SetPositionAndRotation(hand.TransformPoint(heldPosition), System.Numerics.Quaternion.Normalize(hand.rotation * heldRotation));
+    }
+}

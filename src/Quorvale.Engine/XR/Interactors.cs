@@ -6,7 +6,7 @@ namespace Quorvale.Engine.XR;
 /// Points a straight ray from its object along its forward direction; the interactable owning the first collider hit
 /// is its target. Colliders of its own player (the same root) are looked through.
 /// </summary>
-public sealed class XRRayInteractor : XRBaseInteractor
+public sealed class XRRayInteractor : XRBaseInteractor, IXRLineSource
 {
     public float maxRaycastDistance { get; set; } = 30f;
 
@@ -26,6 +26,12 @@ public sealed class XRRayInteractor : XRBaseInteractor
         hit = CurrentHit;
         return HasHit;
     }
+
+    bool IXRLineSource.LineActive => isActiveAndEnabled;
+
+    float IXRLineSource.LineLength => HasHit ? CurrentHit.distance : maxRaycastDistance;
+
+    bool IXRLineSource.LineOnValidTarget => XRInteractorLineVisual.IsValidTarget(this);
 
     public override void GetValidTargets(List<XRBaseInteractable> targets)
     {
@@ -85,9 +91,23 @@ public sealed class XRDirectInteractor : XRBaseInteractor
     }
 }
 
+/// <summary>A ray a line visual can draw: where it starts, where it points, how far it reaches and whether it is on a target.</summary>
+public interface IXRLineSource
+{
+    bool LineActive { get; }
+
+    Vector3 RayOrigin { get; }
+
+    Vector3 RayDirection { get; }
+
+    float LineLength { get; }
+
+    bool LineOnValidTarget { get; }
+}
+
 /// <summary>
-/// Shows a ray interactor's ray as a thin bar (green on a valid target, red otherwise) through the render components.
-/// Disabling it hides the bar.
+/// Shows the ray of a line source on its object (a ray interactor or a UI pointer) as a thin bar, green on a valid
+/// target, red otherwise, through the render components. Disabling it hides the bar; the ray keeps working.
 /// </summary>
 public sealed class XRInteractorLineVisual : Behaviour
 {
@@ -100,7 +120,7 @@ public sealed class XRInteractorLineVisual : Behaviour
 
     public Color invalidColor { get; set; } = new(0.9f, 0.25f, 0.2f);
 
-    public XRRayInteractor? Interactor => GetComponent<XRRayInteractor>();
+    public IXRLineSource? Source => GetComponent<IXRLineSource>();
 
     /// <summary>Whether the bar is drawn this frame.</summary>
     public bool IsShown => bar is not null && bar.activeSelf;
@@ -137,25 +157,24 @@ public sealed class XRInteractorLineVisual : Behaviour
 
     protected override void LateUpdate()
     {
-        var interactor = Interactor;
+        var source = Source;
         if (bar is null || !bar)
         {
             return;
         }
-        if (interactor is null || !interactor.isActiveAndEnabled)
+        if (source is null || !source.LineActive)
         {
             bar.SetActive(false);
             return;
         }
-        var length = interactor.HasHit ? interactor.CurrentHit.distance : interactor.maxRaycastDistance;
+        var length = source.LineLength;
         bar.SetActive(true);
-        bar.transform.SetPositionAndRotation(interactor.RayOrigin + interactor.RayDirection * (length * 0.5f), MathX.LookRotation(interactor.RayDirection));
+        bar.transform.SetPositionAndRotation(source.RayOrigin + source.RayDirection * (length * 0.5f), MathX.LookRotation(source.RayDirection));
         var parentScale = transform.lossyScale;
         bar.transform.localScale = new Vector3(lineWidth / Safe(parentScale.X), lineWidth / Safe(parentScale.Y), length / Safe(parentScale.Z));
         if (barRenderer is not null)
         {
-            var valid = IsValidTarget(interactor);
-            barRenderer.material.color = valid ? validColor : invalidColor;
+            barRenderer.material.color = source.LineOnValidTarget ? validColor : invalidColor;
         }
     }
 

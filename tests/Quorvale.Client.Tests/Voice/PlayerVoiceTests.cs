@@ -284,4 +284,38 @@ public class PlayerVoiceTests : VoiceRig
         Assert.False(speaker);
         Assert.DoesNotContain(EngineLoop.Current.Service<VoiceDirectory>().Speakers, s => s.PlayerId == a.Actor);
     }
+
+    [Fact]
+    public void A_remote_player_on_the_stage_is_heard_far_away_here_until_it_steps_off()
+    {
+        // The stage's area and stand as the main world's data writes them.
+        var stage = new Quorvale.World.SceneData
+        {
+            Name = "VR_Main_Scene_PUN",
+            Objects =
+            [
+                new Quorvale.World.ObjectData { Name = "Microphone Stand", Shape = "Cylinder", Position = [0f, 0.75f, 20f], Scale = [0.06f, 0.75f, 0.06f] },
+                new Quorvale.World.ObjectData
+                {
+                    Name = "Stage Area", Shape = "Cube", Position = [0f, 1f, 20f], Scale = [9f, 2f, 5f],
+                    Trigger = new Quorvale.World.TriggerData
+                    {
+                        Enter = [new Quorvale.World.TriggerEventData { IsPlayerCheck = true, Listeners = [new Quorvale.World.TriggerListenerData { Object = "Microphone Stage", Component = "MicrophoneControl", Method = "PlayerEnterToMicrophoneArea" }] }],
+                        Exit = [new Quorvale.World.TriggerEventData { IsPlayerCheck = true, Listeners = [new Quorvale.World.TriggerListenerData { Object = "Microphone Stage", Component = "MicrophoneControl", Method = "PlayerExitFromMicrophoneArea" }] }],
+                    },
+                },
+            ],
+        };
+        new Quorvale.World.SceneBuilder(stage).Build();
+        Assert.NotNull(Interactables.StageScene.AddTo());
+        JoinB();
+        var a = JoinPeer(PlayerTemplates.Player2D, new Vector3(0f, 0f, 2f));
+        var output = CopyOn(a).GetVoiceRef!.GetAudioOutput!;
+        Assert.Equal(25.5f, output.maxDistance);
+        MoveTo(a, new Vector3(0f, 0.2f, 20f));
+        Assert.True(Loop.RunUntil(() => output.maxDistance == 200f, 50, FrameSeconds), "A's voice carries 200 m");
+        Assert.Equal(AudioRolloffMode.Custom, output.rolloffMode);
+        MoveTo(a, new Vector3(0f, 0.2f, 2f));
+        Assert.True(Loop.RunUntil(() => output.maxDistance == 25.5f, 50, FrameSeconds), "A's voice back to normal");
+    }
 }

@@ -286,6 +286,36 @@ public class WorldLifeTests
     }
 
     [Fact]
+    public void A_microphone_held_by_someone_else_goes_back_to_its_stand_once()
+    {
+        EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.MainWorld);
+        var control = EngineObject.FindObjectOfType<Interactables.MicrophoneControl>()!;
+        EngineLoop.Current.Step(0.02f);
+        var mic = control.MicrophoneRef!;
+        var stand = control.MicrophonePointRef!.position;
+
+        control.GrabMicrophone();
+        Assert.Equal(-2, control.GrabbedUserId);
+        mic.position = stand + new Vector3(1f, 0f, 0f);
+        EngineLoop.Current.Step(0.02f);
+        Assert.NotEqual(stand, mic.position);
+
+        control.GrabbedUserId = 55;
+        EngineLoop.Current.Step(0.02f);
+        Assert.Equal(stand, mic.position);
+        Assert.True(control.InteractableRef!.enabled);
+
+        mic.position = stand + new Vector3(0f, 0f, 1f);
+        control.GrabbedUserId = 55;
+        EngineLoop.Current.Step(0.02f);
+        Assert.NotEqual(stand, mic.position);
+        control.ResetMicrophone();
+        Assert.Equal(-1, control.GrabbedUserId);
+    }
+
+    [Fact]
     public void The_main_world_holds_the_elevators_and_animals_of_the_content()
     {
         EngineLoop.CreateHeadless();

@@ -261,6 +261,7 @@ public class TeleportAndGrabTests
     [InlineData(4.5f, 0.1f, 6.5f, true)] // the next tile
     [InlineData(-4f, 1f, 6f, true)] // the top of a pedestal
     [InlineData(-4f, 0.5f, 5.5f, false)] // the pedestal's side: a wall
+    [InlineData(0f, 0.05f, 3.99f, true)] // the first area's rim, just under its top
     [InlineData(0f, 0f, 15f, false)] // plain floor
     public void TeleportRay_GreenWhereTheReleaseLands(float x, float y, float z, bool lands)
     {
@@ -282,7 +283,8 @@ public class TeleportAndGrabTests
         Assert.Equal(lands ? 1 : 0, f.Provider.TeleportCount);
         if (lands)
         {
-            Assert.True(Vector3.Distance(aimed, f.Origin.CameraFloorPosition) < 0.01f, $"aimed at {aimed}, landed at {f.Origin.CameraFloorPosition}");
+            // On the spot aimed at, or on the top just above a rim.
+            Assert.True(Vector3.Distance(aimed, f.Origin.CameraFloorPosition) < 0.1f, $"aimed at {aimed}, landed at {f.Origin.CameraFloorPosition}");
         }
     }
 
@@ -392,5 +394,47 @@ public class XrHelpOverlayTests
         loop.RunFrames(2);
         Assert.False(help.visible);
         Assert.Equal(["F1: keys"], help.ShownLines());
+    }
+}
+
+public class GrabInteractableTests
+{
+    private readonly EngineLoop loop = EngineLoop.CreateHeadless();
+
+    [Fact]
+    public void Grabbed_KeepsItsPoseRelativeToTheHand_AndStaysWhereLetGo()
+    {
+        var rig = loop.Service<XrRig>();
+        var hand = new GameObject("Hand");
+        var controller = hand.AddComponent<ActionBasedController>();
+        controller.hand = XrHand.Right;
+        controller.selectAction = new InputAction("Grip", InputActionType.Button, new XrAnalogBinding(XrHand.Right, XrAnalog.Grip));
+        var direct = hand.AddComponent<XRDirectInteractor>();
+        direct.reach = 0.3f;
+        var item = new GameObject("Item");
+        item.transform.position = new Vector3(0.1f, 0f, 0f);
+        var box = item.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.1f, 0.1f, 0.1f);
+        var grab = item.AddComponent<XRGrabInteractable>();
+        var events = new List<string>();
+        grab.selectEntered += _ => events.Add("grab");
+        grab.selectExited += _ => events.Add("release");
+
+        rig.Right.grip = 1f;
+        loop.Step();
+        Assert.Same(direct, grab.Holder);
+        hand.transform.SetPositionAndRotation(new Vector3(0f, 1f, 0f), MathX.Euler(0f, 90f, 0f));
+        loop.Step();
+        // (0.1, 0, 0) from the hand, turned a quarter right about y, is (0, 0, -0.1).
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0f, 1f, -0.1f), item.transform.position), 3);
+
+        rig.Right.grip = 0f;
+        loop.Step();
+        hand.transform.position = new Vector3(5f, 5f, 5f);
+        loop.Step();
+        Assert.Null(grab.Holder);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0f, 1f, -0.1f), item.transform.position), 3);
+        Assert.Equal(["grab", "release"], events);
     }
 }

@@ -18,6 +18,8 @@ public static class PlayerTemplates
 
     public static void Register()
     {
+        // The VR player takes its tablet's template when it is built.
+        Tablet.TabletTemplate.Register();
         Templates.Register(Player2D, root => Build(root, LaunchModeType.MODE_2D));
         Templates.Register(PlayerVR, root => Build(root, LaunchModeType.MODE_VR));
     }

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Quorvale.Client.Tests.Movement;
+using Quorvale.Engine;
+using Quorvale.Engine.UI;
+using Quorvale.Engine.XR;
+using Quorvale.Net;
+using Quorvale.Settings;
+using Quorvale.Tablet;
+using Quorvale.Tablet.Tab;
+using Quorvale.World;
+
+namespace Quorvale.Client.Tests.Tablet;
+
+/// <summary>The local headset player with the real tablet template, the settings store and the right hand's UI ray.</summary>
+public sealed class TabletInTheWorldTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-tablet-world-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadsetFixture fixture;
+
+    public TabletInTheWorldTests()
+    {
+        fixture = new HeadsetFixture(beforeSpawn: () =>
+        {
+            Directory.CreateDirectory(dataDir);
+            DataFolders.Configure(dataDir);
+            SettingsControl.Reset();
+            new GameObject("Settings").AddComponent<SettingsControl>();
+        });
+    }
+
+    public void Dispose()
+    {
+        fixture.Dispose();
+        SettingsControl.Reset();
+        DataFolders.Configure(null);
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private TabletControl Tablet => (TabletControl)fixture.Player.GetTabletRef!.Tablet!;
+
+    private XRUIPointer Pointer => fixture.Player.GetComponentInChildren<XRUIPointer>()!;
+
+    private void PressX()
+    {
+        fixture.Rig.Left.primaryButton = true;
+        fixture.Frame();
+        fixture.Rig.Left.primaryButton = false;
+        fixture.Frame();
+    }
+
+    /// <summary>Turns the right hand (in rig space) to point at a world point.</summary>
+    private void AimRightHandAt(Vector3 world)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var origin = fixture.Origin;
+            var local = Vector3.Transform(world - Pointer.transform.position, Quaternion.Inverse(origin.rotation));
+            fixture.Rig.Right.rotation = MathX.LookRotation(local);
+            fixture.Frame();
+        }
+    }
+
+    private Vector3 WorldCentre(RectTransform widget) => widget.transform.TransformPoint(new Vector3(widget.rect.center, 0f));
+
+    [Fact]
+    public void X_OpensTheTabletAtTheHand_TheRightRayPicksATab_AndItsLineShowsOnlyOverThePanel()
+    {
+        fixture.World.A.SetLocalPlayerProperties(new PropertyTable { ["3"] = "<b>Al</b>" });
+        fixture.World.Pump();
+        Assert.False(Tablet.gameObject.activeSelf);
+
+        PressX();
+        Assert.True(Tablet.gameObject.activeSelf);
+        var point = fixture.Player.GetTabletRef!.TabletPoint!;
+        Assert.True(Vector3.Distance(point.position, Tablet.transform.position) < 0.05f);
+        fixture.Run(0.1f);
+        var home = Tablet.GetTabByType<HomeTab>(TabType.HOME)!;
+        Assert.Equal("Welcome, <color=#00E9C9><noparse><b>Al</b></noparse></color>!", home._welcomeText!.text);
+
+        var line = Pointer.GetComponent<XRInteractorLineVisual>()!;
+        Assert.False(line.enabled);
+        var mapButton = Tablet.GetTabByType<TabBase>(TabType.MAP)!.SwitchBtn!.GetComponent<RectTransform>()!;
+        AimRightHandAt(WorldCentre(mapButton));
+        fixture.Run(0.05f);
+        Assert.True(line.enabled);
+        Assert.True(line.IsShown);
+        Assert.True(Pointer.TryGetCurrentUIRaycastResult(out var hit) && hit.IsValidTarget);
+
+        fixture.Rig.Right.trigger = 1f;
+        fixture.Frame();
+        fixture.Rig.Right.trigger = 0f;
+        fixture.Run(0.3f);
+        Assert.Equal(TabType.MAP, Tablet.ControlTabs!.CurrentTab);
+        Assert.True(Tablet.GetTabByType<TabBase>(TabType.MAP)!.IsOpen);
+
+        AimRightHandAt(Pointer.transform.position + new Vector3(0f, 5f, 0.1f));
+        fixture.Run(0.05f);
+        Assert.False(line.enabled);
+
+        PressX();
+        Assert.False(Tablet.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void FollowSetting_KeepsThePlaceBesideTheBody_AndALetGoTabletKeepsItsNewPlace()
+    {
+        PressX();
+        fixture.Run(0.1f);
+        var body = fixture.Player.GetBodyRef!.GetBodyTransformRef!;
+        Assert.True(Tablet.IsFollowPlayer);
+        var offset = body.InverseTransformPoint(Tablet.transform.position);
+
+        fixture.Origin.position += new Vector3(2f, 0f, 1f);
+        fixture.Run(0.1f);
+        Assert.True(Vector3.Distance(offset, body.InverseTransformPoint(Tablet.transform.position)) < 0.01f);
+
+        Tablet.Grabbed(true);
+        Tablet.transform.position = body.TransformPoint(new Vector3(0.5f, 1.2f, 0.6f));
+        fixture.Origin.position += new Vector3(1f, 0f, 0f);
+        fixture.Run(0.1f);
+        Assert.False(Tablet._followAndNoGrab);
+        var held = Tablet.transform.position;
+        Tablet.Grabbed(false);
+        var released = body.InverseTransformPoint(held);
+        fixture.Origin.position += new Vector3(0f, 0f, 3f);
+        fixture.Run(0.1f);
+        Assert.True(Vector3.Distance(released, body.InverseTransformPoint(Tablet.transform.position)) < 0.01f);
+
+        SettingsControl.ChangeSetting(new SettingValueData(SettingType.ENABLE_TABLET_FOLLOW_PLAYER, false));
+        var still = Tablet.transform.position;
+        fixture.Origin.position += new Vector3(4f, 0f, 0f);
+        fixture.Run(0.1f);
+        Assert.Equal(still, Tablet.transform.position);
+    }
+
+    [Fact]
+    public void InfoStand_SwitchesAtTheFirstStep_ThenEveryShowTime_ThroughItsClipsEvent()
+    {
+        var pictures = InfoStands.Pictures();
+        pictures.Container!.RemoveAt(3);
+        var stand = InfoStands.Build("Test", pictures);
+        var slides = stand.GetComponent<InfostandViewControl>()!;
+        slides.RandowmStartIndex = false;
+        slides.CurrentIndex = 0;
+        slides._timer = 0f;
+        slides.ShowSlideTime = 5f;
+        var shown = new List<int>();
+        var material = slides.Display!.material;
+        var caption = stand.GetComponentInChildren<UiCanvas>()!;
+        Assert.Equal(1.2f, caption.worldSize.X, 3);
+
+        for (var i = 0; i < 4; i++)
+        {
+            fixture.Run(InfoStands.SwitchSeconds);
+            shown.Add(pictures.Container.IndexOf(material.GetTexture("_BaseMap")!));
+            Assert.Same(material.GetTexture("_BaseMap"), material.GetTexture("_EmissionMap"));
+            fixture.Run(5f - InfoStands.SwitchSeconds);
+        }
+        Assert.Equal([1, 2, 0, 1], shown);
+    }
+
+    [Fact]
+    public void InfoStand_WithoutPictures_SwitchesItselfOff()
+    {
+        var stand = InfoStands.Build("Empty", new global::Quorvale.Common.Containers.ContainerBase<Texture>());
+        fixture.Frame();
+        Assert.False(stand.GetComponent<InfostandViewControl>()!.enabled);
+    }
+}
