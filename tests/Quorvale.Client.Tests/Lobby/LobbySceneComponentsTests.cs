@@ -35,6 +35,7 @@ public class LobbySceneComponentsTests : IDisposable
         FullscreenResAdjust.SetWindowSize = null;
         Screen.fullScreen = false;
         ArgumentsContainer.Clear();
+        DataFolders.Configure(null);
     }
 
     [Fact]
