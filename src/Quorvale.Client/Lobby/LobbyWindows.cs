@@ -30,7 +30,8 @@ public static class LobbyWindows
         root.transform.SetPositionAndRotation(new Vector3(1.15f, 0.95f, -7.0f), MathX.Euler(0f, 25f, 0f));
         var settings = root.AddComponent<WindowSettingsController>();
         var spawn = new GameObject("Window Spawn");
-        spawn.transform.SetPositionAndRotation(new Vector3(-1.3f, 2.05f, -6.8f), MathX.Euler(0f, -25f, 0f));
+        // High in the middle, between the profile and the avatar panels and above the login panel.
+        spawn.transform.SetPositionAndRotation(new Vector3(0f, 2.35f, -5.8f), Quaternion.Identity);
         settings.windowSpawnPosRef = spawn.transform;
 
         // The menu picks which context panel slides in beside it.

@@ -26,19 +26,20 @@ public sealed class LobbyPortalTrigger : Behaviour
 public static class LobbyPortal
 {
     /// <summary>Beside the spawn, facing it, so a newcomer sees the way back at once.</summary>
-    public static readonly Vector3 Position = new(171f, 10.55f, 80f);
+    public static readonly Vector3 Position = new(169f, 10.55f, 77f);
 
     public static GameObject AddTo()
     {
         var portal = new GameObject("Lobby Portal");
-        portal.transform.SetPositionAndRotation(Position, MathX.Euler(0f, -50f, 0f));
+        // Its face turned to the spawn (the surface shows toward -forward).
+        portal.transform.SetPositionAndRotation(Position, MathX.Euler(0f, 63f, 0f));
         var ring = Primitives.Create(PrimitiveType.Cylinder, new Color(0.1f, 0.8f, 0.75f), "Portal Ring", portal.transform);
         ring.transform.localRotation = MathX.Euler(90, 0, 0);
         ring.transform.localScale = new Vector3(2.2f, 0.05f, 2.6f);
         var glow = Primitives.Create(PrimitiveType.Quad, new Color(0.55f, 1f, 0.95f), "Portal Surface", portal.transform);
         glow.transform.localScale = new Vector3(1.8f, 2.2f, 1f);
         var trigger = portal.AddComponent<BoxCollider>();
-        trigger.size = new Vector3(1.8f, 2.6f, 1.5f);
+        trigger.size = new Vector3(2.4f, 3f, 2.5f);
         trigger.isTrigger = true;
         var back = portal.AddComponent<PortalToLobby>();
         portal.AddComponent<LobbyPortalTrigger>().Portal = back;
