@@ -20,15 +20,7 @@ public class LobbyWindowTests
     [Fact]
     public void LoginPanelShowsWhatTheKeysTyped()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        // No backend: the lobby logs the missing launcher configuration and stays on its form.
-        LobbySettings.LauncherFtpHost = string.Empty;
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
-        var input = ScriptedInputSource.Install();
-        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        var (loop, input) = LoadLobby();
         // Let the black fade clear before looking.
         loop.RunFrames(420, 1f / 60f);
         Assert.True(BlackFadeManager.instance!.Alpha <= 0f);
@@ -90,12 +82,7 @@ public class LobbyWindowTests
     [Fact]
     public void LobbyLeftAloneStillShowsTheLoginPanelAfter1500Frames()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        LobbySettings.LauncherFtpHost = string.Empty;
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var (loop, _) = LoadLobby();
         // Every frame is drawn, as in the program: what the GPU cache keeps or frees follows what was drawn.
         window.Window.Attach(loop);
         loop.RunFrames(1499, 1f / 60f);
@@ -115,14 +102,7 @@ public class LobbyWindowTests
     [Fact]
     public void A_click_on_the_field_found_in_the_drawn_picture_of_a_moving_panel_focuses_that_field()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        LobbySettings.LauncherFtpHost = string.Empty;
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
-        var input = ScriptedInputSource.Install();
-        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        var (loop, input) = LoadLobby();
         window.Window.Attach(loop);
         loop.RunFrames(450, 1f / 60f);
         var panel = GameObject.Find("Login Panel")!.transform;
@@ -193,6 +173,20 @@ public class LobbyWindowTests
             }
         }
         return all == 0 ? 0f : hits / (float)all;
+    }
+
+    /// <summary>The lobby as the program loads it, without a backend (it logs the missing launcher configuration and stays on its form).</summary>
+    private static (EngineLoop Loop, ScriptedInputSource Input) LoadLobby()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
+        Preferences.Reload();
+        LobbySettings.LauncherFtpHost = string.Empty;
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var input = ScriptedInputSource.Install();
+        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        return (loop, input);
     }
 
     /// <summary>A widget's box on the window, in pixels from the top left.</summary>

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Quorvale.Android.Lobby.UI;
-using Quorvale.Arguments;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
-using Quorvale.Startup;
-using Quorvale.World;
 
 namespace Quorvale.Client.Tests.Lobby;
 
@@ -14,16 +11,9 @@ public class LobbyIdleTests
     [Fact]
     public void AMinuteWithoutInputKeepsEveryPanelShownInPlaceAndClickable()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-idle-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        ArgumentsContainer.Clear();
-        LobbySettings.LauncherFtpHost = string.Empty;
-        Screen.SetSize(1280, 720);
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
-        var input = ScriptedInputSource.Install();
-        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        var lobby = new AppLobby();
+        var loop = lobby.Loop;
+        var input = lobby.Input;
         // The opening motions (the black fade, the window panel sliding in) are over after ten seconds.
         loop.RunFrames(600);
         var shown = EngineObject.FindObjectsOfType<UiCanvas>(true).Where(c => c.gameObject.activeInHierarchy).ToArray();
@@ -46,7 +36,7 @@ public class LobbyIdleTests
         Assert.False(BlackFadeManager.instance!.quad!.activeSelf);
 
         var user = GameObject.Find("User name")!.GetComponent<InputField>()!;
-        input.MoveMouseTo(ScreenCentre(user.GetComponent<RectTransform>()!));
+        input.MoveMouseTo(AppLobby.ScreenCentre(user.GetComponent<RectTransform>()!));
         loop.Step();
         input.Click(0);
         loop.RunFrames(2);
@@ -56,16 +46,9 @@ public class LobbyIdleTests
     [Fact]
     public void A_click_at_the_drawn_place_of_a_moving_and_re_laid_out_field_lands_on_that_field()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-idle-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        ArgumentsContainer.Clear();
-        LobbySettings.LauncherFtpHost = string.Empty;
-        Screen.SetSize(1280, 720);
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
-        var input = ScriptedInputSource.Install();
-        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        var lobby = new AppLobby();
+        var loop = lobby.Loop;
+        var input = lobby.Input;
         loop.RunFrames(450);
         var panel = GameObject.Find("Login Panel")!.transform;
         var user = GameObject.Find("User name")!.GetComponent<InputField>()!;
@@ -76,7 +59,7 @@ public class LobbyIdleTests
         loop.RenderHook = () =>
         {
             panel.GetComponent<UiCanvas>()!.RefreshLayout();
-            drawn = ScreenCentre(user.GetComponent<RectTransform>()!);
+            drawn = AppLobby.ScreenCentre(user.GetComponent<RectTransform>()!);
         };
         // The panel slides up fast (more than a field's height each frame) while its fields move within it.
         Tween.Move(panel, panel.position + new Vector3(0f, 3f, 0f), 0.25f);
@@ -91,12 +74,5 @@ public class LobbyIdleTests
 
         Assert.True(user.isFocused);
         Assert.False(password.isFocused);
-    }
-
-    private static Vector2 ScreenCentre(RectTransform widget)
-    {
-        var camera = Camera.main!;
-        var corners = widget.GetWorldCorners().Select(c => camera.WorldToScreenPoint(c)).ToArray();
-        return new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
     }
 }

@@ -5,28 +5,21 @@ using Quorvale.Arguments;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Startup;
-using Quorvale.World;
 
 namespace Quorvale.Client.Tests.Lobby;
 
 /// <summary>The lobby's window arranging, info tabs, full-screen key and profile motion, driven through the scene the program loads.</summary>
 public class LobbySceneComponentsTests : IDisposable
 {
+    private readonly AppLobby lobby;
     private readonly EngineLoop loop;
     private readonly ScriptedInputSource input;
 
     public LobbySceneComponentsTests()
     {
-        loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-parts-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        ArgumentsContainer.Clear();
-        LobbySettings.LauncherFtpHost = string.Empty;
-        Screen.SetSize(1280, 720);
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
-        input = ScriptedInputSource.Install();
-        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        lobby = new AppLobby();
+        loop = lobby.Loop;
+        input = lobby.Input;
         loop.RunFrames(60);
     }
 
@@ -74,7 +67,7 @@ public class LobbySceneComponentsTests : IDisposable
 
         // Press on the window's title, drag to the left and let go.
         var title = window.transform.Find("Window Canvas/Title")!.GetComponent<RectTransform>()!;
-        input.MoveMouseTo(ScreenCentre(title));
+        input.MoveMouseTo(AppLobby.ScreenCentre(title));
         loop.Step();
         input.PressMouse(0);
         loop.RunFrames(2);
@@ -138,20 +131,7 @@ public class LobbySceneComponentsTests : IDisposable
 
     private void Click(string name) => Click(GameObject.Find(name)!.GetComponent<RectTransform>()!);
 
-    private void Click(RectTransform widget)
-    {
-        input.MoveMouseTo(ScreenCentre(widget));
-        loop.Step();
-        input.Click(0);
-        loop.RunFrames(3);
-    }
+    private void Click(RectTransform widget) => lobby.Click(widget);
 
     private static string Label(string button) => GameObject.Find(button)!.GetComponentInChildren<Text>()!.text;
-
-    private static Vector2 ScreenCentre(RectTransform widget)
-    {
-        var camera = Camera.main!;
-        var corners = widget.GetWorldCorners().Select(c => camera.WorldToScreenPoint(c)).ToArray();
-        return new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
-    }
 }
