@@ -30,8 +30,8 @@ public static class LobbyWindows
         root.transform.SetPositionAndRotation(new Vector3(1.15f, 0.95f, -7.0f), MathX.Euler(0f, 25f, 0f));
         var settings = root.AddComponent<WindowSettingsController>();
         var spawn = new GameObject("Window Spawn");
-        // High in the middle, between the profile and the avatar panels and above the login panel.
-        spawn.transform.SetPositionAndRotation(new Vector3(0f, 2.35f, -5.8f), Quaternion.Identity);
+        // High on the left, beside the login panel and above the profile.
+        spawn.transform.SetPositionAndRotation(new Vector3(-1.5f, 2.3f, -6.0f), MathX.Euler(0f, -20f, 0f));
         settings.windowSpawnPosRef = spawn.transform;
 
         // The menu picks which context panel slides in beside it.
@@ -111,7 +111,7 @@ public static class LobbyWindows
             // The window's root keeps unit scale (the settings panel and the snap points set it so); its canvas
             // below carries the pixels-to-metres scale.
             var canvas = UiFactory.CreateCanvas(WindowCanvasName, new Vector2(700, 500), RenderMode.WorldSpace, root.transform);
-            canvas.SetWorldSize(1.0f);
+            canvas.SetWorldSize(0.8f);
             var panel = canvas.transform;
             var background = UiFactory.CreateImage("Background", panel, new Color(0.11f, 0.13f, 0.17f));
             background.rectTransform.Stretch();
