@@ -36,9 +36,21 @@ public sealed class Text : Graphic
 
     internal Color CaretColor { get; set; }
 
-    /// <summary>Lines as laid out in the current rectangle.</summary>
-    public List<TextLine> GetLines() =>
-        TextLayout.Layout(textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing);
+    private IReadOnlyList<TextLine>? laidOut;
+    private (string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer) laidOutFor;
+
+    /// <summary>Lines as laid out in the current rectangle; kept until something they depend on changes.</summary>
+    public IReadOnlyList<TextLine> GetLines()
+    {
+        var key = (textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
+        if (laidOut is null || key != laidOutFor)
+        {
+            // Canvases are flattened every frame; a label that did not change keeps its layout.
+            laidOut = TextLayout.Layout(textValue, richText, fontSize, color, fontStyle, key.Item6, wordWrap, lineSpacing);
+            laidOutFor = key;
+        }
+        return laidOut;
+    }
 
     /// <summary>Width on one line without wrapping.</summary>
     public float preferredWidth =>
@@ -71,7 +83,7 @@ public sealed class Text : Graphic
         }
     }
 
-    private void DrawCaret(UiDrawContext context, Rect r, List<TextLine> lines, float total)
+    private void DrawCaret(UiDrawContext context, Rect r, IReadOnlyList<TextLine> lines, float total)
     {
         var offset = InputField.CaretOffset(textValue, Caret, fontSize);
         var lineIndex = Math.Min((int)MathF.Round(offset.Y / (fontSize * TextMetrics.LineHeight)), lines.Count - 1);

@@ -23,6 +23,24 @@ public class TextAndDrawTests
         Assert.Equal(Color.white, ok.Color);
     }
 
+    [Fact]
+    public void KeptLayout_FollowsEveryChangeOfTextWidthSizeAndColour()
+    {
+        EngineLoop.CreateHeadless();
+        var label = UiFactory.CreateText("Label", UiFactory.CreateCanvas("C", new Vector2(400, 300)).transform, "one", 20, Color.white, TextAnchor.UpperLeft, new Vector2(400, 100));
+        Assert.Same(label.GetLines(), label.GetLines());
+        Assert.Single(label.GetLines());
+
+        label.text = "one two three four five six seven eight nine ten eleven twelve";
+        var wide = label.GetLines().Count;
+        label.rectTransform.sizeDelta = new Vector2(100, 100);
+        Assert.True(label.GetLines().Count > wide);
+        label.fontSize = 40;
+        Assert.Equal(40f, label.GetLines()[0].Runs[0].FontSize);
+        label.color = Color.red;
+        Assert.Equal(Color.red, label.GetLines()[0].Runs[0].Color);
+    }
+
     [Theory]
     [InlineData("Welcome, <color=#00E9C9>Ann</color>!", "Welcome, Ann!")]
     [InlineData("a<br>b", "a\nb")]
