@@ -173,28 +173,33 @@ public sealed class RunTimeDevConfigManager : Behaviour
     {
         CheckForRememberedUser();
         RememberMeToggle?.SetIsOnWithoutNotify(_rememberUser);
-        // An unreachable FTP host would freeze the window for its whole timeout: the file is read on the pool, and
-        // the configuration, then the token login, follow on the main thread in the same order as before.
+        // An unreachable FTP host would freeze the window for its whole timeout: the file is read off the main thread
+        // (on a thread of its own, since the platform's FTP client blocks), and the configuration, then the token
+        // login, follow on the main thread in the same order as before.
         var (host, port, timeoutMs) = (LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs);
         _launcherConfigPending = true;
-        Task.Run(() => ReadLauncherConfig(host, port, timeoutMs)).ContinueWith(read => MainThreadQueue.Enqueue(() =>
+        var main = MainThreadQueue.Capture();
+        Task.Factory.StartNew(() => ReadLauncherConfig(host, port, timeoutMs), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            .ContinueWith(read => main.Enqueue(() => OnLauncherConfigRead(read.Result)), TaskScheduler.Default);
+    }
+
+    private void OnLauncherConfigRead((string? Text, Exception? Error) read)
+    {
+        if (!this)
         {
-            if (!this)
-            {
-                return;
-            }
-            _launcherConfigPending = false;
-            ApplyLauncherConfig(read.Result);
-            if (_rememberUser)
-            {
-                LogFromToken();
-            }
-            if (_loginAfterLauncherConfig)
-            {
-                _loginAfterLauncherConfig = false;
-                TryLogin();
-            }
-        }), TaskScheduler.Default);
+            return;
+        }
+        _launcherConfigPending = false;
+        ApplyLauncherConfig(read);
+        if (_rememberUser)
+        {
+            LogFromToken();
+        }
+        if (_loginAfterLauncherConfig)
+        {
+            _loginAfterLauncherConfig = false;
+            TryLogin();
+        }
     }
 
     public void CheckForRememberedUser()
