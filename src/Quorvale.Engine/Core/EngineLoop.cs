@@ -67,6 +67,9 @@ public sealed class EngineLoop
 
     public static EngineLoop Current => current ??= new EngineLoop(new RealClock()).Install();
 
+    /// <summary>The current loop, or null before the first; never creates one (safe on any thread).</summary>
+    internal static EngineLoop? CurrentOrNull => Volatile.Read(ref current);
+
     /// <summary>A loop driven by a fake clock; call <see cref="Step"/> to run frames.</summary>
     public static EngineLoop CreateHeadless() => new EngineLoop(new FakeClock()).Install();
 
