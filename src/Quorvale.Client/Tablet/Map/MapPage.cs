@@ -195,7 +195,7 @@ public static class MapPage
         module.SearchRef = view;
         Label(panel, "Find a parcel", new Vector2(300, 44), new Vector2(0, 185), 28);
         view.SearchField = UiFactory.CreateInputField("Search Field", panel, "x,z or number", new Vector2(290, 60), new Vector2(0, 140), 30);
-        var empty = Label(panel, "No results", new Vector2(290, 36), new Vector2(0, 98), 24, TextAnchor.MiddleCenter);
+        var empty = Label(panel, "No results", new Vector2(290, 30), new Vector2(0, 88), 24, TextAnchor.MiddleCenter);
         empty.color = Muted;
         view._resultsIsEmptyMessage = empty.gameObject;
         view._searchItemToggleGroup = panel.gameObject.AddComponent<ToggleGroup>();

@@ -111,18 +111,15 @@ public static class OptionsPage
         group.Group.Options.Sort((a, b) => -a.OptionRef!.GetComponent<RectTransform>()!.anchoredPosition.Y
             .CompareTo(b.OptionRef!.GetComponent<RectTransform>()!.anchoredPosition.Y));
 
-    private static OptionViewBase Bool(GroupBuild group, SettingType type, string label, int index)
-    {
-        var view = Row<OptionViewBase>(group, type, label, index);
-        var control = Switch(view.transform, "Switch", new Vector2(SwitchX, 0));
-        control.OnSwitched.AddListener(view.OnValueChange);
-        view.Options = [control];
-        return view;
-    }
+    private static OptionViewBase Bool(GroupBuild group, SettingType type, string label, int index) =>
+        SwitchOption<OptionViewBase>(group, type, label, index);
 
-    private static MainOptionView Main(GroupBuild group, SettingType type, string label, int index)
+    private static MainOptionView Main(GroupBuild group, SettingType type, string label, int index) =>
+        SwitchOption<MainOptionView>(group, type, label, index);
+
+    private static T SwitchOption<T>(GroupBuild group, SettingType type, string label, int index) where T : OptionViewBase, new()
     {
-        var view = Row<MainOptionView>(group, type, label, index);
+        var view = Row<T>(group, type, label, index);
         var control = Switch(view.transform, "Switch", new Vector2(SwitchX, 0));
         control.OnSwitched.AddListener(view.OnValueChange);
         view.Options = [control];
@@ -150,7 +147,10 @@ public static class OptionsPage
     private static MicSourceOptionView MicSource(GroupBuild group, int index)
     {
         var view = Row<MicSourceOptionView>(group, SettingType.SELECTED_MIC_SOURCE, string.Empty, index);
-        view.CurrentMicText = Label(view.transform, string.Empty, new Vector2(LabelWidth, RowStep - 4), new Vector2(LabelX, 0), 26);
+        // The text sizes its device name at 90 of a 100-pixel font, so the label is drawn at 100 and scaled down.
+        const float shrink = 0.3f;
+        view.CurrentMicText = Label(view.transform, string.Empty, new Vector2(LabelWidth, RowStep - 4) / shrink, new Vector2(LabelX, 0), 100);
+        view.CurrentMicText.transform.localScale = new Vector3(shrink, shrink, 1f);
         view.MicrophoneOptions = UiFactory.CreateDropdown("Microphones", view.transform, new Vector2(620, 64), [MicrophoneControl.DEFAULT_MIC], new Vector2(ControlX, 0), 30);
         view.MicrophoneOptions.onValueChanged.AddListener(view.SelectMicrophone);
         view.Options = [];
