@@ -235,7 +235,11 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         rig.SignIn();
         rig.EnterWorldAndSpawn();
         var actor = rig.EngineClient.LocalPlayer.ActorNumber;
-        new Quorvale.Engine.GameObject("Portal").AddComponent<Quorvale.Android.Lobby.UI.PortalToLobby>().TeleportToLobby();
+        // The local player itself walks into the plaza's portal.
+        Quorvale.World.LobbyPortal.AddTo();
+        var player = rig.Container!.LocalPlayerManager!;
+        rig.Settle(2);
+        player.transform.position = Quorvale.World.LobbyPortal.Position + new Vector3(0f, -1.3f, 0f);
         rig.WaitUntil(() => rig.InLobby, "the lobby");
         rig.WaitUntil(() => peer.Recorder.Left.Contains(actor), "the peer sees the player leave");
         rig.Settle(30);
