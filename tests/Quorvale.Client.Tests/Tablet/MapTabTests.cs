@@ -129,9 +129,9 @@ public sealed class MapTabTests : IDisposable
         var search = Map.GetViewModule<ParcelSearchModule>(MapViewModuleType.SEARCH_VIEW)!;
         search.destinationParcelMapView!.gameObject.SetActive(true);
         var arrow = search.navigationArrow!;
-        arrow.ActivateArrow(arrow.transform.position + new Vector3(0f, 0f, 600f));
+        arrow.ActivateArrow(arrow.transform.position + new Vector3(0f, 0f, 400f));
         f.Frame();
-        Assert.Equal("600.0m", arrow.DistanceLeftText!.text);
+        Assert.Equal("400.0m", arrow.DistanceLeftText!.text);
         arrow.destinationPos = arrow.transform.position + new Vector3(10f, 0f, 0f);
         f.Frame();
         Assert.False(arrow.gameObject.activeSelf);
@@ -168,9 +168,10 @@ public sealed class MapTabTests : IDisposable
 
         f.Click(plaza.GetComponent<RectTransform>()!);
         Assert.True(plaza.DisableView!.activeSelf);
-        Assert.Equal("01:30", plaza.CountDownView!.text);
+        // The click's own frame has already counted (the minutes and seconds are shown cut, not rounded).
+        Assert.Equal("01:29", plaza.CountDownView!.text);
         f.Run(10f);
-        Assert.Equal("01:20", plaza.CountDownView.text);
+        Assert.Equal("01:19", plaza.CountDownView.text);
         plaza.TeleportUserToPlaza();
         Assert.Equal(now, plaza.startCountDownTime);
 
