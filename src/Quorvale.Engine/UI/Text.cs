@@ -7,6 +7,12 @@ public sealed class Text : Graphic
 {
     private string textValue = string.Empty;
 
+    // The layout of the last draw and what it was made from: an unchanged label is laid out once, not every frame.
+    private List<TextLine>? laidOut;
+    private LayoutKey laidOutFor;
+
+    private readonly record struct LayoutKey(string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer);
+
     public Text()
     {
         raycastTarget = false;
@@ -46,10 +52,21 @@ public sealed class Text : Graphic
     /// <summary>Height when wrapped in the current width.</summary>
     public float preferredHeight => GetLines().Sum(l => l.Height);
 
+    private List<TextLine> Lines()
+    {
+        var key = new LayoutKey(textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
+        if (laidOut is null || laidOutFor != key)
+        {
+            laidOut = TextLayout.Layout(key.Text, key.Rich, key.Size, key.Color, key.Style, key.Width, key.Wrap, key.Spacing);
+            laidOutFor = key;
+        }
+        return laidOut;
+    }
+
     protected internal override void Draw(UiDrawContext context)
     {
         var r = rectTransform.rect;
-        var lines = GetLines();
+        var lines = Lines();
         var total = 0f;
         foreach (var line in lines)
         {
