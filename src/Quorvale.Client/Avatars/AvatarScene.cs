@@ -117,6 +117,11 @@ public static class AvatarScene
         {
             root.AddComponent<BundlesManager>();
         }
+        // The bundles' loads take turns through this queue; without it no bundle avatar ever loads.
+        if (!Builder.Queue.BundlesLoadingQueue.Exists)
+        {
+            root.AddComponent<Builder.Queue.BundlesLoadingQueue>();
+        }
         return control;
     }
 

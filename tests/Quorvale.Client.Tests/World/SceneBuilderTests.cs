@@ -31,6 +31,9 @@ public class SceneBuilderTests
         Assert.True(Vector2.Distance(new Vector2(tiles.position.X, tiles.position.Z), new Vector2(163, 74)) < 0.01f);
 
         Assert.NotNull(RenderWorld.Current.SunLight);
+        // Bundle avatars can load here: the manager and the queue their loads take turns in.
+        Assert.NotNull(Quorvale.BundleSystem.Components.BundlesManager.Instance);
+        Assert.True(global::Builder.Queue.BundlesLoadingQueue.Exists);
         var camera = Camera.main!;
         Assert.NotNull(camera.GetComponent<FreeFlyCamera>());
         // The start camera looks at the plaza.
