@@ -7,6 +7,12 @@ public sealed class Text : Graphic
 {
     private string textValue = string.Empty;
 
+    // The layout of the last draw and what it was made from: an unchanged label is laid out once, not every frame.
+    private List<TextLine>? laidOut;
+    private LayoutKey laidOutFor;
+
+    private readonly record struct LayoutKey(string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer);
+
     public Text()
     {
         raycastTarget = false;
@@ -36,21 +42,8 @@ public sealed class Text : Graphic
 
     internal Color CaretColor { get; set; }
 
-    private IReadOnlyList<TextLine>? laidOut;
-    private (string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer) laidOutFor;
-
     /// <summary>Lines as laid out in the current rectangle; kept until something they depend on changes.</summary>
-    public IReadOnlyList<TextLine> GetLines()
-    {
-        var key = (textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
-        if (laidOut is null || key != laidOutFor)
-        {
-            // Canvases are flattened every frame; a label that did not change keeps its layout.
-            laidOut = TextLayout.Layout(textValue, richText, fontSize, color, fontStyle, key.Item6, wordWrap, lineSpacing);
-            laidOutFor = key;
-        }
-        return laidOut;
-    }
+    public IReadOnlyList<TextLine> GetLines() => Lines();
 
     /// <summary>Width on one line without wrapping.</summary>
     public float preferredWidth =>
@@ -59,11 +52,26 @@ public sealed class Text : Graphic
     /// <summary>Height when wrapped in the current width.</summary>
     public float preferredHeight => GetLines().Sum(l => l.Height);
 
+    private List<TextLine> Lines()
+    {
+        var key = new LayoutKey(textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
+        if (laidOut is null || laidOutFor != key)
+        {
+            laidOut = TextLayout.Layout(key.Text, key.Rich, key.Size, key.Color, key.Style, key.Width, key.Wrap, key.Spacing);
+            laidOutFor = key;
+        }
+        return laidOut;
+    }
+
     protected internal override void Draw(UiDrawContext context)
     {
         var r = rectTransform.rect;
-        var lines = GetLines();
-        var total = lines.Sum(l => l.Height);
+        var lines = Lines();
+        var total = 0f;
+        foreach (var line in lines)
+        {
+            total += line.Height;
+        }
         var y = r.yMax - (r.height - total) * alignment.VerticalFromTop();
         var tint = Tint;
         foreach (var line in lines)

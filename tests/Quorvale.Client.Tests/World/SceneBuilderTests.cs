@@ -209,6 +209,22 @@ public class SceneBuilderTests
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 30));
     }
 
+    [Fact]
+    public void The_lobbys_avatar_preview_shows_the_picked_avatar_turning_slowly()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var picker = EngineObject.FindObjectsOfType<Android.Lobby.UI.LobbyAvatarManager>(true).Single();
+        picker.SetSelectedAvatar(Quorvale.Common.SerialiseHelper.Serialise("0|3|"));
+        var preview = picker.avatarManagerForDummies!.transform;
+        Assert.True(preview.gameObject.activeInHierarchy);
+        var before = preview.eulerAngles.Y;
+        loop.RunFrames(60);
+        var turned = MathX.Wrap360(preview.eulerAngles.Y - before);
+        Assert.InRange(turned, 3f, 12f);
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.13f)]

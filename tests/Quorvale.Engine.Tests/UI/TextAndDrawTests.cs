@@ -85,6 +85,47 @@ public class TextAndDrawTests
         Assert.Equal(label.color, run.Color);
     }
 
+    [Theory]
+    [InlineData("text")]
+    [InlineData("width")]
+    [InlineData("colour")]
+    [InlineData("size")]
+    public void A_label_is_laid_out_again_when_what_it_shows_changes(string change)
+    {
+        var f = new UiFixture();
+        var label = UiFactory.CreateText("T", f.Root, "aaaa bbbb", 10, Color.white, TextAnchor.UpperLeft, new Vector2(100, 40));
+        var before = new UiDrawList();
+        f.Canvas.BuildDrawList(before);
+        var again = new UiDrawList();
+        f.Canvas.BuildDrawList(again);
+        Assert.True(before.SameAs(again));
+
+        switch (change)
+        {
+            case "text":
+                label.text = "cccc";
+                break;
+            case "width":
+                // 9 characters of 5.5 px no longer fit in 30 px: two lines.
+                label.rectTransform.sizeDelta = new Vector2(30, 40);
+                break;
+            case "colour":
+                label.color = Color.red;
+                break;
+            case "size":
+                label.fontSize = 20;
+                break;
+        }
+        var after = new UiDrawList();
+        f.Canvas.BuildDrawList(after);
+
+        Assert.False(before.SameAs(after));
+        if (change == "width")
+        {
+            Assert.Equal(2, after.Commands.Count);
+        }
+    }
+
     [Fact]
     public void DrawListCarriesAlphaScaleAndStaysEqualWhenNothingChanges()
     {
