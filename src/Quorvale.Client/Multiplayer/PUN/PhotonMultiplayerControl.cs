@@ -223,9 +223,20 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
 
     public void DisconnectFromMasterServer()
     {
-        _currentRoomConfig = null;
-        Client.Disconnect();
+        LeaveService();
         SceneManager.LoadSceneAsync(LobbySceneIndex);
+    }
+
+    /// <summary>Leaves on purpose: with no room being worked on, the disconnect that follows is not a fatal one.</summary>
+    public void LeaveService()
+    {
+        _currentRoomConfig = null;
+        if (_joinRetry is not null)
+        {
+            StopRoutine(_joinRetry);
+            _joinRetry = null;
+        }
+        Client.Disconnect();
     }
 
     /// <summary>The single exit path: shows the cause's message, returns to the lobby and drops the connection.</summary>
