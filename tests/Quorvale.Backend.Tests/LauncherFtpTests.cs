@@ -9,10 +9,12 @@ namespace Quorvale.Backend.Tests;
 
 public sealed class LauncherFtpTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
-    private string Fetch(string path, string user = "anonymous")
+    private string Fetch(string path, string user = "anonymous") => Fetch(backend.Host.FtpPort, path, user);
+
+    private static string Fetch(int port, string path, string user = "anonymous")
     {
 #pragma warning disable SYSLIB0014 // FtpWebRequest is what the client uses for the launcher configuration.
-        var request = (FtpWebRequest)WebRequest.Create(new Uri($"ftp://{backend.Host.FtpHost}:{backend.Host.FtpPort}{path}"));
+        var request = (FtpWebRequest)WebRequest.Create(new Uri($"ftp://127.0.0.1:{port}{path}"));
 #pragma warning restore SYSLIB0014
         request.Method = WebRequestMethods.Ftp.DownloadFile;
         request.Credentials = new NetworkCredential(user, "");
@@ -187,6 +189,32 @@ public sealed class LauncherFtpTests(BackendFixture backend) : IClassFixture<Bac
 
         await writer.WriteLineAsync("PWD");
         Assert.StartsWith("257", await reader.ReadLineAsync(deadline.Token));
+    }
+
+    [Fact]
+    public async Task With_every_slot_taken_by_connections_from_many_addresses_a_fresh_client_still_fetches()
+    {
+        var files = new Dictionary<string, byte[]> { ["/QuorvaleClient/LauncherConfig_1.json"] = "{\"IdentityBaseURL\":1}"u8.ToArray() };
+        await using var server = new LauncherFtpServer(files, 0, NullLogger.Instance, new FtpLimits { MaxSessions = 6 });
+        server.Start();
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 24; i++)
+            {
+                var client = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.1." + (i + 2)), 0));
+                idle.Add(client);
+                await client.ConnectAsync(IPAddress.Loopback, server.Port);
+                Assert.StartsWith("220", await FirstLineAsync(client));
+            }
+
+            Assert.Contains("IdentityBaseURL", Fetch(server.Port, "/QuorvaleClient/LauncherConfig_1.json"));
+            Assert.Contains("IdentityBaseURL", Fetch(server.Port, "/QuorvaleClient/LauncherConfig_1.json"));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
     }
 
     private static async Task<string> FirstLineAsync(TcpClient client)

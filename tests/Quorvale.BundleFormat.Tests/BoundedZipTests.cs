@@ -1,46 +1,13 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using Quorvale.BundleSystem;
 using Quorvale.BundleSystem.BFile;
+using static Quorvale.TestSupport.ZipForgery;
 
 namespace Quorvale.BundleFormat.Tests;
 
 /// <summary>Zip bombs and forged sizes: refused early, and never costing more memory than the cap.</summary>
 public class BoundedZipTests
 {
-    private const uint LocalHeader = 0x04034b50;
-    private const uint CentralHeader = 0x02014b50;
-
-    private static byte[] Zip(string name, byte[] content)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
-        {
-            using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
-            stream.Write(content);
-        }
-        return memory.ToArray();
-    }
-
-    /// <summary>Rewrites the uncompressed size that the local and central headers give for the (only) entry.</summary>
-    private static byte[] WithDeclaredSize(byte[] archive, uint size)
-    {
-        var forged = (byte[])archive.Clone();
-        for (var i = 0; i + 4 <= forged.Length; i++)
-        {
-            var signature = BinaryPrimitives.ReadUInt32LittleEndian(forged.AsSpan(i));
-            if (signature == LocalHeader)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 22), size);
-            }
-            else if (signature == CentralHeader)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 24), size);
-            }
-        }
-        return forged;
-    }
-
     private static (Exception? Error, long MostInflated) Read(byte[] archive, long budget)
     {
         using var zip = BoundedZip.Open(new MemoryStream(archive, false), 16);

@@ -1,10 +1,9 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Text.RegularExpressions;
 using Quorvale.BundleSystem;
 using Quorvale.BundleTool;
+using Quorvale.TestSupport;
 
 namespace Quorvale.Benchmarks.Bundles;
 
@@ -28,12 +27,12 @@ public static partial class BundleBombRun
         Directory.CreateDirectory(dir);
         try
         {
-            var bomb = ZerosArchive("avatar.unity3d", size);
+            var bomb = ZipForgery.Zeros("avatar.unity3d", size);
             var bombs = new (string Name, byte[] Archive)[]
             {
                 ("declared " + gib + " GiB", bomb),
-                ("forged to declare 255 MiB", WithDeclaredSize(bomb, 255u << 20)),
-                ("nested in an asset archive", ZipOf("avatar.unity3d", ZerosArchive("model.glb", size))),
+                ("forged to declare 255 MiB", ZipForgery.WithDeclaredSize(bomb, 255u << 20)),
+                ("nested in an asset archive", ZipForgery.Zip("avatar.unity3d", ZipForgery.Zeros("model.glb", size))),
             };
             Console.WriteLine("bomb | file bytes | exit | peak RSS MB | last line");
             foreach (var (name, archive) in bombs)
@@ -69,46 +68,5 @@ public static partial class BundleBombRun
         var last = string.Join(" / ", lines.TakeLast(2));
         var peak = PeakLine().Match(error) is { Success: true } match ? long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
         return (process.ExitCode, peak, last.Length > 100 ? last[..100] : last);
-    }
-
-    /// <summary>A zip whose one entry is <paramref name="size"/> zero bytes, written in blocks so it never sits in memory.</summary>
-    private static byte[] ZerosArchive(string entry, long size)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
-        {
-            using var stream = zip.CreateEntry(entry, CompressionLevel.SmallestSize).Open();
-            var block = new byte[1 << 20];
-            for (long written = 0; written < size; written += block.Length)
-            {
-                stream.Write(block, 0, (int)Math.Min(block.Length, size - written));
-            }
-        }
-        return memory.ToArray();
-    }
-
-    private static byte[] ZipOf(string entry, byte[] content)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, true))
-        {
-            using var stream = zip.CreateEntry(entry, CompressionLevel.SmallestSize).Open();
-            stream.Write(content);
-        }
-        return memory.ToArray();
-    }
-
-    private static byte[] WithDeclaredSize(byte[] archive, uint size)
-    {
-        var forged = (byte[])archive.Clone();
-        for (var i = 0; i + 4 <= forged.Length; i++)
-        {
-            switch (BinaryPrimitives.ReadUInt32LittleEndian(forged.AsSpan(i)))
-            {
-                case 0x04034b50: BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 22), size); break;
-                case 0x02014b50: BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 24), size); break;
-            }
-        }
-        return forged;
     }
 }

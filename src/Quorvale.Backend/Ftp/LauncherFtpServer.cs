@@ -38,7 +38,7 @@ public sealed class LauncherFtpServer : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, Task> _sessions = new();
+    private readonly ConcurrentDictionary<int, Slot> _sessions = new();
     private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
     private readonly FtpLimits _limits;
     private Task _acceptLoop = Task.CompletedTask;
@@ -85,7 +85,7 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                 continue;
             }
             var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-            if (_sessions.Count >= _limits.MaxSessions)
+            if (_sessions.Count >= _limits.MaxSessions && !LetGoOfOldestNotLoggedIn())
             {
                 _ = RefuseBusyAsync(client, "421 Too many connections.\r\n"u8.ToArray());
                 continue;
@@ -96,9 +96,12 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                 continue;
             }
             var id = Interlocked.Increment(ref _nextSession);
-            _sessions[id] = Task.Run(async () =>
+            var slot = new Slot();
+            _sessions[id] = slot;
+            slot.Task = Task.Run(async () =>
             {
-                try { await new FtpSession(this, client).RunAsync(ct); }
+                using var end = CancellationTokenSource.CreateLinkedTokenSource(ct, slot.LetGo.Token);
+                try { await new FtpSession(this, client, slot).RunAsync(end.Token); }
                 catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
                 {
                     // The peer went away or the server stops: nothing to report.
@@ -112,9 +115,51 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                     client.Dispose();
                     _sessions.TryRemove(id, out _);
                     CountOut(address);
+                    slot.LetGo.Dispose();
                 }
             }, CancellationToken.None);
         }
+    }
+
+    /// <summary>
+    /// With every slot taken, a connection that has not logged in yet gives way to the newcomer (the oldest first),
+    /// so connections that never log in cannot keep real clients out.
+    /// </summary>
+    private bool LetGoOfOldestNotLoggedIn()
+    {
+        Slot? oldest = null;
+        var oldestId = int.MaxValue;
+        foreach (var (id, slot) in _sessions)
+        {
+            if (!slot.LoggedIn && !slot.LettingGo && id < oldestId)
+            {
+                (oldest, oldestId) = (slot, id);
+            }
+        }
+        if (oldest is null)
+            return false;
+        oldest.LettingGo = true;
+        try
+        {
+            oldest.LetGo.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // It ended meanwhile, which frees its slot all the same.
+        }
+        return true;
+    }
+
+    /// <summary>One served control connection.</summary>
+    private sealed class Slot
+    {
+        public Task Task { get; set; } = Task.CompletedTask;
+
+        public CancellationTokenSource LetGo { get; } = new();
+
+        public volatile bool LoggedIn;
+
+        public volatile bool LettingGo;
     }
 
     private bool TryCountIn(IPAddress address)
@@ -159,12 +204,12 @@ public sealed class LauncherFtpServer : IAsyncDisposable
         _stop.Cancel();
         _listener.Stop();
         await _acceptLoop.ConfigureAwait(false);
-        await Task.WhenAll(_sessions.Values).ConfigureAwait(false);
+        await Task.WhenAll(_sessions.Values.Select(s => s.Task)).ConfigureAwait(false);
         _stop.Dispose();
     }
 
     /// <summary>One control connection. Paths are resolved against the session's working directory.</summary>
-    private sealed class FtpSession(LauncherFtpServer server, TcpClient client)
+    private sealed class FtpSession(LauncherFtpServer server, TcpClient client, Slot slot)
     {
         private readonly NetworkStream _stream = client.GetStream();
         private readonly byte[] _lineBuffer = new byte[MaxLineLength + 2];
@@ -250,6 +295,7 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                     _userGiven = argument.Equals("anonymous", StringComparison.OrdinalIgnoreCase)
                                  || argument.Equals("ftp", StringComparison.OrdinalIgnoreCase);
                     _loggedIn = false;
+                    slot.LoggedIn = false;
                     return await (_userGiven
                         ? ReplyAsync("331 Anonymous login ok, send any password.", ct)
                         : RefuseAsync("530 Only anonymous login is allowed.", ct));
@@ -257,6 +303,7 @@ public sealed class LauncherFtpServer : IAsyncDisposable
                     if (!_userGiven)
                         return await RefuseAsync("503 Login with USER first.", ct);
                     _loggedIn = true;
+                    slot.LoggedIn = true;
                     return await ReplyAsync("230 Logged in.", ct);
                 case "QUIT":
                     await ReplyAsync("221 Goodbye.", ct);
