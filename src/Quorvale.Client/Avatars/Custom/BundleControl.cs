@@ -22,7 +22,8 @@ public sealed class BundleControl : ComponentBase, IBundleLoaderProcessTarget
 
     public bool IsLoaded => bundleLoader?.IsLoaded ?? false;
 
-    public BundleLoadProgress? LoadProgress => loadProgress;
+    /// <summary>The player's name-tag progress view, looked up once; none without a tag.</summary>
+    public BundleLoadProgress? LoadProgress => loadProgress ??= ManagerRef ? ManagerRef!.GetPlayerComponent<InfoControl>()?.GetBundleLoaderRef() : null;
 
     public void TryLoadBundle(BundleInfoBase descriptor)
     {
