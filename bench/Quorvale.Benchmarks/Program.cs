@@ -35,6 +35,10 @@ public static class Program
         {
             return Render.RenderRun.App(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "render-tablet")
+        {
+            return Render.TabletRun.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "render-bare")
         {
             return Render.BareRaylibScene.Run(args[1..]);
@@ -43,6 +47,10 @@ public static class Program
         {
             Bundles.BundlePipelineRun.Run(args.Skip(1).ToArray());
             return 0;
+        }
+        if (args.Length > 0 && args[0] == "avatar-switch")
+        {
+            return AvatarSwitchRun.Run(args[1..]);
         }
         if (args.Length > 0 && args[0] == "bundle-bomb")
         {

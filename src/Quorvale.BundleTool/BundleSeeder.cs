@@ -36,6 +36,19 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
         return new Login(id, token);
     }
 
+    /// <summary>Makes the owner wear a model avatar: their model avatar URL becomes <paramref name="modelAvatarUrl"/>.</summary>
+    public async Task WearAsync(Login owner, string modelAvatarUrl, CancellationToken cancel = default)
+    {
+        var path = Quorvale.Contracts.Routes.Identity + Quorvale.Contracts.IdentityRoutes.SetModelAvatarUrl + "?ModelAvatarUrl=" + Uri.EscapeDataString(modelAvatarUrl);
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(backendRoot, path));
+        request.Headers.TryAddWithoutValidation("Authorization", owner.Token);
+        using var response = await http.SendAsync(request, cancel);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException("Avatar change refused (" + (int)response.StatusCode + ").");
+        }
+    }
+
     /// <summary>Uploads an encrypted bundle file and returns the backend's record of it.</summary>
     public async Task<BundleInfoReply> UploadAsync(Login owner, byte[] file, BundleType type, string name, string description,
         string gender, bool isPublic, CancellationToken cancel = default)

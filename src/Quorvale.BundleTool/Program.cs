@@ -17,9 +17,10 @@ public static class Program
               zips each folder into an entry, zips the entries and encrypts the result for the owner and type
           unpack --in FILE --user USERID --type TYPE [--salt HEX] [--out DIR]
               decrypts, lists and checks every entry and asset; with --out writes the assets below DIR
-          seed --backend URL --login NAME (--kind avatar|item|world | --entry NAME=DIR ... --type TYPE) [--name NAME] [--public] [--salt HEX]
+          seed --backend URL --login NAME (--kind avatar|item|world | --entry NAME=DIR ... --type TYPE) [--name NAME] [--public] [--salt HEX] [--wear]
               logs in as the owner (password from --password or QUORVALE_SEED_PASSWORD), builds the bundle for that
-              owner and uploads it; prints the record id and the model avatar reference
+              owner and uploads it; prints the record id and the model avatar reference; with --wear (avatars only)
+              the owner's model avatar URL becomes that reference, so the owner wears it from the next login
         The salt must match the client's bundle salt (default: the built-in one).
         """;
 
@@ -138,6 +139,10 @@ public static class Program
             type = ParseType(options.Required("type"));
             name ??= "Bundle";
             entries = ReadEntries(options);
+        }
+        if (options.Has("wear") && type != BundleType.AVATAR)
+        {
+            throw new ArgumentException("--wear is for avatar bundles only");
         }
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(10) };
         var seeder = new BundleSeeder(http, backend);

@@ -9,17 +9,32 @@ namespace Quorvale.BundleTool;
 /// <summary>Builds small GLB models in code: a skinned box figure with a texture and one blend shape, or a plain box.</summary>
 public static class SampleModels
 {
-    /// <summary>Bone name, parent index (-1 root), local offset from the parent, box half size.</summary>
-    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half)[] Figure =
+    /// <summary>
+    /// Bone name, parent index (-1 root), local offset from the parent, box half size, and which way the box hangs
+    /// from its bone (down for limbs, up for the body): a full humanoid, so the body solver has arms and legs to bend.
+    /// </summary>
+    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half, float Hang)[] Figure =
     [
-        ("Hips", -1, new Vector3(0, 0.95f, 0), new Vector3(0.16f, 0.1f, 0.1f)),
-        ("Spine", 0, new Vector3(0, 0.15f, 0), new Vector3(0.18f, 0.22f, 0.11f)),
-        ("Head", 1, new Vector3(0, 0.5f, 0), new Vector3(0.11f, 0.12f, 0.11f)),
-        ("LeftUpperArm", 1, new Vector3(-0.25f, 0.38f, 0), new Vector3(0.05f, 0.25f, 0.05f)),
-        ("RightUpperArm", 1, new Vector3(0.25f, 0.38f, 0), new Vector3(0.05f, 0.25f, 0.05f)),
-        ("LeftUpperLeg", 0, new Vector3(-0.09f, -0.1f, 0), new Vector3(0.07f, 0.42f, 0.07f)),
-        ("RightUpperLeg", 0, new Vector3(0.09f, -0.1f, 0), new Vector3(0.07f, 0.42f, 0.07f)),
+        ("Hips", -1, new Vector3(0, 0.95f, 0), new Vector3(0.16f, 0.08f, 0.1f), 0f),
+        ("Spine", 0, new Vector3(0, 0.1f, 0), new Vector3(0.15f, 0.09f, 0.09f), 1f),
+        ("Chest", 1, new Vector3(0, 0.2f, 0), new Vector3(0.18f, 0.13f, 0.11f), 1f),
+        ("Neck", 2, new Vector3(0, 0.28f, 0), new Vector3(0.045f, 0.05f, 0.045f), 1f),
+        ("Head", 3, new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.12f, 0.11f), 1f),
+        ("LeftUpperArm", 2, new Vector3(-0.22f, 0.22f, 0), new Vector3(0.045f, 0.14f, 0.045f), -1f),
+        ("LeftLowerArm", 5, new Vector3(0, -0.28f, 0), new Vector3(0.04f, 0.13f, 0.04f), -1f),
+        ("LeftHand", 6, new Vector3(0, -0.26f, 0), new Vector3(0.035f, 0.08f, 0.05f), -1f),
+        ("RightUpperArm", 2, new Vector3(0.22f, 0.22f, 0), new Vector3(0.045f, 0.14f, 0.045f), -1f),
+        ("RightLowerArm", 8, new Vector3(0, -0.28f, 0), new Vector3(0.04f, 0.13f, 0.04f), -1f),
+        ("RightHand", 9, new Vector3(0, -0.26f, 0), new Vector3(0.035f, 0.08f, 0.05f), -1f),
+        ("LeftUpperLeg", 0, new Vector3(-0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -1f),
+        ("LeftLowerLeg", 11, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -1f),
+        ("LeftFoot", 12, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -1f),
+        ("RightUpperLeg", 0, new Vector3(0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -1f),
+        ("RightLowerLeg", 14, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -1f),
+        ("RightFoot", 15, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -1f),
     ];
+
+    private const int HeadBone = 4;
 
     /// <summary>Node paths of the figure's bones inside the model (root node "Armature").</summary>
     public static IReadOnlyDictionary<string, string> FigureBonePaths()
@@ -39,9 +54,16 @@ public static class SampleModels
 
     public static int FigureVertexCount => Figure.Length * 24;
 
-    /// <summary>A humanoid box figure: one skinned mesh, a textured material and a "Smile" morph on the head.</summary>
-    public static byte[] HumanoidBox()
+    /// <summary>Triangles of the figure at a detail level (each box face split into detail × detail quads).</summary>
+    public static int FigureTriangleCount(int detail) => Figure.Length * 6 * detail * detail * 2;
+
+    /// <summary>
+    /// A humanoid box figure: one skinned mesh, a textured material and a "Smile" morph on the head. A higher
+    /// <paramref name="detail"/> splits every face into more quads (same shape, more triangles).
+    /// </summary>
+    public static byte[] HumanoidBox(int detail = 1)
     {
+        detail = Math.Clamp(detail, 1, 64);
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
         var armature = scene.CreateNode("Armature");
@@ -49,7 +71,7 @@ public static class SampleModels
         var world = new Vector3[Figure.Length];
         for (var i = 0; i < Figure.Length; i++)
         {
-            var (name, parent, offset, _) = Figure[i];
+            var (name, parent, offset, _, _) = Figure[i];
             bones[i] = (parent < 0 ? armature : bones[parent]).CreateNode(name);
             bones[i].LocalMatrix = Matrix4x4.CreateTranslation(offset);
             world[i] = (parent < 0 ? Vector3.Zero : world[parent]) + offset;
@@ -61,14 +83,23 @@ public static class SampleModels
         var joints = new List<Vector4>();
         var weights = new List<Vector4>();
         var indices = new List<int>();
+        var headStart = 0;
+        var headEnd = 0;
         for (var i = 0; i < Figure.Length; i++)
         {
-            var centre = world[i] + (Figure[i].Name == "Hips" ? Vector3.Zero : new Vector3(0, Figure[i].Name.Contains("Leg") || Figure[i].Name.Contains("Arm") ? -Figure[i].Half.Y : Figure[i].Half.Y, 0));
-            AddBox(centre, Figure[i].Half, i, positions, normals, uvs, joints, weights, indices);
+            var centre = world[i] + new Vector3(0, Figure[i].Hang * Figure[i].Half.Y, 0);
+            if (i == HeadBone)
+            {
+                headStart = positions.Count;
+            }
+            AddBox(centre, Figure[i].Half, i, positions, normals, uvs, joints, weights, indices, detail);
+            if (i == HeadBone)
+            {
+                headEnd = positions.Count;
+            }
         }
-        var headStart = 2 * 24;
         var smile = new Vector3[positions.Count];
-        for (var v = headStart; v < headStart + 24; v++)
+        for (var v = headStart; v < headEnd; v++)
         {
             smile[v] = new Vector3(0, 0.02f, 0.01f);
         }
@@ -129,7 +160,7 @@ public static class SampleModels
     }
 
     private static void AddBox(Vector3 centre, Vector3 half, int joint, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs,
-        List<Vector4>? joints, List<Vector4>? weights, List<int> indices)
+        List<Vector4>? joints, List<Vector4>? weights, List<int> indices, int detail = 1)
     {
         Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
@@ -138,16 +169,29 @@ public static class SampleModels
             var v = Vector3.Cross(n, u);
             u = Vector3.Cross(v, n);
             var start = positions.Count;
-            foreach (var (a, b, uv) in new[] { (-1f, -1f, new Vector2(0, 1)), (1f, -1f, new Vector2(1, 1)), (1f, 1f, new Vector2(1, 0)), (-1f, 1f, new Vector2(0, 0)) })
+            for (var row = 0; row <= detail; row++)
             {
-                positions.Add(centre + (n + a * u + b * v) * half);
-                normals.Add(n);
-                uvs.Add(uv);
-                joints?.Add(new Vector4(joint, 0, 0, 0));
-                weights?.Add(new Vector4(1, 0, 0, 0));
+                for (var column = 0; column <= detail; column++)
+                {
+                    var a = -1f + 2f * column / detail;
+                    var b = -1f + 2f * row / detail;
+                    positions.Add(centre + (n + a * u + b * v) * half);
+                    normals.Add(n);
+                    uvs.Add(new Vector2((float)column / detail, 1f - (float)row / detail));
+                    joints?.Add(new Vector4(joint, 0, 0, 0));
+                    weights?.Add(new Vector4(1, 0, 0, 0));
+                }
             }
-            // Counter-clockwise seen from outside, as glTF wants.
-            indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+            for (var row = 0; row < detail; row++)
+            {
+                for (var column = 0; column < detail; column++)
+                {
+                    var i = start + row * (detail + 1) + column;
+                    var above = i + detail + 1;
+                    // Counter-clockwise seen from outside, as glTF wants.
+                    indices.AddRange([i, i + 1, above + 1, i, above + 1, above]);
+                }
+            }
         }
     }
 

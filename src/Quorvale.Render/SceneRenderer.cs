@@ -233,7 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var renderer in world.Renderers)
         {
-            if (!camera.Draws(renderer.gameObject.layer) || batches.Covers(renderer))
+            if (!camera.Draws(renderer.gameObject.layer) || renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly || batches.Covers(renderer))
             {
                 continue;
             }
@@ -253,7 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 transparent.Add((renderer, Vector3.DistanceSquared(bounds.center, position)));
                 continue;
             }
-            opaque.Add(new OpaqueDraw(null, renderer, mat?.unlit ?? false, TextureKey(mat?.mainTexture), Vector3.DistanceSquared(bounds.center, position)));
+            opaque.Add(new OpaqueDraw(null, renderer, mat?.DrawsUnlit ?? false, TextureKey(mat?.mainTexture), Vector3.DistanceSquared(bounds.center, position)));
         }
         opaque.Sort(ByLook);
         foreach (var draw in opaque)
@@ -355,7 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 premultiplied = true;
                 break;
         }
-        Draw(mesh, texture, colour, mat.unlit, uv, premultiplied, localToWorld);
+        Draw(mesh, texture, colour, mat.DrawsUnlit, uv, premultiplied, localToWorld);
     }
 
     private void Draw(RMesh mesh, RTexture2D texture, Color colour, bool unlit, Vector4 uv, bool premultiplied, Matrix4x4 localToWorld)

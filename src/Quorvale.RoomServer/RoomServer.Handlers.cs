@@ -342,7 +342,7 @@ public sealed partial class RoomServer
             SendToRoom(room, null);
         }
         room.CachedEvents.RemoveAll(e => e.Sender == actor && !e.Global);
-        room.PendingStreams.RemoveAll(e => e.Sender == actor);
+        room.PendingStreams.RemoveSender(actor);
 
         writer.Reset();
         writer.WriteKind(MessageKind.PlayerLeft);
@@ -701,7 +701,7 @@ public sealed partial class RoomServer
             entryWriter.Write(sentAt);
             entryWriter.Write(viewId);
             entryWriter.Write(payload);
-            room.PendingStreams.Add(new StreamEntry(session.Actor, entryWriter.ToArray(), dispatchedAt));
+            room.PendingStreams.Add(session.Actor, entryWriter.Span, dispatchedAt);
             Statistics.StreamEntriesReceived++;
         }
     }

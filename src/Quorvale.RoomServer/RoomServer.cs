@@ -37,7 +37,6 @@ public sealed partial class RoomServer : IServerTransportListener
     private readonly List<(long DueMs, Action Action)> deferred = [];
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter entryWriter = new(64);
-    private List<StreamEntry> flushing = [];
     private readonly RateLimitedLog dropLog = new("room server");
     private IServerTransport? polling;
     private bool roomListDirty;
@@ -366,31 +365,28 @@ public sealed partial class RoomServer : IServerTransportListener
     {
         foreach (var room in rooms.Values)
         {
-            if (room.PendingStreams.Count == 0)
+            var pending = room.PendingStreams;
+            if (pending.Count == 0)
             {
                 continue;
             }
-            // Relay from the list taken out and give the room the emptied spare: no copy of the entries per pass.
-            var pending = room.PendingStreams;
-            room.PendingStreams = flushing;
-            flushing = pending;
             foreach (var member in room.Members.Values)
             {
                 writer.Reset();
                 writer.WriteKind(MessageKind.StreamBatch);
-                foreach (var entry in pending)
+                foreach (var entry in pending.Entries)
                 {
                     if (entry.Sender == member.Actor)
                     {
                         continue;
                     }
-                    if (writer.Length + entry.Encoded.Length > MaxStreamDatagramBytes && writer.Length > 1)
+                    if (writer.Length + entry.Length > MaxStreamDatagramBytes && writer.Length > 1)
                     {
                         Send(member, TransportChannel.Stream);
                         writer.Reset();
                         writer.WriteKind(MessageKind.StreamBatch);
                     }
-                    writer.WriteRawBytes(entry.Encoded);
+                    writer.WriteRawBytes(pending.Bytes(entry));
                     Statistics.StreamEntriesRelayed++;
                 }
                 if (writer.Length > 1)
@@ -399,7 +395,7 @@ public sealed partial class RoomServer : IServerTransportListener
                 }
             }
             var flushed = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var entry in pending)
+            foreach (var entry in pending.Entries)
             {
                 Profile.StreamHold.AddTicks(flushed - entry.DispatchedAt);
             }

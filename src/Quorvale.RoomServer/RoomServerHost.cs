@@ -80,6 +80,11 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Processor time the server thread has used, for measurements.</summary>
     public TimeSpan ServerThreadCpu { get; private set; }
 
+    /// <summary>Bytes the server thread has allocated, for measurements (the transport's own threads not counted).</summary>
+    public long ServerThreadAllocatedBytes => Interlocked.Read(ref threadAllocated);
+
+    private long threadAllocated;
+
     /// <summary>Wall time the server thread spent working (not sleeping), for measurements.</summary>
     public TimeSpan ServerBusy => TimeSpan.FromTicks(Interlocked.Read(ref busyTicks));
 
@@ -127,6 +132,7 @@ public sealed class RoomServerHost : IDisposable
                     if (++passes % 64 == 0)
                     {
                         ServerThreadCpu = ThreadCpu.Now() - cpuStart;
+                        Interlocked.Exchange(ref threadAllocated, GC.GetAllocatedBytesForCurrentThread());
                     }
                 }
                 catch (Exception ex)

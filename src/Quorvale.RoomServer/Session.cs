@@ -44,8 +44,63 @@ internal sealed record NetObjectRecord(int ViewId, int Owner, byte[] Instantiate
 
 internal sealed record CachedEvent(int Sender, byte Code, bool Global, byte[] EventMessage);
 
-/// <summary>A stream entry waiting for the next flush; <paramref name="DispatchedAt"/> is a stopwatch timestamp.</summary>
-internal readonly record struct StreamEntry(int Sender, byte[] Encoded, long DispatchedAt);
+/// <summary>
+/// Stream entries waiting for the next flush, encoded one after another in one buffer that is kept and reused, so
+/// relaying allocates nothing once the buffer has grown to a pass's worth.
+/// </summary>
+internal sealed class StreamQueue
+{
+    private readonly List<Entry> entries = [];
+    private byte[] bytes = new byte[4096];
+    private int used;
+
+    /// <summary>One entry: who sent it, where its bytes are, and when it arrived (a stopwatch timestamp).</summary>
+    public readonly record struct Entry(int Sender, int Offset, int Length, long DispatchedAt);
+
+    public int Count => entries.Count;
+
+    /// <summary>The entries in arrival order (a list, so enumerating it allocates nothing).</summary>
+    public List<Entry> Entries => entries;
+
+    public ReadOnlySpan<byte> Bytes(in Entry entry) => bytes.AsSpan(entry.Offset, entry.Length);
+
+    public void Add(int sender, ReadOnlySpan<byte> encoded, long dispatchedAt)
+    {
+        if (used + encoded.Length > bytes.Length)
+        {
+            Array.Resize(ref bytes, Math.Max(bytes.Length * 2, used + encoded.Length));
+        }
+        encoded.CopyTo(bytes.AsSpan(used));
+        entries.Add(new Entry(sender, used, encoded.Length, dispatchedAt));
+        used += encoded.Length;
+    }
+
+    /// <summary>Drops a sender's entries (it left), keeping the others in order.</summary>
+    public void RemoveSender(int sender)
+    {
+        var write = 0;
+        var at = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (entry.Sender == sender)
+            {
+                continue;
+            }
+            bytes.AsSpan(entry.Offset, entry.Length).CopyTo(bytes.AsSpan(at));
+            entries[write++] = entry with { Offset = at };
+            at += entry.Length;
+        }
+        entries.RemoveRange(write, entries.Count - write);
+        used = at;
+    }
+
+    public void Clear()
+    {
+        entries.Clear();
+        used = 0;
+    }
+}
 
 /// <summary>A room: its members by actor number, its properties, objects and cached events.</summary>
 internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpen, bool isVisible, bool requiresAuthority)
@@ -82,5 +137,5 @@ internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpe
 
     public object? Level { get; set; }
 
-    public List<StreamEntry> PendingStreams { get; set; } = [];
+    public StreamQueue PendingStreams { get; } = new();
 }

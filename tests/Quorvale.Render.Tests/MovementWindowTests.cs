@@ -68,11 +68,11 @@ public class MovementWindowTests(WindowFixture fixture)
         public void Dispose() => client.Dispose();
     }
 
+    // The world's grounds as the program builds them: shapes, teleport areas, handles and the park's gates.
     private static EngineLoop ParkWorld()
     {
         var loop = EngineLoop.CreateHeadless();
-        new SceneBuilder(SceneBuilder.Load(WorldScenes.MainWorld)!).Build();
-        MovementPrefabs.AddWorldInteractables();
+        WorldScenes.BuildMainWorldGrounds();
         return loop;
     }
 

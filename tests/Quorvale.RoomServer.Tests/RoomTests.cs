@@ -56,6 +56,35 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
     }
 
     [Fact]
+    public void Streams_of_several_senders_arrive_intact_and_a_leaver_does_not_disturb_the_others()
+    {
+        var players = new[] { World.InMainRoom("41"), World.InMainRoom("42"), World.InMainRoom("43") };
+        var views = players.Select(p => p.Client.Instantiate(RoomWorld.Template, Vector3.Zero, Quaternion.Identity)!).ToArray();
+        World.WaitUntil(() => players.All(p => views.All(v => p.Client.TryGetView(v.ViewId, out _))), "everyone gets every object");
+
+        for (var round = 1; round <= 20; round++)
+        {
+            for (var i = 0; i < views.Length; i++)
+            {
+                Stream(views[i]).Position = new Vector3(i, round, -round);
+            }
+            World.Settle(1);
+        }
+        // The third leaves while its last values may still wait in the server; the other two stream on.
+        players[2].Client.LeaveRoom();
+        for (var round = 21; round <= 30; round++)
+        {
+            Stream(views[0]).Position = new Vector3(0, round, -round);
+            Stream(views[1]).Position = new Vector3(1, round, -round);
+            World.Settle(1);
+        }
+
+        players[0].Client.TryGetView(views[1].ViewId, out var bAtA);
+        players[1].Client.TryGetView(views[0].ViewId, out var aAtB);
+        World.WaitUntil(() => Stream(bAtA).Position == new Vector3(1, 30, -30) && Stream(aAtB).Position == new Vector3(0, 30, -30), "the last values");
+    }
+
+    [Fact]
     public void A_late_joiner_gets_existing_objects_and_cached_events_but_not_uncached_ones()
     {
         var a = World.InMainRoom("21");
@@ -217,39 +246,40 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
     [Fact]
     public void A_lurker_posing_as_another_user_is_never_vouched_for_and_is_kicked_at_the_deadline()
     {
-        World.Verifier.LoginDeadlineSeconds = 1;
+        World.Verifier.LoginDeadlineSeconds = 2;
         var observer = World.LoggedInMainRoom("91");
         var lurker = World.InMainRoom("1001");
-        World.WaitUntil(() => observer.Client.CurrentRoom!.GetPlayer(lurker.Actor) is not null, "the observer sees the lurker");
-        var seen = observer.Client.CurrentRoom!.GetPlayer(lurker.Actor)!;
+        var lurkerActor = lurker.Actor;
+        World.WaitUntil(() => observer.Client.CurrentRoom!.GetPlayer(lurkerActor) is not null, "the observer sees the lurker");
+        var seen = observer.Client.CurrentRoom!.GetPlayer(lurkerActor)!;
         Assert.Equal("1001", seen.CustomProperties[KnownPlayerKeys.DataBaseId]);
         Assert.True(observer.Client.CurrentRoom.VerifiesLogins);
         Assert.False(seen.IsVouchedFor(1001));
         Assert.True(observer.Client.LocalPlayer.IsVouchedFor(91), "a client trusts its own id");
         Assert.Empty(lurker.Events);
 
-        World.PassTime(1200);
+        World.PassTime(2400);
         World.WaitUntil(() => lurker.Events.Any(e => e.Code == KnownEventCodes.KickPlayer), "the lurker's kick");
         Assert.Equal(World.MainRoomAuthorityActor, lurker.Events.Single().Sender);
-        World.WaitUntil(() => observer.Recorder.Left.Contains(lurker.Actor), "the lurker to leave");
+        World.WaitUntil(() => observer.Recorder.Left.Contains(lurkerActor), "the lurker to leave");
         Assert.True(observer.Client.InRoom);
     }
 
     [Fact]
     public void A_slow_but_honest_login_inside_the_deadline_stays_and_is_vouched_for_late_joiners_too()
     {
-        World.Verifier.LoginDeadlineSeconds = 1;
+        World.Verifier.LoginDeadlineSeconds = 2;
         World.Tokens.Users["token-of-1002"] = "1002";
         var observer = World.LoggedInMainRoom("92");
         var honest = World.InMainRoom("1002");
-        World.PassTime(600);
+        World.PassTime(1000);
         honest.Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { 1002L, "token-of-1002" },
             new EventOptions { Receivers = ReceiverGroup.MasterClient });
         World.WaitUntil(() => observer.Client.CurrentRoom!.GetPlayer(honest.Actor)?.VerifiedDataBaseId == 1002, "the authority's mark");
         Assert.True(observer.Client.CurrentRoom!.GetPlayer(honest.Actor)!.IsVouchedFor(1002));
         Assert.False(observer.Client.CurrentRoom.GetPlayer(honest.Actor)!.IsVouchedFor(1001));
 
-        World.PassTime(1200);
+        World.PassTime(2400);
         World.Settle(10);
         Assert.True(honest.Client.InRoom);
         Assert.DoesNotContain(honest.Events, e => e.Code == KnownEventCodes.KickPlayer);

@@ -20,13 +20,15 @@ public static class BundlePipelineRun
     public static void Run(string[] args)
     {
         var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1, 10, 50];
-        Console.WriteLine("size MiB | miss ms (median of " + Runs + ") | hit ms | frames miss/hit | main thread per frame: median / p99 / max ms");
+        Console.WriteLine($"load average {LoadAverage()}; decode = decrypt and inflate the bundle archive alone, measured between the loads");
+        Console.WriteLine("size MiB | miss ms (median of " + Runs + ") | hit ms | decode ms | hit / decode | frames miss/hit | main thread per frame: median / p99 / max ms");
         foreach (var size in sizes)
         {
             var file = BundleBenchData.Avatar(size).Encrypted;
             var cacheRoot = Path.Combine(Path.GetTempPath(), "quorvale-bench-cache-" + Guid.NewGuid().ToString("N"));
             var misses = new List<Measure>();
             var hits = new List<Measure>();
+            var decodes = new List<double>();
             try
             {
                 Load(file, Path.Combine(cacheRoot, "warm"), 999); // warm the code paths once
@@ -34,6 +36,7 @@ public static class BundlePipelineRun
                 {
                     var root = Path.Combine(cacheRoot, "run" + i);
                     misses.Add(Load(file, root, i + 1));
+                    decodes.Add(DecodeAlone(file));
                     hits.Add(Load(file, root, i + 1));
                 }
             }
@@ -43,13 +46,39 @@ public static class BundlePipelineRun
             }
             var frames = misses.Concat(hits).SelectMany(m => m.FrameMs).Order().ToArray();
             Console.WriteLine(
-                $"{size,8} | {Median(misses.Select(m => m.TotalMs)),20:F1} | {Median(hits.Select(m => m.TotalMs)),6:F1} | " +
+                $"{size,8} | {Median(misses.Select(m => m.TotalMs)),20:F1} | {Median(hits.Select(m => m.TotalMs)),6:F1} | {Median(decodes),9:F1} | " +
+                $"{Median(hits.Select(m => m.TotalMs)) / Median(decodes),12:F2} | " +
                 $"{Median(misses.Select(m => (double)m.FrameMs.Count)),5:F0}/{Median(hits.Select(m => (double)m.FrameMs.Count)),-5:F0} | " +
                 $"{frames[frames.Length / 2]:F3} / {frames[(int)(frames.Length * 0.99)]:F3} / {frames[^1]:F3}");
         }
     }
 
     private sealed record Measure(double TotalMs, List<double> FrameMs);
+
+    // The floor of a hit: the cipher and the bundle archive, no cache, loader or asset parsing.
+    private static double DecodeAlone(byte[] file)
+    {
+        var watch = Stopwatch.StartNew();
+        using var cipher = new Quorvale.BundleSystem.BFile.AESCryptoTransform(Quorvale.BundleSystem.BFile.BundleKey.Password(BundleBenchData.Owner, (int)BundleType.AVATAR), BundleSystemSettings.Salt);
+        var entries = Quorvale.BundleSystem.BFile.BoundedZip.ReadAll(cipher.Decrypt(file));
+        if (entries.Count == 0)
+        {
+            throw new InvalidOperationException("The bundle archive is empty.");
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
+    }
 
     private static Measure Load(byte[] file, string cacheRoot, int bundleId)
     {

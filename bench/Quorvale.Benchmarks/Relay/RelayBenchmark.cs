@@ -162,7 +162,8 @@ public static class RelayBenchmark
 
     private static Row RunInProcess(int clientCount, Settings settings)
     {
-        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8 });
+        // The swarm's clients never log in; the login deadline would remove them mid-run.
+        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity });
         var threads = settings.Threads > 0 ? settings.Threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         using var swarm = new RelaySwarm("127.0.0.1", host.Port, clientCount, 1000, threads);
         ServerSample Sample()

@@ -28,9 +28,12 @@ internal static class RelayChildren
             Port = 0,
             MainRoomMaxPlayers = options.GetValueOrDefault("--max-players", 300),
             TokenChecker = new NoBackend(),
+            // The swarm's clients never log in; the login deadline would remove them mid-run.
+            LoginDeadlineSeconds = double.PositiveInfinity,
         });
         Reply($"ready {host.Port}");
         var gcAtClear = GcNow();
+        var pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
         while (Console.ReadLine() is { } command && command != "quit")
         {
             if (command == "stats")
@@ -42,6 +45,7 @@ internal static class RelayChildren
             else if (command == "profile-clear")
             {
                 gcAtClear = GcNow();
+                pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
                 host.Inspect(s =>
                 {
                     s.Profile.Clear();
@@ -51,7 +55,8 @@ internal static class RelayChildren
             }
             else if (command == "profile")
             {
-                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear));
+                var pumpMb = (host.ServerThreadAllocatedBytes - pumpAllocatedAtClear) / Stopwatch.GetElapsedTime(gcAtClear.At).TotalSeconds / 1e6;
+                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear) + Invariant($"; the pump thread itself {pumpMb:0.00} MB/s"));
             }
         }
         return 0;

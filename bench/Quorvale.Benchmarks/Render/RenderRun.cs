@@ -86,7 +86,7 @@ internal static class RenderRun
 
     private static double Mb(FrameStatsSummary s) => s.PeakRssBytes / (1024.0 * 1024.0);
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {

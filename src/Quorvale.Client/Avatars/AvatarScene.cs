@@ -59,9 +59,36 @@ public static class AvatarScene
         avatar.IKRef = ik;
         var switcher = root.AddComponent<SwitchAvatar>();
         switcher.IKControllerRef = ik;
+        switcher.AvatarDummy = BuildDummy(root.transform);
+        // Holds the controller the delivered model is given; it animates nothing of its own.
+        var animDummy = new GameObject("Anim Dummy").AddComponent<Animator>();
+        animDummy.transform.SetParent(root.transform, false);
+        animDummy.runtimeAnimatorController = Animation.AvatarAnimatorControllers.Vr;
+        animDummy.enabled = false;
+        switcher.AnimDummy = animDummy;
         switcher.AvatarRef = avatar;
         switcher.VRIKGrounderLayerMask = GroundLayers;
         avatar.SwitcherRef = switcher;
+    }
+
+    public static readonly Color DummyColor = new(0.62f, 0.66f, 0.74f, 0.55f);
+
+    /// <summary>A plain translucent figure standing where the custom avatar will be, until its model is rigged.</summary>
+    private static GameObject BuildDummy(Transform shell)
+    {
+        var dummy = new GameObject("Avatar Dummy");
+        dummy.transform.SetParent(shell, false);
+        var body = Primitives.Create(PrimitiveType.Capsule, DummyColor, "Dummy Body", dummy.transform);
+        body.transform.localPosition = new System.Numerics.Vector3(0f, 0.8f, 0f);
+        body.transform.localScale = new System.Numerics.Vector3(0.45f, 0.75f, 0.3f);
+        var head = Primitives.Create(PrimitiveType.Sphere, DummyColor, "Dummy Head", dummy.transform);
+        head.transform.localPosition = new System.Numerics.Vector3(0f, 1.62f, 0f);
+        head.transform.localScale = new System.Numerics.Vector3(0.24f, 0.27f, 0.25f);
+        foreach (var renderer in dummy.GetComponentsInChildren<MeshRenderer>())
+        {
+            renderer.sharedMaterial!.transparent = true;
+        }
+        return dummy;
     }
 
     /// <summary>Adds the containers, the display limit and (when missing) the bundles manager to the current scene.</summary>

@@ -94,29 +94,3 @@ public interface IBundleLoaderProcessTarget
     BundleInfoBase GetBundleData();
 }
 
-/// <summary>The small bar and title over a user's name tag while their bundle loads; its behaviour comes with the avatar work.</summary>
-public sealed class BundleLoadProgress : Behaviour
-{
-    /// <summary>The transform shown and hidden.</summary>
-    public Transform? ScaleRef;
-
-    /// <summary>The fill image of the bar.</summary>
-    public Component? ProgressValueRef;
-
-    /// <summary>The label showing the loader status name.</summary>
-    public Component? ProgressTitleRef;
-}
-
-/// <summary>A growing trigger sphere around the local user; its behaviour comes with the avatar work.</summary>
-public class TrackerBase : Behaviour
-{
-    public Collider? ColliderRef;
-    public float Radius = 225f;
-
-    /// <summary>Seconds before the sphere switches on.</summary>
-    public float ActivationDelay = 5f;
-    public float ScaleRadiusSpeed = 5f;
-}
-
-/// <summary>Marks the players near enough for their custom avatars to be downloaded.</summary>
-public sealed class BundleTracker : TrackerBase;

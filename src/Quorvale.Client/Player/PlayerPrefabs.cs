@@ -26,6 +26,12 @@ public static class PlayerPrefabs
     /// <summary>Layer of the head's look, which the local VR camera (inside that head) does not draw.</summary>
     public const int OwnHeadLayer = 9;
 
+    /// <summary>Layer of the players' trigger colliders, which world trigger volumes see.</summary>
+    public const int PlayerTriggerLayer = 10;
+
+    /// <summary>Layer of the local user's bundle tracker sphere, which meets the players' triggers and nothing else.</summary>
+    public const int BundleTrackerLayer = 11;
+
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
@@ -38,6 +44,10 @@ public static class PlayerPrefabs
     public static void Build(GameObject root, LaunchModeType mode)
     {
         Physics.IgnoreLayerCollision(PlayerLayer, PlayerLayer);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            Physics.IgnoreLayerCollision(BundleTrackerLayer, layer, layer != PlayerTriggerLayer);
+        }
         root.layer = PlayerLayer;
         var view = root.AddComponent<NetworkView>();
         var manager = root.AddComponent<PlayerManager>();
@@ -131,7 +141,8 @@ public static class PlayerPrefabs
         xrOrigin.Camera = head.transform;
         moveProvider.forwardSource = head.transform;
         var camera = AddCamera(head.transform, Vector3.Zero, Quaternion.Identity, manager);
-        camera.cullingMask = ~(1 << OwnHeadLayer);
+        // Inside the head: the own avatar's shapes (and its head) are skipped, its first-person copy is seen.
+        camera.cullingMask = ~((1 << OwnHeadLayer) | (1 << SwitchAvatar.LocalAvatarLayer));
         Visual(PrimitiveType.Sphere, HeadColor, "Head Visual", head.transform, Vector3.Zero, new Vector3(0.22f, 0.26f, 0.24f)).layer = OwnHeadLayer;
         var neck = Child(head.transform, "Neck");
         neck.transform.localPosition = new Vector3(0f, -0.18f, -0.05f);
@@ -396,6 +407,7 @@ public static class PlayerPrefabs
     private static CapsuleCollider AddPlayerTrigger(Transform parent, PlayerManager manager)
     {
         var go = Child(parent, "Player Trigger");
+        go.layer = PlayerTriggerLayer;
         var collider = go.AddComponent<CapsuleCollider>();
         collider.isTrigger = true;
         collider.height = StandingHeight;

@@ -7,7 +7,6 @@ using Quorvale.Settings;
 using Quorvale.Tablet.Tab;
 using Quorvale.Tablet.Teslasuit;
 using Quorvale.UI.Extensions;
-using Rect = Quorvale.Engine.UI.Rect;
 
 namespace Quorvale.Tablet;
 
@@ -271,15 +270,22 @@ public static class TabletTemplate
         return control;
     }
 
+    /// <summary>A full-width bar along the top (edge 1) or the bottom (edge 0) of the screen.</summary>
+    private static Image Bar(string name, Transform canvas, float edge, float height)
+    {
+        var bar = UiFactory.CreateImage(name, canvas, BarColor);
+        var rt = bar.rectTransform;
+        rt.anchorMin = new Vector2(0, edge);
+        rt.anchorMax = new Vector2(1, edge);
+        rt.pivot = new Vector2(0.5f, edge);
+        rt.sizeDelta = new Vector2(0, height);
+        rt.anchoredPosition = Vector2.Zero;
+        return bar;
+    }
+
     private static void BuildTopBar(Transform canvas)
     {
-        var bar = UiFactory.CreateImage("Top Bar", canvas, BarColor);
-        var rt = bar.rectTransform;
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.sizeDelta = new Vector2(0, TopBarPixels);
-        rt.anchoredPosition = Vector2.Zero;
+        var bar = Bar("Top Bar", canvas, 1f, TopBarPixels);
         var manager = bar.gameObject.AddComponent<TabletTopBarManager>();
         var sun = Sprite.Create(Disc(new Color(1f, 0.82f, 0.25f), null));
         var moon = Sprite.Create(Disc(new Color(0.78f, 0.84f, 0.95f), new Color(0, 0, 0, 0)));
@@ -293,13 +299,7 @@ public static class TabletTemplate
 
     private static void BuildTabBar(Transform canvas, TabsContainer tabs, Dictionary<TabType, TabBase> byType)
     {
-        var bar = UiFactory.CreateImage("Tab Bar", canvas, BarColor);
-        var rt = bar.rectTransform;
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = new Vector2(0, TabBarPixels);
-        rt.anchoredPosition = Vector2.Zero;
+        var bar = Bar("Tab Bar", canvas, 0f, TabBarPixels);
         var width = ScreenPixels.X / TabOrder.Count;
         for (var i = 0; i < TabOrder.Count; i++)
         {

@@ -78,18 +78,29 @@ public static class WorldScenes
 
     private static void BuildMainWorld()
     {
-        var builder = BuildFromContent(MainWorld);
+        var builder = BuildMainWorldGrounds();
         var camera = builder?.CreateCamera().gameObject;
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
-        AndroidPlayer.TeleportAreas.AddToGround();
-        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
-        MovementPark.AddGates();
         InfoStands.AddTo();
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
         WorldLife.AddTo();
+    }
+
+    /// <summary>
+    /// The main world's grounds as a user moves through them: its shapes, the ground and pads a teleport may land
+    /// on, the climbing handles and the movement park's gates. The rest of the scene (camera, voice, avatars,
+    /// multiplayer, world life) is built around them.
+    /// </summary>
+    public static SceneBuilder? BuildMainWorldGrounds()
+    {
+        var builder = BuildFromContent(MainWorld);
+        AndroidPlayer.TeleportAreas.AddToGround();
+        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
+        MovementPark.AddGates();
+        return builder;
     }
 
     // A scene whose data is missing still gets a camera, so the window shows the sky and the log says why.

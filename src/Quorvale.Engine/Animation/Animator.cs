@@ -2,6 +2,13 @@ using Quorvale.Engine.Logging;
 
 namespace Quorvale.Engine;
 
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate,
+    CullUpdateTransforms,
+    CullCompletely,
+}
+
 public enum AnimatorUpdateMode
 {
     Normal,
@@ -78,6 +85,9 @@ public sealed class Animator : Behaviour
     public float speed { get; set; } = 1f;
 
     public AnimatorUpdateMode updateMode { get; set; }
+
+    /// <summary>Kept for the avatars that ask for it; every animator here animates whether seen or not.</summary>
+    public AnimatorCullingMode cullingMode { get; set; } = AnimatorCullingMode.CullUpdateTransforms;
 
     public int layerCount => layers.Count;
 

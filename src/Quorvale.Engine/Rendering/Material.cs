@@ -24,6 +24,7 @@ public sealed class Material
         mainTextureOffset = source.mainTextureOffset;
         unlit = source.unlit;
         transparent = source.transparent;
+        shader = source.shader;
         foreach (var (key, texture) in source.namedTextures)
         {
             namedTextures[key] = texture;
@@ -51,6 +52,28 @@ public sealed class Material
         propertyName is BaseMap or MainTex ? mainTexture : namedTextures.GetValueOrDefault(propertyName);
 
     public bool HasTexture(string propertyName) => propertyName is BaseMap or MainTex || namedTextures.ContainsKey(propertyName);
+
+    /// <summary>The shader it is drawn with; null draws as "Standard".</summary>
+    public Shader? shader { get; set; }
+
+    /// <summary>Takes every property value of another material, the shader excepted.</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        color = source.color;
+        mainTexture = source.mainTexture;
+        mainTextureScale = source.mainTextureScale;
+        mainTextureOffset = source.mainTextureOffset;
+        unlit = source.unlit;
+        transparent = source.transparent;
+        namedTextures.Clear();
+        foreach (var (key, texture) in source.namedTextures)
+        {
+            namedTextures[key] = texture;
+        }
+    }
+
+    /// <summary>Whether the render layer draws it without light: the material's own flag or its shader's.</summary>
+    public bool DrawsUnlit => unlit || (shader?.Unlit ?? false);
 
     public string name { get; set; } = "Material";
 

@@ -36,12 +36,23 @@ public abstract class Renderer : Behaviour
 
     private bool ownsMaterial;
 
+    /// <summary>Only <see cref="ShadowCastingMode.ShadowsOnly"/> matters here: such a renderer is not drawn (no shadow pass yet).</summary>
+    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+
     /// <summary>Box around what is drawn, in world space.</summary>
     public abstract Bounds bounds { get; }
 
     protected override void OnEnable() => RenderWorld.Current.Add(this);
 
     protected override void OnDisable() => RenderWorld.Current.Remove(this);
+}
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
 }
 
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>

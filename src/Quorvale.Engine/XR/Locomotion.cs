@@ -139,10 +139,27 @@ public sealed class TeleportationArea : BaseTeleportationInteractable
     /// <summary>The steepest surface a landing is accepted on, in degrees from level (a wall is no floor).</summary>
     public float maxSlopeDegrees { get; set; } = 45f;
 
+    /// <summary>How far below its top a ray may meet the side of the area and still land on that top (metres).</summary>
+    public const float EdgeReach = 0.3f;
+
     protected override bool TryGetDestination(RaycastHit hit, out TeleportRequest request)
     {
         request = new TeleportRequest(hit.point, transform.rotation, matchOrientation);
-        return MathX.Angle(hit.normal, MathX.Up) <= maxSlopeDegrees;
+        if (MathX.Angle(hit.normal, MathX.Up) <= maxSlopeDegrees)
+        {
+            return true;
+        }
+        // A ray grazing a floor of tiles or steps meets a side just under the top it was aimed at: land on that top.
+        var above = hit.point - hit.normal * 0.02f + MathX.Up * EdgeReach;
+        foreach (var top in Physics.RaycastAll(above, -MathX.Up, EdgeReach + 0.05f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        {
+            if (Of(top.collider) == this && MathX.Angle(top.normal, MathX.Up) <= maxSlopeDegrees)
+            {
+                request = new TeleportRequest(top.point, transform.rotation, matchOrientation);
+                return true;
+            }
+        }
+        return false;
     }
 }
 

@@ -113,13 +113,17 @@ public class AvatarContainerTests
         var far = world.RemotePlayer(PlayerTemplates.Player2D, "302", new Vector3(5, 0, 0), AvatarWorld.CustomUrl(15, "7"));
         Assert.True(near.Remote.GetAvatarRef!.IsLoading);
         Assert.False(far.Remote.GetAvatarRef!.IsLoading);
+        // Another user's download starts once the progress over their head has opened.
+        world.Loop.RunFrames(20);
+        Assert.True(BundlesManager.Instance!.BundleExists(15));
         var shell = near.Remote.GetAvatarRef!.GetAvatar;
 
         // The near user walks away, 40 m off.
         near.Writer.transform.position = new Vector3(40, 0, 0);
         world.SendStreams(near.Client);
         world.Loop.RunFrames(2);
-        Assert.Equal(40f, near.Remote.GetBodyRef!.GetTransformPoint()!.position.X, 1);
+        // The copy lands where the stream says, moved on by the stream's lag times the jump's speed.
+        Assert.InRange(near.Remote.GetBodyRef!.GetTransformPoint()!.position.X, 39.5f, 40.5f);
         world.Avatars.SortAndVisualizeAvatars();
         world.Loop.Step();
 
@@ -129,7 +133,8 @@ public class AvatarContainerTests
         Assert.False(shell);
         Assert.IsType<CustomAvatar>(released.GetAvatar);
         Assert.True(far.Remote.GetAvatarRef!.IsLoading);
-        // The other holder keeps the shared bundle.
+        // The next user holds the bundle once their progress has opened.
+        world.Loop.RunFrames(20);
         Assert.True(BundlesManager.Instance!.BundleExists(15));
     }
 }

@@ -36,12 +36,13 @@ public sealed class AssetImportTests : IDisposable
         Assert.Equal(new byte[] { 200, 80, 60, 255 }, texture.Rgba[..4]);
 
         var skin = model.Skins.Single();
-        Assert.Equal(7, skin.Joints.Length);
-        var leftArm = model.FindNode("Armature/Hips/Spine/LeftUpperArm");
+        // A whole humanoid: hips, spine, chest, neck, head, and three bones for each arm and leg.
+        Assert.Equal(17, skin.Joints.Length);
+        var leftArm = model.FindNode("Armature/Hips/Spine/Chest/LeftUpperArm");
         Assert.Contains(leftArm, skin.Joints);
         // glTF's left (-X of a model facing +Z is its right) is mirrored into engine space.
         var armWorld = WorldPosition(model, leftArm);
-        Assert.Equal(0.25f, armWorld.X, 4);
+        Assert.Equal(0.22f, armWorld.X, 4);
         // The inverse bind matrix takes the bone's bind position back to the origin.
         var j = Array.IndexOf(skin.Joints, leftArm);
         Assert.Equal(Vector3.Zero, Vector3.Transform(armWorld, skin.InverseBindMatrices[j]), new Vector3Comparer(1e-4f));
@@ -123,7 +124,7 @@ public sealed class AssetImportTests : IDisposable
         Assert.NotNull(configs[0].GetBoneFromAnimator("Head"));
         Assert.Equal("Head", configs[0].GetBoneFromAnimator("Head")!.gameObject.name);
         var renderer = go.GetComponentInChildren<ModelRenderer>()!;
-        Assert.Equal(7, renderer.Bones.Length);
+        Assert.Equal(17, renderer.Bones.Length);
         Assert.All(renderer.Bones, b => Assert.True(b));
         Assert.Equal("Body", renderer.Materials.Single()!.Name);
     }

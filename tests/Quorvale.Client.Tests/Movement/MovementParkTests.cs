@@ -80,10 +80,7 @@ public sealed class ParkSignsAndGatesTests : IDisposable
     public ParkSignsAndGatesTests()
     {
         // The world's content as the App builds it, beside this room's players.
-        new SceneBuilder(SceneBuilder.Load(WorldScenes.MainWorld)!).Build();
-        AndroidPlayer.TeleportAreas.AddToGround();
-        AndroidPlayer.MovementPrefabs.AddWorldInteractables();
-        MovementPark.AddGates();
+        WorldScenes.BuildMainWorldGrounds();
     }
 
     public void Dispose() => world.Dispose();

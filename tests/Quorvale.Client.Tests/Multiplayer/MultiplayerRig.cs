@@ -156,6 +156,12 @@ public abstract class MultiplayerRig : IDisposable
     public const long PeerId = 1002;
     public const string PeerToken = "token-1002";
 
+    /// <summary>
+    /// Bare peers log in only when a test has them spawn; a long deadline keeps the others in the room for as long as
+    /// a test runs. The deadline itself is the room tests' to check.
+    /// </summary>
+    protected const double PeerLoginDeadlineSeconds = 600;
+
     private readonly List<Peer> peers = [];
 
     protected MultiplayerRig()
@@ -330,7 +336,7 @@ public sealed class InMemoryRig : MultiplayerRig
         transport = network.Listen();
         server.AddTransport(transport, trusted: true);
         authority = new RoomAuthority(network.CreateClient(), server.AuthorityKey, MainRoom, Time);
-        authority.Add(new LoginVerifier(Tokens, attempts: 1));
+        authority.Add(new LoginVerifier(Tokens, attempts: 1) { LoginDeadlineSeconds = PeerLoginDeadlineSeconds });
         authority.Connect("memory", transport.Port);
         for (var i = 0; i < 50 && !authority.InRoom; i++)
         {
@@ -377,6 +383,7 @@ public sealed class UdpRig : MultiplayerRig
         {
             Port = 0,
             KickGraceMs = 200,
+            LoginDeadlineSeconds = PeerLoginDeadlineSeconds,
             BackendUrl = backendUrl,
             TokenChecker = backendUrl is null ? Tokens : null,
         });

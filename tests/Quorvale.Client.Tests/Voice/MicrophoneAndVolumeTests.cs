@@ -155,6 +155,25 @@ public class MicrophoneAndVolumeTests : VoiceRig
     }
 
     [Fact]
+    public void Reader_WaitsForOneSampleBeyondABufferThatEndsExactlyAtTheRecordedPosition()
+    {
+        FakeMicrophone.FromSamples("counter", Enumerable.Range(0, 16000).Select(i => i / 16000f).ToArray(), 16000).Plug();
+        var recorder = new GameObject("rec").AddComponent<Recorder>();
+        recorder.SamplingRate = 16000;
+        using var reader = new CustomMicWrapperReader(recorder);
+        var buffer = new float[400];
+        Loop.Step(0.05f); // 800 samples recorded
+        Assert.Equal(800, Microphone.GetPosition(null));
+
+        Assert.True(reader.Read(buffer));
+        // The second buffer would end right at the recorded position: not yet.
+        Assert.False(reader.Read(buffer));
+        Loop.Step(0.001f);
+        Assert.True(reader.Read(buffer));
+        Assert.Equal(400 / 16000f, buffer[0], 5);
+    }
+
+    [Fact]
     public void Reader_GoesOnPastTwoToThe31SamplesRead()
     {
         // About 12.4 hours at 48 kHz: 32-bit counters would have turned negative here.
@@ -228,10 +247,13 @@ public class MicrophoneAndVolumeTests : VoiceRig
         SettingsControl.ChangeSetting(new SettingValueData(SettingType.VOICES_VOLUME, 0.5f));
         SettingsControl.ChangeSetting(new SettingValueData(SettingType.PARCELS_VOLUME, 0.1f));
         SettingsControl.ChangeSetting(new SettingValueData(SettingType.GLOBAL_VOLUME, 0.8f));
+        SettingsControl.ChangeSetting(new SettingValueData(SettingType.CARS_VOLUME, 0.1f));
         VoiceScene.AddTo();
         Loop.Step(FrameSeconds);
         var runtime = VoiceRuntime.Current;
         Assert.Equal(-6.0206f, runtime.Group(VoiceRuntime.VoicesGroup)!.VolumeDb, 3);
+        // The cars group is read at start too.
+        Assert.Equal(-20f, runtime.Group(VoiceRuntime.CarsGroup)!.VolumeDb, 3);
         Assert.Equal(0f, runtime.Group(VoiceRuntime.ParcelsGroup)!.VolumeDb); // applied only when it changes
         Assert.Equal(0.8f, AudioListener.volume, 4);
 
@@ -263,7 +285,8 @@ public class MicrophoneAndVolumeTests : VoiceRig
         var point = new GameObject("head");
         point.transform.position = new System.Numerics.Vector3(4, 5, 6);
         speaker.Init(null, 7);
-        Assert.Equal(VoiceSpeaker.FarAway, speaker.transform.position);
+        // Far above the world, where no one hears it.
+        Assert.Equal(new System.Numerics.Vector3(0, 15000, 0), speaker.transform.position);
         speaker.EnableSpeaker(point.transform);
         Assert.Equal(point.transform.position, speaker.transform.position);
 

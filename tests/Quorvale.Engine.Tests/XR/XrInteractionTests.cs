@@ -261,6 +261,7 @@ public class TeleportAndGrabTests
     [InlineData(4.5f, 0.1f, 6.5f, true)] // the next tile
     [InlineData(-4f, 1f, 6f, true)] // the top of a pedestal
     [InlineData(-4f, 0.5f, 5.5f, false)] // the pedestal's side: a wall
+    [InlineData(0f, 0.05f, 3.99f, true)] // the first area's rim, just under its top
     [InlineData(0f, 0f, 15f, false)] // plain floor
     public void TeleportRay_GreenWhereTheReleaseLands(float x, float y, float z, bool lands)
     {
@@ -282,7 +283,8 @@ public class TeleportAndGrabTests
         Assert.Equal(lands ? 1 : 0, f.Provider.TeleportCount);
         if (lands)
         {
-            Assert.True(Vector3.Distance(aimed, f.Origin.CameraFloorPosition) < 0.01f, $"aimed at {aimed}, landed at {f.Origin.CameraFloorPosition}");
+            // On the spot aimed at, or on the top just above a rim.
+            Assert.True(Vector3.Distance(aimed, f.Origin.CameraFloorPosition) < 0.1f, $"aimed at {aimed}, landed at {f.Origin.CameraFloorPosition}");
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class QuorvaleAvatar : AvatarInfo
 
     public Renderer? MouthRenderer;
 
+    /// <summary>The avatar's own hand component (none until the avatars get one).</summary>
+    public IAvatarHandControl? HandControlRef;
+
     public override void Initialize(PartAvatarTransfer? parts)
     {
         var player = PlayerManagerRef;

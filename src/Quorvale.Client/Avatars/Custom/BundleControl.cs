@@ -16,27 +16,49 @@ public sealed class BundleControl : ComponentBase, IBundleLoaderProcessTarget
     private BundleLoader? bundleLoader;
     private BundleInfoBase? bundleInfo;
 
+    // Set from the request until the load starts: another user's load waits for the progress view to open, and a
+    // second request in that time must see this one as already loading.
+    private bool pending;
+    private int requests;
+
     public event Action<BundleLoadedResponse>? OnLoadComplete;
 
-    public bool IsLoading => bundleLoader?.IsLoading ?? false;
+    public bool IsLoading => pending || (bundleLoader?.IsLoading ?? false);
 
     public bool IsLoaded => bundleLoader?.IsLoaded ?? false;
 
-    /// <summary>The player's name-tag progress view, looked up once; none without a tag.</summary>
-    public BundleLoadProgress? LoadProgress => loadProgress ??= ManagerRef ? ManagerRef!.GetPlayerComponent<InfoControl>()?.GetBundleLoaderRef() : null;
+    /// <summary>
+    /// Where the download shows: the player's name tag's progress view while the tag is shown, else the view
+    /// over the player's head configured with the player; none without either.
+    /// </summary>
+    public BundleLoadProgress? LoadProgress =>
+        (ManagerRef ? ManagerRef!.GetPlayerComponent<InfoControl>()?.GetBundleLoaderRef() : null) is { } tag && tag.gameObject.activeInHierarchy
+            ? tag
+            : loadProgress ? loadProgress : null;
 
     public void TryLoadBundle(BundleInfoBase descriptor)
     {
         bundleInfo = descriptor;
-        if (!IsMy && LoadProgress is { ScaleRef: { } shown } && shown)
+        var request = ++requests;
+        if (IsMy || LoadProgress is not { } view)
         {
-            shown.gameObject.SetActive(true);
+            StartLoad();
+            return;
         }
-        StartLoad();
+        pending = true;
+        view.Show(() =>
+        {
+            // A clear or a newer request since then has the last word.
+            if (request == requests && pending)
+            {
+                StartLoad();
+            }
+        });
     }
 
     public void StartLoad()
     {
+        pending = false;
         var manager = BundlesManager.Instance;
         if (manager is null || bundleInfo is null)
         {
@@ -47,17 +69,13 @@ public sealed class BundleControl : ComponentBase, IBundleLoaderProcessTarget
     }
 
     /// <summary>Hides the progress once the avatar is switched in.</summary>
-    public void AvatarSwitched()
-    {
-        if (LoadProgress is { ScaleRef: { } shown } && shown)
-        {
-            shown.gameObject.SetActive(false);
-        }
-    }
+    public void AvatarSwitched() => LoadProgress?.Hide();
 
     /// <summary>Releases this consumer's hold on the bundle and forgets every listener.</summary>
     public void Clear()
     {
+        pending = false;
+        requests++;
         if (bundleInfo is not null && BundlesManager.Instance is { } manager && manager.BundleExists(bundleInfo.BundleId))
         {
             manager.RemoveBundle(GetCreatorID(), bundleInfo.BundleId);
@@ -65,7 +83,7 @@ public sealed class BundleControl : ComponentBase, IBundleLoaderProcessTarget
         }
         bundleLoader = null;
         OnLoadComplete = null;
-        AvatarSwitched();
+        LoadProgress?.ResetView();
     }
 
     public override void OnDisconnect()
@@ -84,21 +102,9 @@ public sealed class BundleControl : ComponentBase, IBundleLoaderProcessTarget
 
     public void LoadComplete(BundleLoadedResponse response) => OnLoadComplete?.Invoke(response);
 
-    public void LoadStatusChanged(BundleLoaderStatus status)
-    {
-        if (LoadProgress is { ProgressTitleRef: TextMesh title })
-        {
-            title.text = status.ToString();
-        }
-    }
+    public void LoadStatusChanged(BundleLoaderStatus status) => LoadProgress?.ChangeProgressTitle(status.ToString());
 
-    public void LoadProgressChanged(int percent)
-    {
-        if (LoadProgress is { ProgressValueRef: { } bar } && bar)
-        {
-            bar.transform.localScale = new System.Numerics.Vector3(Math.Clamp(percent, 0, 100) / 100f, 1f, 1f);
-        }
-    }
+    public void LoadProgressChanged(int percent) => LoadProgress?.ChangeProgressValue(percent);
 
     public void LoadProcessChanged(BundleLoaderProcessType process)
     {

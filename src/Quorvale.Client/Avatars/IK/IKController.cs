@@ -77,6 +77,10 @@ public sealed class IKController : Behaviour
 
     public IMotionState? GetMotionRef => avatarControlRef?.Motion;
 
+    /// <summary>The player's animation component, through the avatar slot; none without a slot.</summary>
+    public Quorvale.AndroidPlayer.Components.AnimationControl? GetAnimationRef =>
+        avatarControlRef is Quorvale.AndroidPlayer.Components.AvatarControl slot && slot ? slot.GetAnimationRef : null;
+
     public int GetDanceNumber => danceNumber;
 
     public Transform? GetBoneTransform(HumanBodyBones bone) => Anim ? Anim!.GetBoneTransform(bone) : null;

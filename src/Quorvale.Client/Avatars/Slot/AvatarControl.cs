@@ -26,6 +26,9 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
 
     public PartAvatarTransfer AvatarParts = new();
 
+    /// <summary>Passes the local controllers' grabs and touches to the avatar's hands; the local player's template has one.</summary>
+    public AvatarConnector? AvatarConnectorRef;
+
     /// <summary>Placeholder shapes of the player shown only while no avatar is worn.</summary>
     public List<GameObject> PlaceholderVisuals = [];
 
@@ -34,6 +37,15 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
 
     public bool IsAvatarLoaded;
     public bool IsNeedDownload;
+
+    /// <summary>Hips, left foot, right foot.</summary>
+    public List<Tracker> AllFBTrackers =
+    [
+        new() { Type = TrackerType.Hips },
+        new() { Type = TrackerType.LeftFoot },
+        new() { Type = TrackerType.RightFoot },
+    ];
+
     public float standartFootDistance = 0.3f;
     public float standartMinHeightWeight = 0.8f;
 
@@ -52,11 +64,27 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
 
     public bool IsFBTEnabled { get; set; }
 
-    public bool IsHipsTrackerSetUp => false;
+    public bool IsHipsTrackerSetUp => IsTrackerSetUp(0);
 
-    public bool IsLeftFootTrackerSetUp => false;
+    public bool IsLeftFootTrackerSetUp => IsTrackerSetUp(1);
 
-    public bool IsRightFootTrackerSetUp => false;
+    public bool IsRightFootTrackerSetUp => IsTrackerSetUp(2);
+
+    private bool IsTrackerSetUp(int index) => index < AllFBTrackers.Count && AllFBTrackers[index] is { IsSetuped: true };
+
+    /// <summary>How many of the three tracker slots are set up.</summary>
+    public float GetActiveTrackerQty
+    {
+        get
+        {
+            if (AllFBTrackers.Count < 3)
+            {
+                Log.Error("The avatar slot needs three body-tracker slots, it has " + AllFBTrackers.Count);
+                return 0f;
+            }
+            return AllFBTrackers.Take(3).Count(t => t is { IsSetuped: true });
+        }
+    }
 
     // ---- Accessors ----
 
@@ -214,9 +242,12 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
         avatar = info;
         // Each template carries a record of its own container's kind until Init hands it the player's.
         info.Info = new AvatarInfoObject { Type = template.Info.Type, Id = template.Info.Id, UserId = template.Info.UserId };
+        if (IsMy && info.Info.Type != AvatarType.BLOCKCHAIN && AvatarConnectorRef)
+        {
+            AvatarConnectorRef!.Init(ManagerRef!.GetPlayerComponent<HandControl>(), info);
+        }
         info.OnAvatarInitialized += AvatarInitialized;
-        // No body trackers here: a calibration asked for ends at once.
-        info.OnAvatarReadyForFBTCal += CalibrationDone;
+        info.OnAvatarReadyForFBTCal += StartFBTSetup;
         if (IsMy && GetLaunchMode == (int)LaunchModeType.MODE_VR && OwnHeadLayer >= 0)
         {
             HideOwnHead(created);
@@ -226,7 +257,70 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
         IsAvatarLoaded = false;
     }
 
-    private void CalibrationDone(Animator? animator) => avatar?.RaiseFBTCalDone(animator);
+    /// <summary>
+    /// Calibrates the body trackers once a custom avatar is rigged for the local headset user, then lets the switch
+    /// finish; without set-up trackers (or on the desktop) it lets the switch finish at once.
+    /// </summary>
+    public void StartFBTSetup(Animator? anim)
+    {
+        if (IsMy && GetLaunchMode != (int)LaunchModeType.MODE_2D && GetActiveTrackerQty >= 1f && isActiveAndEnabled)
+        {
+            StartRoutine(Calibrate());
+            return;
+        }
+        avatar?.RaiseFBTCalDone(anim);
+    }
+
+    private System.Collections.IEnumerator Calibrate()
+    {
+        Log.Info("Start FBT cal");
+        IsFBTCalibrating = true;
+        IsFBTEnabled = true;
+        // Without a configuration there is no height to scale to.
+        if (GetAvatarConfig is { } config)
+        {
+            GetScaleRef?.ChangePlayerScale(config.CameraViewOffset.Y, 0f);
+        }
+        SetupComponentsForStartingSetupFullBodyTracking();
+        AvatarParts.SetupHead(CalculateAvatarHeight());
+        foreach (var tracker in AllFBTrackers)
+        {
+            tracker?.DestroyIfTargetHas();
+        }
+        yield return null;
+        IsFBTCalibrating = false;
+        avatar?.RaiseFBTCalDone(GetCustomAvatar?.SwitcherRef?.GetAnimatorRef);
+    }
+
+    public void SetupComponentsForStartingSetupFullBodyTracking()
+    {
+        if (IsFBTEnabled && !IsFBTCalibrating)
+        {
+            return;
+        }
+        IsFBTEnabled = true;
+        IsFBTCalibrating = true;
+        if (GetCustomAvatar?.SwitcherRef is not { } switcher)
+        {
+            return;
+        }
+        if (switcher.GetVRIKRef is { } solver)
+        {
+            solver.solver.IKPositionWeight = 0f;
+            solver.solver.spine.minHeadHeight = -999f;
+            solver.solver.plantFeet = false;
+            solver.enabled = true;
+        }
+        if (switcher.GetGrounderRef is { } ground)
+        {
+            ground.enabled = false;
+        }
+        if (GetAvatarAnim is { } animator)
+        {
+            animator.enabled = false;
+            animator.SetLayerWeight(1, 0f);
+        }
+    }
 
     private void AvatarInitialized(AvatarType kind)
     {
@@ -247,6 +341,11 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
             {
                 return;
             }
+        }
+        // Scaling is switched off for bundle avatars whether or not the player object is active yet.
+        if (GetAvatarType != AvatarType.QUORVALE)
+        {
+            GetScaleRef?.ChangeStateOfEnableScale(false);
         }
         Log.Info("Resetting the position of the Head and Hands targets");
         var switcher = GetCustomAvatar?.SwitcherRef;
@@ -437,7 +536,7 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
         if (avatar is { } current)
         {
             current.OnAvatarInitialized -= AvatarInitialized;
-            current.OnAvatarReadyForFBTCal -= CalibrationDone;
+            current.OnAvatarReadyForFBTCal -= StartFBTSetup;
             if (current)
             {
                 current.OnDisconnect();

@@ -2,8 +2,10 @@ using System.Numerics;
 using Quorvale.AndroidPlayer.Components;
 using Quorvale.Avatars;
 using Quorvale.Avatars.Followers;
+using Quorvale.BundleSystem;
 using Quorvale.Engine;
 using Quorvale.Engine.XR;
+using Quorvale.Trigger;
 
 namespace Quorvale.AndroidPlayer;
 
@@ -17,6 +19,9 @@ public static class PlayerAvatarParts
     public static readonly Vector3 HandOffset = new(0f, 0f, -0.06f);
 
     public const string HeadTargetName = "Head Target";
+
+    /// <summary>Where the download progress floats over a player's head.</summary>
+    public static readonly Vector3 ProgressOffset = new(0f, 0.45f, 0f);
 
     public static readonly string[] PlaceholderNames = ["Head Visual", "Body Representation", "Hand Visual"];
 
@@ -56,7 +61,20 @@ public static class PlayerAvatarParts
             WireMovement(slot, info.XRCameraRig!, parts);
         }
         parts.Animation = Child(components, "Animation Control").AddComponent<AnimationControl>();
-        Child(components, "Bundle Control").AddComponent<BundleControl>();
+        var bundle = Child(components, "Bundle Control").AddComponent<BundleControl>();
+        // Over the head of another user while their custom avatar downloads.
+        if (info.Head is not null)
+        {
+            bundle.loadProgress = BundleLoadProgress.Build(info.Head, ProgressOffset);
+        }
+        if (components.root.GetComponent<PlayerManager>() is { } manager)
+        {
+            manager.RemovedObj.Add(AddBundleTracker(components.root).gameObject);
+            var connector = Child(components, "Avatar Connector").AddComponent<AvatarConnector>();
+            slot.AvatarConnectorRef = connector;
+            WireHands(connector, info);
+            manager.RemovedObj.Add(connector.gameObject);
+        }
 
         if (vr && info.XRCameraRig!.GetComponent<XROrigin>() is { } origin)
         {
@@ -86,6 +104,49 @@ public static class PlayerAvatarParts
         // What others see of the avatar follows the same scale as on the own client.
         parts.Scale.VisualScalerRelizedObjects = [.. parts.Scale.VisualScalerRelizedObjects, slot];
         parts.Scale.VisualScalerRelizedObjectsForOthers = [.. parts.Scale.VisualScalerRelizedObjectsForOthers, slot];
+    }
+
+    /// <summary>
+    /// The local user's sphere that marks which other players are near enough for their custom avatars to be
+    /// downloaded; its volume's enter and leave events are bound to the tracker as the template is built.
+    /// </summary>
+    private static BundleTracker AddBundleTracker(Transform root)
+    {
+        var go = Child(root, "Bundle Tracker");
+        go.layer = PlayerPrefabs.BundleTrackerLayer;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0.5f;
+        sphere.enabled = false;
+        var tracker = go.AddComponent<BundleTracker>();
+        tracker.ColliderRef = sphere;
+        var volume = go.AddComponent<TriggerAction>();
+        var enter = new TriggerEvent { IsPlayerCheck = true };
+        enter.Event!.AddPersistentListener(tracker.PlayerEnter);
+        volume.OnTrigerEnterEvents!.Events!.Add(enter);
+        var exit = new TriggerEvent { IsPlayerCheck = true };
+        exit.Event!.AddPersistentListener(tracker.PlayerExit);
+        volume.OnTrigerExitEvents!.Events!.Add(exit);
+        return tracker;
+    }
+
+    /// <summary>The headset controllers' grab and touch events reach the worn avatar's hands through the connector.</summary>
+    private static void WireHands(AvatarConnector connector, Components.Additional.BodyInfo info)
+    {
+        if (info.LeftHand?.GetComponentInChildren<XRDirectInteractor>(true) is { } left)
+        {
+            left.selectEntered += _ => connector.LeftGrabbed(true);
+            left.selectExited += _ => connector.LeftUngrabbed(false);
+            left.hoverEntered += _ => connector.LeftTouch(true);
+            left.hoverExited += _ => connector.LeftUntouch(false);
+        }
+        if (info.RightHand?.GetComponentInChildren<XRDirectInteractor>(true) is { } right)
+        {
+            right.selectEntered += _ => connector.RightGrabbed(true);
+            right.selectExited += _ => connector.RightUngrabbed(false);
+            right.hoverEntered += _ => connector.RightTouch(true);
+            right.hoverExited += _ => connector.RightUntouch(false);
+        }
     }
 
     private static void Tell(AvatarControl slot, Action<AvatarControl> call)

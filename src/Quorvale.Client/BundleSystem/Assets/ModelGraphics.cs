@@ -169,8 +169,14 @@ public sealed class ModelGraphics
         var color = float.IsFinite(c.X + c.Y + c.Z + c.W)
             ? new Color(ToGamma(c.X), ToGamma(c.Y), ToGamma(c.Z), Math.Clamp(c.W, 0f, 1f))
             : Color.white;
-        return new Material(color, texture) { name = data.Name, transparent = data.AlphaBlend };
+        return new Material(color, texture) { name = data.Name, transparent = data.AlphaBlend, shader = ImportedShader };
     }
+
+    /// <summary>
+    /// The shader imported materials come with: the bundle's own, named as the client's lit one, so the avatar set-up
+    /// can swap it for the client's shader of that name.
+    /// </summary>
+    public static readonly Shader ImportedShader = new(Shader.StandardName);
 
     // glTF factors are linear; the renderer works in display (sRGB) values, as the texture pixels are.
     private static float ToGamma(float linear)

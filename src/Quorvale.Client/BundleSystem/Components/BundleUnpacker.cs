@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.BundleSystem.Assets;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
@@ -20,6 +21,8 @@ public sealed class BundleUnpacker : ComponentBase
     private Action<object?>? _loadAssetCompleted;
     private MaterialData? _defaultAsset;
     private UnpackerMethodType _unpackerMethod;
+    private volatile float bundleProgress;
+    private volatile float assetsProgress;
 
     /// <summary>Raised when a disposed unpacker lets go of a model, so its GPU copy can be freed.</summary>
     public static event Action<ModelData>? ModelReleased;
@@ -46,22 +49,34 @@ public sealed class BundleUnpacker : ComponentBase
             return;
         }
         _loadAssetCompleted = loadCompleted;
-        var work = Task.Run(() => Parse(bytes, method));
-        _loadBundleRequest = work;
-        _loadAssetsRequest = work;
-        work.ContinueWith(t => MainThreadQueue.Enqueue(() => Completed(t.Result)), TaskScheduler.Default);
+        var bundleLoad = Task.Run(() => LoadBundle(bytes));
+        _loadBundleRequest = bundleLoad;
+        var assetsLoad = bundleLoad.ContinueWith(t => LoadAssets(t.Result, method), TaskScheduler.Default);
+        _loadAssetsRequest = assetsLoad;
+        assetsLoad.ContinueWith(t => MainThreadQueue.Enqueue(() => Completed(t.Result)), TaskScheduler.Default);
     }
 
-    private (object? Result, Template? Template, List<object>? Assets, AssetBundle? Bundle) Parse(byte[] bytes, UnpackerMethodType method)
+    private AssetBundle? LoadBundle(byte[] bytes)
     {
-        AssetBundle bundle;
         try
         {
-            bundle = AssetBundle.LoadFromMemory(bytes, BundleSystemSettings.ReadOptions);
+            return AssetBundle.LoadFromMemory(bytes, BundleSystemSettings.ReadOptions);
         }
         catch (InvalidDataException ex)
         {
             Log.Error("Failed to load AssetBundle " + ex.Message);
+            return null;
+        }
+        finally
+        {
+            bundleProgress = 1f;
+        }
+    }
+
+    private (object? Result, Template? Template, List<object>? Assets, AssetBundle? Bundle) LoadAssets(AssetBundle? bundle, UnpackerMethodType method)
+    {
+        if (bundle is null)
+        {
             return (null, null, null, null);
         }
         try
@@ -79,9 +94,10 @@ public sealed class BundleUnpacker : ComponentBase
                         return (null, null, null, bundle);
                     }
                     var template = BundleTemplateFactory.Create(prefab, bundle, Path.GetFileNameWithoutExtension(prefabName));
-                    return (template, template, null, bundle);
+                    // The rest of the bundle's assets go with the template, parsed once (the template's models are cached).
+                    return (template, template, LoadAll(bundle), bundle);
                 default:
-                    return (null, null, bundle.LoadAllAssets(), bundle);
+                    return (null, null, LoadAll(bundle), bundle);
             }
         }
         catch (InvalidDataException ex)
@@ -89,6 +105,25 @@ public sealed class BundleUnpacker : ComponentBase
             Log.Error("Failed to load bundle asset " + ex.Message);
             return (null, null, null, bundle);
         }
+        finally
+        {
+            assetsProgress = 1f;
+        }
+    }
+
+    private List<object> LoadAll(AssetBundle bundle)
+    {
+        var names = bundle.GetAllAssetNames();
+        var assets = new List<object>();
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (bundle.LoadAsset(names[i]) is { } asset)
+            {
+                assets.Add(asset);
+            }
+            assetsProgress = (i + 1f) / names.Count;
+        }
+        return assets;
     }
 
     private void Completed((object? Result, Template? Template, List<object>? Assets, AssetBundle? Bundle) outcome)
@@ -119,15 +154,16 @@ public sealed class BundleUnpacker : ComponentBase
     public static MaterialData? GetDefaultMaterialObject(Template? template) =>
         BundleTemplateFactory.Materials(template).FirstOrDefault(m => m.Name == DefaultMaterialName);
 
+    /// <summary>Diagnostic: the stage (1 while the bundle loads, 2 while its assets load) and that stage's progress.</summary>
     public void UpdateProgress()
     {
         if (!IsDoneLoadBundle)
         {
-            Log.Error("1 0");
+            Log.Error("1 " + bundleProgress.ToString(CultureInfo.InvariantCulture));
         }
         else if (!IsDoneLoadAsset)
         {
-            Log.Error("2 0");
+            Log.Error("2 " + assetsProgress.ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -26,8 +26,14 @@ public partial class MoveControl
             ik.Receive2DAnimatorParameters(animatorParams.CurrentState, animatorParams.ZVelocity, animatorParams.RotateValue,
                 animatorParams.EmoteNumber, animatorParams.DancingNumber);
             // The avatar turns after the body rather than snapping with it.
-            var avatar = ik.transform;
-            avatar.rotation = MathX.Slerp(avatar.rotation, MathX.Euler(0f, yaw, 0f), steer);
+            if (PlayerRef is not null && PlayerRef && PlayerRef.GetAvatarRef is { } slot)
+            {
+                slot.RotateYAxis(yaw, steer);
+            }
+            else
+            {
+                ik.transform.rotation = MathX.Slerp(ik.transform.rotation, MathX.Euler(0f, yaw, 0f), steer);
+            }
         }
         SendToAnimationStream(animatorParams);
     }

@@ -45,14 +45,7 @@ public class On_OffToggle : SelectableBase
         {
             return;
         }
-        if (isNotify)
-        {
-            _toggleRef.isOn = on;
-        }
-        else
-        {
-            _toggleRef.SetIsOnWithoutNotify(on);
-        }
+        StepSliderItem.SetToggle(_toggleRef, on, isNotify);
         DoTransition(on);
     }
 

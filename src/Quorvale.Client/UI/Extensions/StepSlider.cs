@@ -99,17 +99,22 @@ public class StepSliderItem : Behaviour
 
     public void SetValue(bool on, bool isNotify)
     {
-        if (ToggleRef is null || !ToggleRef)
+        if (ToggleRef is not null && ToggleRef)
         {
-            return;
+            SetToggle(ToggleRef, on, isNotify);
         }
-        if (isNotify)
+    }
+
+    /// <summary>Switches a toggle with or without its own change event.</summary>
+    internal static void SetToggle(Toggle toggle, bool on, bool notify)
+    {
+        if (notify)
         {
-            ToggleRef.isOn = on;
+            toggle.isOn = on;
         }
         else
         {
-            ToggleRef.SetIsOnWithoutNotify(on);
+            toggle.SetIsOnWithoutNotify(on);
         }
     }
 

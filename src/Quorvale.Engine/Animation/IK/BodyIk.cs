@@ -622,6 +622,9 @@ public sealed class IkService : EngineService
 
     internal void Remove(BodyIk ik) => solvers.Remove(ik);
 
+    /// <summary>Raised once every solver of the frame has run, before the meshes are skinned (pose copies go here).</summary>
+    public event Action? Solved;
+
     private void Run(float deltaTime)
     {
         foreach (var ik in solvers.ToArray())
@@ -634,6 +637,14 @@ public sealed class IkService : EngineService
             {
                 Log.Exception(ex, $"Body solver failed in {ik.gameObject.name}");
             }
+        }
+        try
+        {
+            Solved?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Pose copy after the body solvers failed");
         }
     }
 }

@@ -20,6 +20,9 @@ public sealed class CpuSkinnedMesh : Behaviour
 
     public Mesh? mesh { get; private set; }
 
+    /// <summary>Kept for the avatar set-up; the mesh is skinned every frame whether seen or not.</summary>
+    public bool updateWhenOffscreen { get; set; }
+
     public IReadOnlyList<Transform> Bones => bones;
 
     /// <summary>
@@ -60,6 +63,17 @@ public sealed class CpuSkinnedMesh : Behaviour
         filter.sharedMesh = output;
         Skin();
         return true;
+    }
+
+    /// <summary>Skins the same bind data onto the same bones into a mesh of its own (a clone of another skinned object).</summary>
+    public bool CopyFrom(CpuSkinnedMesh source)
+    {
+        if (source.mesh is null)
+        {
+            return false;
+        }
+        return Initialize(source.bindPositions, source.bindNormals, source.mesh.uv, source.mesh.triangles, source.joints, source.weights,
+            source.bones, source.inverseBind);
     }
 
     private static string? Check(Vector3[] positions, Vector3[] normals, Vector2[] uv, int[] triangles, ushort[] jointIndices, float[] jointWeights,

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Quorvale.Avatars;
+using Quorvale.Avatars.Animation;
+using Quorvale.BundleSystem;
+using Quorvale.BundleSystem.Assets;
+using Quorvale.BundleSystem.Components;
+using Quorvale.BundleTool;
+using Quorvale.Engine;
+
+namespace Quorvale.Benchmarks;
+
+/// <summary>Bundle avatar models of about 20,000 triangles: the sample figure at detail level 10, packed as a bundle's asset archive.</summary>
+internal static class DetailedFigure
+{
+    public const int Detail = 10;
+
+    public static int Triangles => SampleModels.FigureTriangleCount(Detail);
+
+    /// <summary>The sample avatar's asset archive with its model swapped for the detailed one.</summary>
+    public static byte[] Archive()
+    {
+        var files = BundlePacker.Sample(BundleType.AVATAR, "Detailed")[Quorvale.BundleSystem.BFile.BundleFiles.MainBundleEntry];
+        var glb = SampleModels.HumanoidBox(Detail);
+        return BundlePacker.Zip(files.Select(f => f.Key.EndsWith(".glb", StringComparison.Ordinal) ? KeyValuePair.Create(f.Key, glb) : f));
+    }
+
+    public static Template Template()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Archive());
+        var name = bundle.GetAllAssetNames().First(n => n.EndsWith(".prefab", StringComparison.Ordinal));
+        return BundleTemplateFactory.Create(bundle.LoadAsset<PrefabDefinition>(name)!, bundle, "Detailed");
+    }
+}
+
+/// <summary>
+/// One headless frame of ten remote bundle avatars of about 20,000 triangles each, rigged as the avatar set-up rigs
+/// them: animator, body solver with head and hand targets, CPU skinning. Aim: under 3 ms per frame on one core.
+/// </summary>
+[MemoryDiagnoser]
+public class CustomAvatarFrameBenchmark
+{
+    private const int Avatars = 10;
+    private EngineLoop loop = null!;
+    private readonly List<(GameObject Model, Transform Head, Transform Left, Transform Right)> rigs = [];
+    private int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        loop = EngineLoop.CreateHeadless();
+        var template = DetailedFigure.Template();
+        for (var i = 0; i < Avatars; i++)
+        {
+            var model = template.Instantiate(new Vector3(i * 2f, 0, 0), Quaternion.Identity);
+            ModelSkinning.BindAll(model);
+            var humanoid = model.AddComponent<Humanoid>();
+            AvatarBones.Map(model, humanoid);
+            humanoid.CaptureRestPose();
+            var animator = model.AddComponent<Animator>();
+            for (var b = 0; b < HumanBones.Count; b++)
+            {
+                if (humanoid.GetBoneTransform((HumanBodyBones)b) is { } bone)
+                {
+                    animator.SetBoneTransform((HumanBodyBones)b, bone);
+                }
+            }
+            model.AddComponent<HumanoidPose>().humanoid = humanoid;
+            animator.runtimeAnimatorController = AvatarAnimatorControllers.Vr;
+            var ik = model.AddComponent<BodyIk>();
+            ik.references = humanoid;
+            var head = new GameObject("Head Target").transform;
+            var left = new GameObject("Left Target").transform;
+            var right = new GameObject("Right Target").transform;
+            ik.solver.spine.headTarget = head;
+            ik.solver.leftArm.target = left;
+            ik.solver.rightArm.target = right;
+            rigs.Add((model, head, left, right));
+        }
+        Place();
+        loop.RunFrames(10);
+    }
+
+    private void Place()
+    {
+        var t = frame / 60f;
+        foreach (var (model, head, left, right) in rigs)
+        {
+            var p = model.transform.position;
+            head.SetPositionAndRotation(p + new Vector3(0.05f * MathF.Sin(t), 1.5f, 0.05f), MathX.Euler(0, 30f * MathF.Sin(t * 0.7f), 0));
+            left.position = p + new Vector3(-0.35f, 1.0f + 0.2f * MathF.Sin(t * 2f), 0.3f);
+            right.position = p + new Vector3(0.35f, 1.1f, 0.35f + 0.1f * MathF.Cos(t * 2f));
+        }
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        frame++;
+        Place();
+        loop.Step(1f / 60f);
+    }
+}
+
+/// <summary>
+/// A measured run: ten shells at 60 frames a second each receive a detailed bundle avatar, unpacked off the main
+/// thread and rigged by the set-up steps; reports the longest main-thread frame while they switch (aim: under 50 ms)
+/// and the frame time once all ten stand.
+/// </summary>
+public static class AvatarSwitchRun
+{
+    public static int Run(string[] args)
+    {
+        var loop = EngineLoop.CreateRealtime();
+        AvatarScene.RegisterTemplates();
+        var archive = DetailedFigure.Archive();
+        var shells = Enumerable.Range(0, 10).Select(i =>
+            Templates.Get(AvatarScene.CustomForOther).Instantiate(new Vector3(i * 2f, 0, 0), Quaternion.Identity).GetComponent<CustomAvatar>()!).ToList();
+        var watch = new Stopwatch();
+        var longest = 0.0;
+        var switched = 0;
+        var unpackers = new List<BundleUnpacker>();
+        foreach (var shell in shells)
+        {
+            var unpacker = new BundleUnpacker();
+            unpackers.Add(unpacker);
+            // Each shell gets its own unpack, as ten different bundles would.
+            unpacker.LoadAssetFromMemory(archive, result =>
+            {
+                shell.SwitcherRef!.TrySwitch(result as Template);
+                shell.OnAvatarFBTCalDone += _ => switched++;
+            }, UnpackerMethodType.PREFAB);
+        }
+        var deadline = Stopwatch.StartNew();
+        var frames = 0;
+        while (shells.Any(s => s.SwitcherRef!.SpawnedAvatar is null || s.transform.Find("Avatar Dummy") is not null) && deadline.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            watch.Restart();
+            loop.Step(1f / 60f);
+            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+            frames++;
+            Thread.Sleep(Math.Max(0, 16 - (int)watch.ElapsedMilliseconds));
+        }
+        var settled = new List<double>();
+        for (var i = 0; i < 120; i++)
+        {
+            watch.Restart();
+            loop.Step(1f / 60f);
+            settled.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        settled.Sort();
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(ci, "{0} avatars of {1} triangles switched in {2} frames; longest main-thread frame {3:F1} ms", shells.Count(s => s.SwitcherRef!.SpawnedAvatar is not null),
+            DetailedFigure.Triangles, frames, longest));
+        Console.WriteLine(string.Format(ci, "Frame with all standing: median {0:F2} ms, 95th percentile {1:F2} ms", settled[settled.Count / 2], settled[(int)(settled.Count * 0.95)]));
+        foreach (var unpacker in unpackers)
+        {
+            unpacker.Dispose();
+        }
+        return longest < 50 ? 0 : 1;
+    }
+}
