@@ -51,12 +51,11 @@ public static class NameTagTemplates
         Templates.Register(ProfileCard, BuildCard);
     }
 
+    // The canvas sits under the root, so the root's scale (the tag's distance scaling, a player's size) never
+    // touches the canvas's own pixel-to-metre scale.
     private static UiCanvas Canvas(GameObject root, Vector2 pixels)
     {
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<UiCanvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.pixelSize = pixels;
+        var canvas = UiFactory.CreateCanvas("Canvas", pixels, RenderMode.WorldSpace, root.transform);
         canvas.SetWorldSize(pixels.X / PixelsPerMetre);
         return canvas;
     }
