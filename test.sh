@@ -42,6 +42,7 @@ run_project() {
 
 for dir in tests/*/; do
   name="$(basename "$dir")"
+  case "$name" in *.Tests) ;; *) continue;; esac  # the shared kit holds no tests
   case " $WINDOW_PROJECTS " in *" $name "*) continue;; esac
   run_project "$name"
 done

@@ -134,22 +134,11 @@ public sealed class BackendConnection : IDisposable
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             var text = "Backend: " + formatter(state, exception);
-            if (exception is not null)
-            {
-                Engine.Logging.Log.Exception(exception, text);
-            }
-            else if (logLevel >= LogLevel.Error)
-            {
-                Engine.Logging.Log.Error(text);
-            }
-            else if (logLevel == LogLevel.Warning)
-            {
-                Engine.Logging.Log.Warning(text);
-            }
-            else
-            {
-                Engine.Logging.Log.Info(text);
-            }
+            var level = exception is not null ? Engine.Logging.LogLevel.Exception
+                : logLevel >= LogLevel.Error ? Engine.Logging.LogLevel.Error
+                : logLevel == LogLevel.Warning ? Engine.Logging.LogLevel.Warning
+                : Engine.Logging.LogLevel.Info;
+            Engine.Logging.Log.Write(level, text, exception, LogSource.Backend);
         }
     }
 }

@@ -67,6 +67,7 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     public void Service()
     {
+        using var logSource = Log.From(LogSource.Authority);
         Client.DispatchIncoming();
         while (posted.TryDequeue(out var action))
         {

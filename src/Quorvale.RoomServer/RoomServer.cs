@@ -84,6 +84,7 @@ public sealed partial class RoomServer : IServerTransportListener
 
     public void Pump()
     {
+        using var logSource = Log.From(LogSource.RoomServer);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (transport, _) in transports)
         {

@@ -112,6 +112,7 @@ public sealed class RoomServerHost : IDisposable
 
     private void Run()
     {
+        using var logSource = Log.From(LogSource.RoomServer);
         var cpuStart = ThreadCpu.Now();
         var lastPassStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var passes = 0L;

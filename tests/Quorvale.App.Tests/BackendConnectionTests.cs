@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -154,18 +153,5 @@ public class BackendConnectionTests
         Assert.Contains(expected, error);
     }
 
-    private static bool StepUntil(EngineLoop loop, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 30)
-        {
-            loop.Step(0.02f);
-            if (condition())
-            {
-                return true;
-            }
-            SpinWait.SpinUntil(() => MainThreadQueue.Count > 0, 20);
-        }
-        return false;
-    }
+    private static bool StepUntil(EngineLoop loop, Func<bool> condition) => loop.StepUntil(condition, TimeSpan.FromSeconds(30), 0.02f);
 }

@@ -40,12 +40,7 @@ public class LeaveRoomTests
     private static int PlayersInMainRoom(RoomServerHost host) =>
         host.Inspect(server => server.PlayerCount(RoomDefaults.MainRoomName)).GetAwaiter().GetResult();
 
-    private static bool StepUntil(EngineLoop loop, Func<bool> condition) =>
-        WaitFor(() =>
-        {
-            loop.Step(0.02f);
-            return condition();
-        });
+    private static bool StepUntil(EngineLoop loop, Func<bool> condition) => loop.StepUntil(condition, TimeSpan.FromSeconds(30), 0.02f);
 
     private static bool WaitFor(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30));
 }

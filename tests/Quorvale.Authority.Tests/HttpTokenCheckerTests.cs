@@ -59,25 +59,14 @@ public class HttpTokenCheckerTests
     [Fact]
     public async Task An_unreachable_backend_is_unavailable_and_the_token_never_reaches_the_log()
     {
-        var lines = new List<string>();
-        void Sink(LogEntry entry)
-        {
-            lock (lines)
-            {
-                lines.Add(entry.Format());
-            }
-        }
-        Log.MessageLogged += Sink;
-        try
+        var log = new LogCapture();
+        using (log)
         {
             using var checker = new HttpTokenChecker(new Uri("http://127.0.0.1:1/"), new Unreachable());
             var result = await checker.CheckAsync("secret-token-value", CancellationToken.None);
             Assert.Equal(TokenCheckStatus.Unavailable, result.Status);
         }
-        finally
-        {
-            Log.MessageLogged -= Sink;
-        }
+        var lines = log.Entries.Select(e => e.Format()).ToList();
         Assert.NotEmpty(lines);
         Assert.DoesNotContain(lines, l => l.Contains("secret-token-value", StringComparison.Ordinal));
     }

@@ -70,10 +70,3 @@ public sealed class BackendFixture : IAsyncLifetime
         return Http.SendAsync(request);
     }
 }
-
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = start;
-    public override DateTimeOffset GetUtcNow() => Now;
-}

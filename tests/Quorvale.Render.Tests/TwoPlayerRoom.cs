@@ -19,18 +19,12 @@ namespace Quorvale.Render.Tests;
 internal sealed class TwoPlayerRoom : IDisposable
 {
     private readonly EngineLoop loop;
-    private readonly RoomServer.RoomServer server;
-    private readonly int port;
+    private readonly InMemoryRoomHost rooms = new(withAuthority: false, manualTime: false);
 
     public TwoPlayerRoom(EngineLoop loop, string remoteTemplate, Action<GameObject>? prepareWriter = null)
     {
         this.loop = loop;
-        var network = new InMemoryNetwork();
-        server = new RoomServer.RoomServer(new RoomServerOptions());
-        var transport = network.Listen();
-        port = transport.Port;
-        server.AddTransport(transport, trusted: true);
-        A = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+        A = new NetClient(rooms.CreateTransport()) { GameVersion = "2.0" };
         MultiplayerRuntime.Current.Install(A);
         PlayerTemplates.Register();
         Container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
@@ -42,7 +36,7 @@ internal sealed class TwoPlayerRoom : IDisposable
             view.ObservedComponents.AddRange(writer.GetComponent<NetworkView>()!.ObservedComponents.OfType<INetObservable>());
             view.Tag = writer;
         });
-        B = new NetClient(network.CreateClient()) { GameVersion = "2.0", ObjectFactory = factory };
+        B = new NetClient(rooms.CreateTransport()) { GameVersion = "2.0", ObjectFactory = factory };
     }
 
     public NetClient A { get; }
@@ -59,8 +53,8 @@ internal sealed class TwoPlayerRoom : IDisposable
     {
         A.SetLocalPlayerProperties(aProperties);
         B.SetLocalPlayerProperties(bProperties);
-        Assert.True(A.Connect("memory", port));
-        Assert.True(B.Connect("memory", port));
+        Assert.True(A.Connect(rooms.Host, rooms.Port));
+        Assert.True(B.Connect(rooms.Host, rooms.Port));
         WaitUntil(() => A.State == ClientState.ConnectedToMaster && B.State == ClientState.ConnectedToMaster);
         A.CreateRoom(room, new RoomOptions { MaxPlayers = 4 });
         WaitUntil(() => A.InRoom);
@@ -83,10 +77,10 @@ internal sealed class TwoPlayerRoom : IDisposable
 
     public void Pump()
     {
-        server.Pump();
+        rooms.Server.Pump();
         B.Service();
         loop.Step();
-        server.Pump();
+        rooms.Server.Pump();
     }
 
     public void WaitUntil(Func<bool> condition)

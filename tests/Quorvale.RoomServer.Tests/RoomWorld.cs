@@ -4,40 +4,9 @@ using Quorvale.Authority;
 using Quorvale.Net;
 using Quorvale.Net.Transport;
 using Quorvale.Net.Wire;
+using Quorvale.Testing;
 
 namespace Quorvale.RoomServer.Tests;
-
-/// <summary>A clock that moves only when told to.</summary>
-public sealed class ManualTime : TimeProvider
-{
-    private long milliseconds;
-
-    public override long TimestampFrequency => 1000;
-
-    public override long GetTimestamp() => Interlocked.Read(ref milliseconds);
-
-    public void Advance(int ms) => Interlocked.Add(ref milliseconds, ms);
-}
-
-/// <summary>Token checks answered from a table: token → user id; anything else is refused.</summary>
-public sealed class FakeTokenChecker : ITokenChecker
-{
-    public ConcurrentDictionary<string, string> Users { get; } = new();
-
-    public ConcurrentQueue<string> Asked { get; } = new();
-
-    public bool Down { get; set; }
-
-    public Task<TokenCheckResult> CheckAsync(string token, CancellationToken cancellation)
-    {
-        Asked.Enqueue(token);
-        if (Down)
-        {
-            return Task.FromResult(TokenCheckResult.Unavailable);
-        }
-        return Task.FromResult(Users.TryGetValue(token, out var id) ? new TokenCheckResult(TokenCheckStatus.Valid, id, "user" + id) : TokenCheckResult.Invalid);
-    }
-}
 
 /// <summary>Records every callback of one client.</summary>
 public sealed class Recorder : INetCallbacks
@@ -121,35 +90,39 @@ public sealed class TestClient(NetClient client, Recorder recorder, PlainNetObje
     public List<NetEvent> Events => Recorder.Events;
 }
 
-/// <summary>Server, authority and clients, driven by the test; one subclass per transport.</summary>
-public abstract class RoomWorld : IDisposable
+/// <summary>Bare room clients against the kit's room host, driven by the test; one subclass per transport.</summary>
+public abstract class RoomWorld(RoomHost host) : IDisposable
 {
     public const string Template = "Character";
 
     protected readonly List<TestClient> Clients = [];
 
-    public FakeTokenChecker Tokens { get; } = new();
+    public RoomHost Rooms { get; } = host;
 
-    public abstract string Host { get; }
+    public FakeTokenChecker Tokens => Rooms.Tokens;
 
-    public abstract int Port { get; }
+    public string Host => Rooms.Host;
 
-    public abstract IClientTransport CreateTransport();
+    public int Port => Rooms.Port;
+
+    public IClientTransport CreateTransport() => Rooms.CreateTransport();
 
     /// <summary>One pass of everything; a real network also needs a moment to deliver.</summary>
-    public abstract void Pump();
+    public void Pump() => Rooms.Pump(PumpClients);
 
-    public abstract int MainRoomAuthorityActor { get; }
+    public int MainRoomAuthorityActor => OnServer(s => s.AuthorityActor(RoomDefaults.MainRoomName));
 
-    public abstract T OnServer<T>(Func<RoomServer, T> read);
+    public T OnServer<T>(Func<RoomServer, T> read) => Rooms.OnServer(read);
 
     /// <summary>Lets server-side timers (kick grace) run out.</summary>
-    public abstract void PassTime(int ms);
+    public void PassTime(int ms) => Rooms.PassTime(ms, PumpClients);
 
-    public abstract int MaxPasses { get; }
+    public int MaxPasses => Rooms.MaxPasses;
+
+    public RoomAuthority Authority => Rooms.Authority;
 
     /// <summary>The authority's login checks.</summary>
-    public abstract LoginVerifier Verifier { get; }
+    public LoginVerifier Verifier => Rooms.Authority.Get<LoginVerifier>()!;
 
     public void WaitUntil(Func<bool> condition, string what)
     {
@@ -177,7 +150,7 @@ public abstract class RoomWorld : IDisposable
     {
         var factory = new PlainNetObjectFactory();
         factory.Register(Template, view => view.ObservedComponents.Add(new PositionStream()));
-        var client = new NetClient(CreateTransport(), ClientTime) { GameVersion = "2.0", ObjectFactory = factory };
+        var client = new NetClient(CreateTransport(), Rooms.ClientTime) { GameVersion = "2.0", ObjectFactory = factory };
         var recorder = new Recorder();
         client.AddCallbackTarget(recorder);
         if (dbId is not null)
@@ -191,8 +164,6 @@ public abstract class RoomWorld : IDisposable
         }
         return test;
     }
-
-    protected virtual TimeProvider? ClientTime => null;
 
     public TestClient Connected(string? dbId = null)
     {
@@ -241,117 +212,21 @@ public abstract class RoomWorld : IDisposable
         {
             client.Client.Dispose();
         }
+        Rooms.Dispose();
     }
 }
 
 /// <summary>Everything in one thread, stepped in lockstep over the in-memory network.</summary>
-public sealed class InMemoryWorld : RoomWorld
+public sealed class InMemoryWorld() : RoomWorld(new InMemoryRoomHost(new RoomServerOptions { KickGraceMs = 200 }))
 {
-    private readonly InMemoryNetwork network = new();
-    private readonly InMemoryServerTransport transport;
-    private readonly RoomServer server;
-    private readonly RoomAuthority authority;
+    public ManualClock Time => ((InMemoryRoomHost)Rooms).Time!;
 
-    public InMemoryWorld()
-    {
-        server = new RoomServer(new RoomServerOptions { KickGraceMs = 200 }, Time);
-        server.CreatePermanentRoom(RoomDefaults.MainRoomName, RoomDefaults.LobbyName, RoomDefaults.MainRoomMaxPlayers);
-        transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-        authority = new RoomAuthority(network.CreateClient(), server.AuthorityKey, RoomDefaults.MainRoomName, Time);
-        authority.Add(new LoginVerifier(Tokens, attempts: 2, retryDelaySeconds: 0.05));
-        authority.Connect("memory", transport.Port);
-        WaitUntil(() => authority.InRoom, "the authority");
-    }
-
-    public ManualTime Time { get; } = new();
-
-    public RoomAuthority Authority => authority;
-
-    public InMemoryNetwork Network => network;
-
-    public override string Host => "memory";
-
-    public override int Port => transport.Port;
-
-    public override int MaxPasses => 200;
-
-    public override int MainRoomAuthorityActor => server.AuthorityActor(RoomDefaults.MainRoomName);
-
-    public override LoginVerifier Verifier => authority.Get<LoginVerifier>()!;
-
-    protected override TimeProvider? ClientTime => Time;
-
-    public override IClientTransport CreateTransport() => network.CreateClient();
-
-    public override void Pump()
-    {
-        Time.Advance(10);
-        PumpClients();
-        server.Pump();
-        authority.Service();
-    }
-
-    public override T OnServer<T>(Func<RoomServer, T> read) => read(server);
-
-    public override void PassTime(int ms)
-    {
-        Time.Advance(ms);
-        Pump();
-    }
+    public InMemoryNetwork Network => ((InMemoryRoomHost)Rooms).Network;
 }
 
 /// <summary>The real host over loopback UDP; the server runs on its own thread.</summary>
-public sealed class UdpWorld : RoomWorld
+// The world's animals and elevators would add their objects and snapshots to every room these tests watch.
+public sealed class UdpWorld() : RoomWorld(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, WorldActivities = false }))
 {
-    private readonly RoomServerHost host;
-
-    public UdpWorld()
-    {
-        // The world's animals and elevators would add their objects and snapshots to every room these tests watch.
-        host = RoomServerHost.Start(new RoomServerOptions { Port = 0, TokenChecker = Tokens, KickGraceMs = 200, WorldActivities = false });
-    }
-
-    public RoomServerHost ServerHost => host;
-
-    public override string Host => "127.0.0.1";
-
-    public override int Port => host.Port;
-
-    // About ten seconds at most.
-    public override int MaxPasses => 5000;
-
-    public override int MainRoomAuthorityActor => OnServer(s => s.AuthorityActor(RoomDefaults.MainRoomName));
-
-    public override LoginVerifier Verifier => host.Authority.Get<LoginVerifier>()!;
-
-    public override IClientTransport CreateTransport() => new UdpClientTransport();
-
-    public override void Pump()
-    {
-        PumpClients();
-        Thread.Sleep(2);
-    }
-
-    public override T OnServer<T>(Func<RoomServer, T> read)
-    {
-        var task = host.Inspect(read);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the server thread did not answer");
-        return task.Result;
-    }
-
-    public override void PassTime(int ms)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (Environment.TickCount64 < until)
-        {
-            Pump();
-        }
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        host.Dispose();
-    }
+    public RoomServerHost ServerHost => ((UdpRoomHost)Rooms).ServerHost;
 }

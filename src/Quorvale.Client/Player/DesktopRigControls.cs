@@ -39,6 +39,7 @@ public sealed class DesktopRigControls : Behaviour
             Help.Lines.AddRange((Driver ?? rig.Driver as DesktopXrDriver ?? new DesktopXrDriver()).HelpLines());
             Help.Lines.Add("Teleport: hold T, point the right hand at the ground, release");
             Help.Lines.AddRange(MovementPrefabs.HeadsetHelpLines);
+            Help.Lines.AddRange(DrivingPrefabs.HeadsetHelpLines);
         }
         else
         {

@@ -8,6 +8,8 @@ namespace Quorvale.AndroidPlayer
     public partial class PlayerManager
     {
         public SittingControl? GetSittingRef => GetPlayerComponent<SittingControl>();
+
+        public DrivingControl? GetDrivingRef => GetPlayerComponent<DrivingControl>();
     }
 }
 
@@ -16,6 +18,8 @@ namespace Quorvale.AndroidPlayer.Components
     public abstract partial class ComponentBase
     {
         public SittingControl? GetSittingRef => ManagerRef ? ManagerRef!.GetSittingRef : null;
+
+        public DrivingControl? GetDrivingRef => ManagerRef ? ManagerRef!.GetDrivingRef : null;
     }
 
     public partial class BodyControl

@@ -309,6 +309,10 @@ public static class PlayerPrefabs
             | InteractionMapping.InteractionType.ROTATE_IN_PLACE;
         parts.Sitting.ExitButtonFor2DMode = KeyCode.X;
         parts.Sitting.MaxDistanceSittingInteraction = 4f;
+        if (parts.Body.Head is { } head)
+        {
+            DrivingPrefabs.Add(components.transform, manager, parts.Camera, head);
+        }
 
         PlayerAvatarParts.AddTo(components.transform, parts);
     }

@@ -83,6 +83,7 @@ public static class WorldScenes
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
         InfoStands.AddTo();
+        global::Builder.ParcelContent.AddTo(MainWorld);
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();

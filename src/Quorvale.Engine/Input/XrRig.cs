@@ -244,12 +244,22 @@ public sealed class XrRig : EngineService
     }
 }
 
+public enum TrackingType
+{
+    RotationAndPosition,
+    RotationOnly,
+    PositionOnly,
+}
+
 /// <summary>Puts its object at a rig device's pose (as the local pose under the XR origin) each frame.</summary>
 public sealed class TrackedPoseDriver : Behaviour
 {
     private XrRig? rig;
 
     public XrNode node { get; set; } = XrNode.Head;
+
+    /// <summary>Which parts of the device's pose it takes; a head seated in a car turns but stays put.</summary>
+    public TrackingType trackingType { get; set; } = TrackingType.RotationAndPosition;
 
     protected override void OnEnable()
     {
@@ -273,9 +283,21 @@ public sealed class TrackedPoseDriver : Behaviour
             return;
         }
         var device = rig.Device(node);
-        if (device.tracked)
+        if (!device.tracked)
         {
-            transform.SetLocalPositionAndRotation(device.position, device.rotation);
+            return;
+        }
+        switch (trackingType)
+        {
+            case TrackingType.RotationOnly:
+                transform.localRotation = device.rotation;
+                break;
+            case TrackingType.PositionOnly:
+                transform.localPosition = device.position;
+                break;
+            default:
+                transform.SetLocalPositionAndRotation(device.position, device.rotation);
+                break;
         }
     }
 }

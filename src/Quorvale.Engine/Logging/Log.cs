@@ -13,7 +13,16 @@ public enum LogLevel
     Exception,
 }
 
-public readonly record struct LogEntry(DateTime UtcTime, LogLevel Level, string Message, Exception? Exception)
+/// <summary>Which part of the program wrote an entry; the embedded servers share the client's one log.</summary>
+public enum LogSource
+{
+    Client,
+    RoomServer,
+    Authority,
+    Backend,
+}
+
+public readonly record struct LogEntry(DateTime UtcTime, LogLevel Level, string Message, Exception? Exception, LogSource Source = LogSource.Client)
 {
     public string Format()
     {
@@ -27,6 +36,15 @@ public readonly record struct LogEntry(DateTime UtcTime, LogLevel Level, string 
             LogLevel.Error => "ERROR",
             _ => "EXCPT",
         });
+        if (Source != LogSource.Client)
+        {
+            text.Append(" [").Append(Source switch
+            {
+                LogSource.RoomServer => "room server",
+                LogSource.Authority => "authority",
+                _ => "backend",
+            }).Append(']');
+        }
         text.Append(' ').Append(Message);
         if (Exception is not null)
         {
@@ -44,6 +62,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static Action<LogEntry>[] sinks = [];
+    private static readonly AsyncLocal<LogSource> CurrentSource = new();
 
     public static event Action<LogEntry> MessageLogged
     {
@@ -62,9 +81,28 @@ public static class Log
     public static void Exception(Exception exception, string? message = null) =>
         Write(LogLevel.Exception, message ?? exception.Message, exception);
 
-    public static void Write(LogLevel level, string message, Exception? exception)
+    /// <summary>
+    /// Marks what is logged from here on, on this thread and in the work it starts, as coming from
+    /// <paramref name="source"/>, until the returned scope ends.
+    /// </summary>
+    public static SourceScope From(LogSource source)
     {
-        var entry = new LogEntry(DateTime.UtcNow, level, message, exception);
+        var previous = CurrentSource.Value;
+        CurrentSource.Value = source;
+        return new SourceScope(previous);
+    }
+
+    public readonly struct SourceScope(LogSource previous) : IDisposable
+    {
+        public void Dispose() => CurrentSource.Value = previous;
+    }
+
+    public static void Write(LogLevel level, string message, Exception? exception) =>
+        Write(level, message, exception, CurrentSource.Value);
+
+    public static void Write(LogLevel level, string message, Exception? exception, LogSource source)
+    {
+        var entry = new LogEntry(DateTime.UtcNow, level, message, exception, source);
         foreach (var sink in Volatile.Read(ref sinks))
         {
             try

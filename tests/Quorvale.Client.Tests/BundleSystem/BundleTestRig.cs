@@ -52,23 +52,7 @@ public sealed class BundleTestRig : IDisposable
     public IEnumerable<string> LogLines => log.Messages;
 
     /// <summary>Steps frames until the condition holds, waiting for pool work in between; false after the timeout.</summary>
-    public bool PumpUntil(Func<bool> condition, double timeoutSeconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            Loop.Step();
-            if (MainThreadQueue.Count == 0)
-            {
-                Thread.Yield();
-            }
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition, double timeoutSeconds = 20) => Loop.StepUntil(condition, TimeSpan.FromSeconds(timeoutSeconds));
 
     public void Dispose()
     {

@@ -250,14 +250,5 @@ public sealed class ModelGraphicsTests
         return (meshes.Count, textures.Count);
     }
 
-    private bool PumpUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            loop.Step();
-            Thread.Yield();
-        }
-        return condition();
-    }
+    private bool PumpUntil(Func<bool> condition) => loop.StepUntil(condition);
 }

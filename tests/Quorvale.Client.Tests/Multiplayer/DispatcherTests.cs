@@ -27,6 +27,7 @@ public sealed class DispatcherTests : IDisposable
     [Fact]
     public void Service_codes_and_payloads_that_are_not_object_arrays_never_reach_the_subscribers()
     {
+        rig.Log.Expect("instead of an object array");
         Dispatcher.Receive(new NetEvent(200, Master, null));
         Dispatcher.Receive(new NetEvent(9, Master, "text"));
         Dispatcher.Receive(new NetEvent(6, Master, 5));
@@ -42,6 +43,7 @@ public sealed class DispatcherTests : IDisposable
     [Fact]
     public void Kick_and_close_count_only_from_the_master_client()
     {
+        rig.Log.Expect("who is not the master client, ignored");
         var other = Master + 50;
         Dispatcher.Receive(new NetEvent(3, other, null));
         Dispatcher.Receive(new NetEvent(1, other, null));
@@ -64,6 +66,7 @@ public sealed class DispatcherTests : IDisposable
     [Fact]
     public void Room_properties_are_read_as_json_and_empty_or_broken_texts_read_as_nothing()
     {
+        rig.Log.Expect("is not readable as").Expect("room properties from someone other than the room's authority");
         var changes = 0;
         PhotonRoomPropertiesControl.OnCnahgeRoomProperties += () => changes++;
         var key = RoomPropertiesHelper.GetLeaderboardKey(1, 0);
@@ -84,6 +87,7 @@ public sealed class DispatcherTests : IDisposable
     [Fact]
     public void A_master_switch_without_a_local_player_still_shows_its_own_message()
     {
+        rig.Log.Expect("The authority left room").Expect("Last position not saved");
         EngineObject.Destroy(rig.Container!.LocalPlayerManager!.gameObject);
         rig.Step();
         rig.Authority.Client.LeaveRoom();

@@ -9,31 +9,9 @@ using Quorvale.Net.Wire;
 using Quorvale.RoomServer;
 using Quorvale.ServerSide.PUN;
 using Quorvale.Startup;
+using Quorvale.Testing;
 
 namespace Quorvale.Client.Tests.Multiplayer;
-
-/// <summary>A clock that moves only when told to.</summary>
-public sealed class ManualTime : TimeProvider
-{
-    private long milliseconds;
-
-    public override long TimestampFrequency => 1000;
-
-    public override long GetTimestamp() => Interlocked.Read(ref milliseconds);
-
-    public void Advance(int ms) => Interlocked.Add(ref milliseconds, ms);
-}
-
-/// <summary>Token checks answered from a table of token → database id; anything else is refused.</summary>
-public sealed class TableTokenChecker : ITokenChecker
-{
-    public ConcurrentDictionary<string, long> Users { get; } = new();
-
-    public Task<TokenCheckResult> CheckAsync(string token, CancellationToken cancellation) =>
-        Task.FromResult(Users.TryGetValue(token, out var id)
-            ? new TokenCheckResult(TokenCheckStatus.Valid, id.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            : TokenCheckResult.Invalid);
-}
 
 /// <summary>A client link that can be cut as a lost network would: no more traffic, then a time-out.</summary>
 public sealed class CuttableTransport(IClientTransport inner) : IClientTransport
@@ -150,6 +128,9 @@ public sealed class Peer(NetClient client, PlainNetObjectFactory factory)
 /// </summary>
 public abstract class MultiplayerRig : IDisposable
 {
+    /// <summary>The server side: room server and authority.</summary>
+    public RoomHost Rooms { get; }
+
     public const string MainRoom = RoomDefaults.MainRoomName;
     public const long UserId = 1001;
     public const string UserToken = "token-1001";
@@ -164,8 +145,9 @@ public abstract class MultiplayerRig : IDisposable
 
     private readonly List<Peer> peers = [];
 
-    protected MultiplayerRig()
+    protected MultiplayerRig(RoomHost rooms)
     {
+        Rooms = rooms;
         Loop = EngineLoop.CreateHeadless();
         ArgumentsContainer.Clear();
         ArgumentsContainer.PreferenceWriter = (_, _) => { };
@@ -173,15 +155,25 @@ public abstract class MultiplayerRig : IDisposable
         SceneManager.Register(PlayersContainer.LobbySceneName, PhotonMultiplayerControl.LobbySceneIndex, _ => { });
         SceneManager.Register(MainWorldMultiplayer.MainWorldSceneName, 2, _ => MainWorldMultiplayer.AddTo());
         PlayerTemplates.Register();
-        Tokens.Users[UserToken] = UserId;
-        Tokens.Users[PeerToken] = PeerId;
+        Tokens.Add(UserToken, UserId);
+        Tokens.Add(PeerToken, PeerId);
+        NetSettings.Install(new NetSettings { ServerAddress = Host, Port = Port });
     }
 
     public EngineLoop Loop { get; }
 
-    internal LogCapture Log { get; } = new();
+    /// <summary>
+    /// Fails the test on warnings and errors it did not expect. Expected everywhere: the lines the world scene logs
+    /// at error level on every start, and what comes of the rig's shortcuts: tokens that are no signed tokens,
+    /// no avatar templates, bare peers whose player streams hold only position, direction and rotation, and the
+    /// threaded host's animals and elevators, whose objects only the world scene can build.
+    /// </summary>
+    internal LogGuard Log { get; } = new LogGuard()
+        .Expect("Main scene Awaken").Expect("Try connecting to master server").Expect("Recalling from ArgumentsContainer").Expect("Main Room config ->")
+        .Expect("The login token has no payload part").Expect("No avatar template for").Expect("dropped stream of view")
+        .Expect("No networked template named \"PhotonAnimalsControl\"").Expect("No networked template named \"PhotonElevatorsControl\"");
 
-    public TableTokenChecker Tokens { get; } = new();
+    public FakeTokenChecker Tokens => Rooms.Tokens;
 
     public NetClient EngineClient => MultiplayerRuntime.Current.Client;
 
@@ -194,18 +186,16 @@ public abstract class MultiplayerRig : IDisposable
 
     public abstract int MaxSteps { get; }
 
-    protected abstract IClientTransport CreateTransport();
+    protected IClientTransport CreateTransport() => Rooms.CreateTransport();
 
-    protected virtual TimeProvider? ClientTime => null;
+    protected TimeProvider? ClientTime => Rooms.ClientTime;
 
-    protected abstract void PumpServer();
-
-    public abstract RoomAuthority Authority { get; }
+    public RoomAuthority Authority => Rooms.Authority;
 
     /// <summary>Runs on the server's thread (for the threaded host) and answers.</summary>
-    public abstract void OnAuthority(Action<RoomAuthority> action);
+    public void OnAuthority(Action<RoomAuthority> action) => Rooms.OnAuthority(action);
 
-    public abstract void OnServer(Action<RoomServer.RoomServer> action);
+    public void OnServer(Action<RoomServer.RoomServer> action) => Rooms.OnServer(action);
 
     /// <summary>Installs the run's arguments as the lobby's login would.</summary>
     public void SignIn(long longId = UserId, string token = UserToken, string roomName = MainRoom, string nick = "Alice")
@@ -265,9 +255,9 @@ public abstract class MultiplayerRig : IDisposable
         return peer;
     }
 
-    public abstract string Host { get; }
+    public string Host => Rooms.Host;
 
-    public abstract int Port { get; }
+    public int Port => Rooms.Port;
 
     public void Step()
     {
@@ -281,7 +271,7 @@ public abstract class MultiplayerRig : IDisposable
         {
             peer.Client.Service();
         }
-        PumpServer();
+        Rooms.Pump();
     }
 
     public void WaitUntil(Func<bool> condition, string what)
@@ -317,105 +307,26 @@ public abstract class MultiplayerRig : IDisposable
         }
         ArgumentsContainer.Clear();
         NetSettings.Install(null);
+        Rooms.Dispose();
         Log.Dispose();
     }
 }
 
 /// <summary>Server, authority and clients in one thread over the in-memory network, in lockstep.</summary>
-public sealed class InMemoryRig : MultiplayerRig
+public sealed class InMemoryRig() : MultiplayerRig(new InMemoryRoomHost(new RoomServerOptions { KickGraceMs = 200 }, loginAttempts: 1, passMs: 16, loginDeadlineSeconds: PeerLoginDeadlineSeconds))
 {
-    private readonly InMemoryNetwork network = new();
-    private readonly InMemoryServerTransport transport;
-    private readonly RoomServer.RoomServer server;
-    private readonly RoomAuthority authority;
-
-    public InMemoryRig()
-    {
-        server = new RoomServer.RoomServer(new RoomServerOptions { KickGraceMs = 200 }, Time);
-        server.CreatePermanentRoom(MainRoom, RoomDefaults.LobbyName, RoomDefaults.MainRoomMaxPlayers);
-        transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-        authority = new RoomAuthority(network.CreateClient(), server.AuthorityKey, MainRoom, Time);
-        authority.Add(new LoginVerifier(Tokens, attempts: 1) { LoginDeadlineSeconds = PeerLoginDeadlineSeconds });
-        authority.Connect("memory", transport.Port);
-        for (var i = 0; i < 50 && !authority.InRoom; i++)
-        {
-            PumpServer();
-        }
-        Assert.True(authority.InRoom);
-        NetSettings.Install(new NetSettings { ServerAddress = Host, Port = Port });
-    }
-
-    public ManualTime Time { get; } = new();
+    public ManualClock Time => ((InMemoryRoomHost)Rooms).Time!;
 
     public override int MaxSteps => 300;
-
-    public override string Host => "memory";
-
-    public override int Port => transport.Port;
-
-    public override RoomAuthority Authority => authority;
-
-    protected override TimeProvider? ClientTime => Time;
-
-    protected override IClientTransport CreateTransport() => network.CreateClient();
-
-    protected override void PumpServer()
-    {
-        Time.Advance(16);
-        server.Pump();
-        authority.Service();
-    }
-
-    public override void OnAuthority(Action<RoomAuthority> action) => action(authority);
-
-    public override void OnServer(Action<RoomServer.RoomServer> action) => action(server);
 }
 
 /// <summary>The real room server host over loopback UDP, on its own thread.</summary>
-public sealed class UdpRig : MultiplayerRig
+public sealed class UdpRig(string? backendUrl) : MultiplayerRig(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, LoginDeadlineSeconds = PeerLoginDeadlineSeconds }, backendUrl))
 {
-    private readonly RoomServerHost host;
-
-    public UdpRig(string? backendUrl = null)
-    {
-        host = RoomServerHost.Start(new RoomServerOptions
-        {
-            Port = 0,
-            KickGraceMs = 200,
-            LoginDeadlineSeconds = PeerLoginDeadlineSeconds,
-            BackendUrl = backendUrl,
-            TokenChecker = backendUrl is null ? Tokens : null,
-        });
-        NetSettings.Install(new NetSettings { ServerAddress = Host, Port = Port });
-    }
-
     public UdpRig()
         : this(null)
     {
     }
 
     public override int MaxSteps => 5000;
-
-    public override string Host => "127.0.0.1";
-
-    public override int Port => host.Port;
-
-    public override RoomAuthority Authority => host.Authority;
-
-    protected override IClientTransport CreateTransport() => new UdpClientTransport();
-
-    protected override void PumpServer() => Thread.Sleep(1);
-
-    public override void OnAuthority(Action<RoomAuthority> action) => Wait(host.Inspect(_ => { action(host.Authority); return 0; }));
-
-    public override void OnServer(Action<RoomServer.RoomServer> action) => Wait(host.Inspect(s => { action(s); return 0; }));
-
-    private static void Wait(Task task) => Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the server thread did not answer");
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        host.Dispose();
-    }
 }

@@ -87,6 +87,7 @@ public sealed class PlayerRecordTests
     public void A_peer_whose_id_is_not_a_number_matches_nobody_and_the_visit_goes_on()
     {
         using var rig = new InMemoryRig();
+        rig.Log.Expect("published a database id that is not a number");
         var odd = rig.NewPeer();
         odd.Client.SetLocalPlayerProperties(new PropertyTable { ["5"] = "not-a-number" });
         Assert.True(odd.Client.Connect(rig.Host, rig.Port));

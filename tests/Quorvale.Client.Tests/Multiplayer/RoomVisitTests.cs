@@ -134,6 +134,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void A_kick_from_the_authority_shows_its_message_and_the_lobby()
     {
+        rig.Log.Expect("Kicking actor");
         rig.SignIn();
         rig.EnterWorldAndSpawn();
         var actor = rig.EngineClient.LocalPlayer.ActorNumber;
@@ -189,6 +190,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void A_full_room_is_asked_again_later_and_later_then_the_visit_ends_with_a_message()
     {
+        rig.Log.Expect("Can`t join to Room");
         var peer = rig.NewPeer(1002);
         Assert.True(peer.Client.Connect(rig.Host, rig.Port));
         rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
@@ -226,6 +228,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void A_master_switch_in_the_main_room_shows_the_restart_message()
     {
+        rig.Log.Expect("The authority left room").Expect("Save user last position in vr is ERROR");
         rig.SignIn();
         rig.EnterWorldAndSpawn();
         rig.OnAuthority(a => a.Client.LeaveRoom());
@@ -252,6 +255,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void A_kick_or_close_raised_by_another_client_is_refused_and_changes_nothing()
     {
+        rig.Log.Expect("which only the room's authority may raise").Expect("from someone other than the room's authority");
         var peer = rig.PeerInRoom(1002);
         rig.SignIn();
         rig.EnterWorldAndSpawn();
@@ -266,6 +270,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void An_impostor_login_message_gets_its_sender_kicked_and_a_true_one_does_not()
     {
+        rig.Log.Expect("Kicking actor");
         var honest = rig.PeerInRoom(1002);
         honest.SpawnPlayer(1002, MultiplayerRig.PeerToken);
         var impostor = rig.PeerInRoom(1003);

@@ -81,7 +81,7 @@ public sealed class StreamCodecTests
 /// <summary>The character and fast transform views between an owner object and a remote copy in one loop.</summary>
 public sealed class TransformViewTests : IDisposable
 {
-    private readonly ManualTime time = new();
+    private readonly ManualClock time = new();
     private readonly EngineLoop loop = EngineLoop.CreateHeadless();
 
     public TransformViewTests()

@@ -267,7 +267,7 @@ public class AnimatorTests
     [Fact]
     public void Slips_WarnOnceAndChangeNothing()
     {
-        using var log = new LogRecorder();
+        using var log = new LogCapture();
         var a = Make(Locomotion());
         a.SetFloat("Missing", 1f);
         a.SetFloat("Missing", 2f);

@@ -9,7 +9,7 @@ public class MicrophoneTests
     [Fact]
     public void NoDevice_EmptyListAndNoRecording()
     {
-        using var log = new LogRecorder();
+        using var log = new LogCapture();
         Assert.Empty(Microphone.devices);
         Assert.Null(Microphone.Start(null, true, 1, 48000));
         Assert.False(Microphone.IsRecording(null));

@@ -189,7 +189,7 @@ public class InputTests
     [Fact]
     public void UnknownAxis_LogsOnceAndReadsZero()
     {
-        using var log = new LogRecorder();
+        using var log = new LogCapture();
         Assert.Equal(0f, Input.GetAxis("Jump"));
         Assert.Equal(0f, Input.GetAxisRaw("Jump"));
         Assert.Single(log.At(LogLevel.Error));

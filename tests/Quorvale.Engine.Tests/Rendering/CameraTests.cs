@@ -148,7 +148,7 @@ public class RenderWorldTests
     public void Overlay_paints_in_order_then_frame_commands_once_and_survives_a_failing_painter()
     {
         EngineLoop.CreateHeadless();
-        using var log = new LogRecorder();
+        using var log = new LogCapture();
         var late = Overlay.AddPainter(10, d => d.Text("late", Vector2.Zero, 10, Color.white));
         Overlay.AddPainter(0, d => d.Text("early", Vector2.Zero, 10, Color.white));
         Overlay.AddPainter(5, _ => throw new InvalidOperationException("boom"));

@@ -17,7 +17,7 @@ public class UiEventTests
         typed.AddListener(_ => throw new InvalidOperationException("broken"));
         typed.AddListener(v => calls.Add("value " + v));
 
-        using var log = new LogRecorder();
+        using var log = new LogCapture();
         plain.Invoke();
         typed.Invoke(7);
 

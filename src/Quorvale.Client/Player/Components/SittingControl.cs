@@ -95,6 +95,7 @@ public sealed class SittingControl : ComponentBase
         GetBodyRef?.SetSittingState(true);
         GetAnimationRef?.SetSittingState(true);
         IsSitting = true;
+        DrivingPrefabs.ShowKeys(ManagerRef, DrivingPrefabs.DesktopSittingLines, true);
     }
 
     private void VRSeated()
@@ -121,6 +122,7 @@ public sealed class SittingControl : ComponentBase
         // Standing up where the seat was: the seat's colliders are back, the teleport settles the player clear of them.
         GetMotionRef?.DoTeleportToSittingPoint(null, null, false);
         _currentSitting = null;
+        DrivingPrefabs.ShowKeys(ManagerRef, DrivingPrefabs.DesktopSittingLines, false);
     }
 
     protected override void Start()
