@@ -166,8 +166,8 @@ public sealed class NameTagRoomTests : IDisposable
         DataFolders.Configure(dataDir);
         SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
-        rig.Tokens.Users["token-282"] = 282;
-        rig.Tokens.Users["token-283"] = 283;
+        rig.Tokens.Add("token-282", 282);
+        rig.Tokens.Add("token-283", 283);
         rig.SignIn();
         rig.EnterWorldAndSpawn();
     }
