@@ -34,6 +34,12 @@ public sealed class LobbyUIController : Behaviour
 
     public Transform[] UiTransformLocations { get; set; } = [];
 
+    /// <summary>Raised after the logged-in look is shown; the scene's panel motions listen.</summary>
+    public UiEvent onLoginProcedure { get; } = new();
+
+    /// <summary>Raised after the logged-out look is back.</summary>
+    public UiEvent onLogOut { get; } = new();
+
     public void StartLoginProcedure(QuorvaleUserDTO user)
     {
         SetAll(EnableOnLoginList, true);
@@ -44,6 +50,7 @@ public sealed class LobbyUIController : Behaviour
         }
         TryLoadProfileImage(user.ProfileImageUrl);
         portalRef?.SetActive(true);
+        onLoginProcedure.Invoke();
     }
 
     public void LogOut()
@@ -55,6 +62,7 @@ public sealed class LobbyUIController : Behaviour
             _usernameText.text = string.Empty;
         }
         portalRef?.SetActive(false);
+        onLogOut.Invoke();
     }
 
     public void ShowIncorrectLoginCredentials()
