@@ -210,7 +210,14 @@ namespace Quorvale.Android.Lobby.UI
 
         private Routine? running;
 
-        public static BlackFadeManager? instance { get; private set; }
+        private static BlackFadeManager? current;
+
+        /// <summary>This loop's live fade; one left over from an earlier loop (a test) reads as none.</summary>
+        public static BlackFadeManager? instance
+        {
+            get => current is not null && current && current.loop == EngineLoop.Current ? current : null;
+            private set => current = value;
+        }
 
         /// <summary>The full-view rectangle (the quad's material colour).</summary>
         public Image? blackFadeMat { get; set; }
@@ -235,7 +242,7 @@ namespace Quorvale.Android.Lobby.UI
         protected override void Awake()
         {
             // One per scene; a fade left over from an earlier loop (a test) does not count.
-            if (instance is null || !instance || instance.loop != EngineLoop.Current)
+            if (instance is null)
             {
                 instance = this;
                 loop = EngineLoop.Current;
@@ -248,9 +255,9 @@ namespace Quorvale.Android.Lobby.UI
 
         protected override void OnDestroy()
         {
-            if (instance == this)
+            if (current == this)
             {
-                instance = null;
+                current = null;
             }
         }
 
@@ -269,6 +276,12 @@ namespace Quorvale.Android.Lobby.UI
         public void BlackFadeTransition()
         {
             running?.Stop();
+            // A fade that is switched off cannot run its routine; the view simply goes black.
+            if (!isActiveAndEnabled)
+            {
+                SetAlpha(1f);
+                return;
+            }
             running = StartRoutine(FadeIn());
         }
 

@@ -176,6 +176,7 @@ public sealed class NameTagRoomTests : IDisposable
     {
         rig.Dispose();
         SettingsControl.Reset();
+        DataFolders.Configure(null);
         try
         {
             Directory.Delete(dataDir, true);
