@@ -210,13 +210,13 @@ namespace Quorvale.Android.Lobby.UI
 
         private Routine? running;
 
-        private static BlackFadeManager? current;
+        private static BlackFadeManager? _instanceSlot;
 
-        /// <summary>This loop's live fade; one left over from an earlier loop (a test) reads as none.</summary>
+        /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
         public static BlackFadeManager? instance
         {
-            get => current is not null && current && current.loop == EngineLoop.Current ? current : null;
-            private set => current = value;
+            get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+            private set => _instanceSlot = value;
         }
 
         /// <summary>The full-view rectangle (the quad's material colour).</summary>
@@ -242,7 +242,7 @@ namespace Quorvale.Android.Lobby.UI
         protected override void Awake()
         {
             // One per scene; a fade left over from an earlier loop (a test) does not count.
-            if (instance is null)
+            if (instance is null || !instance || instance.loop != EngineLoop.Current)
             {
                 instance = this;
                 loop = EngineLoop.Current;
@@ -255,9 +255,9 @@ namespace Quorvale.Android.Lobby.UI
 
         protected override void OnDestroy()
         {
-            if (current == this)
+            if (instance == this)
             {
-                current = null;
+                instance = null;
             }
         }
 
