@@ -37,9 +37,14 @@ public sealed class ParcelItemsTests
         }
         Assert.NotEmpty(EngineObject.FindObjectsOfType<SitController>());
         Assert.NotEmpty(EngineObject.FindObjectsOfType<MicrophoneController>());
+        // Nothing else of the world stands on the parcel.
+        var parcels = GameObject.Find("Parcels")!.transform;
+        var intruders = Physics.OverlapBox(new Vector3(108f, 10.6f, 86f), new Vector3(11f, 1.5f, 7f), Quaternion.Identity)
+            .Where(c => !c.transform.IsChildOf(parcels)).Select(c => c.name).ToList();
+        Assert.Empty(intruders);
         // The parked cars stand on the ground, not in it.
         var car = manager.StaticCars[0].transform.position;
-        Assert.True(Physics.Raycast(car + new Vector3(-3.2f, 3f, 0f), MathX.Down, out var hit, 10f));
+        Assert.True(Physics.Raycast(car + new Vector3(-3f, 3f, 0f), MathX.Down, out var hit, 10f));
         Assert.InRange(car.Y, hit.point.Y - 0.1f, hit.point.Y + 0.1f);
     }
 

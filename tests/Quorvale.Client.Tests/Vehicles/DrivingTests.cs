@@ -84,6 +84,9 @@ public sealed class DrivingTests
         var carPosition = car.transform.position;
         Assert.True(carPosition.Z > 12f, $"car at {carPosition}");
         Assert.True(Vector3.Distance(rig.position, car.TeleportPoint!.position) < 0.05f, "the driver stayed behind");
+        // The view rides the car camera, behind and above the car.
+        Assert.True(Vector3.Distance(camera.transform.position, lot.Driving.RCC_CameraRef!.pivot!.position) < 0.01f, "the camera left the car camera");
+        Assert.True(camera.transform.position.Z < carPosition.Z - 3f && camera.transform.position.Y > carPosition.Y + 1f, $"camera at {camera.transform.position}");
 
         GetOut(f, template);
 

@@ -369,6 +369,8 @@ public sealed partial class DrivingControl : VehicleControl
         {
             controller.gameObject.SetActive(!hold);
         }
+        // The desktop camera rig would pull the camera back behind the body each step; the car camera has it now.
+        GetInteractionRef?.CameraControl?.SetCameraScrollBlockState(hold);
     }
 
     /// <summary>The rig is put beside the car's driver door, turned to face the car, clear of anything there.</summary>
