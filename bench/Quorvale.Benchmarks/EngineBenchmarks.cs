@@ -123,3 +123,39 @@ public class CharacterControllerBenchmark
         return flags;
     }
 }
+
+/// <summary>
+/// Flattening an unchanged world canvas of 40 images and 20 labels into its drawing list, as the window does for
+/// every world canvas every frame to find out whether its texture must be drawn again.
+/// </summary>
+[MemoryDiagnoser]
+public class CanvasFlattenBenchmark
+{
+    private readonly Quorvale.Engine.UI.UiDrawList list = new();
+    private Quorvale.Engine.UI.UiCanvas canvas = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.CreateHeadless();
+        canvas = new GameObject("Panel").AddComponent<Quorvale.Engine.UI.UiCanvas>();
+        canvas.pixelSize = new System.Numerics.Vector2(800, 600);
+        var root = canvas.rectTransform;
+        for (var i = 0; i < 20; i++)
+        {
+            var row = Quorvale.Engine.UI.UiFactory.CreateNode("Row " + i, root, new System.Numerics.Vector2(760, 28));
+            row.anchoredPosition = new System.Numerics.Vector2(0, 280 - i * 29);
+            Quorvale.Engine.UI.UiFactory.CreateImage("Back", row, new Color(0.2f, 0.2f, 0.25f), new System.Numerics.Vector2(760, 28));
+            Quorvale.Engine.UI.UiFactory.CreateImage("Icon", row, Color.white, new System.Numerics.Vector2(24, 24));
+            Quorvale.Engine.UI.UiFactory.CreateText("Label", row, "Setting number " + i + " <b>on</b>", 16, Color.white, Quorvale.Engine.UI.TextAnchor.MiddleLeft, new System.Numerics.Vector2(600, 28));
+        }
+        canvas.BuildDrawList(list);
+    }
+
+    [Benchmark]
+    public int Flatten()
+    {
+        canvas.BuildDrawList(list);
+        return list.Count;
+    }
+}

@@ -89,3 +89,62 @@ public class VoiceMixBenchmark
         loop.Step(0.02f);
     }
 }
+
+/// <summary>
+/// The voice path around the codec, for the memory column: 30 remote voices through their jitter buffers, and
+/// the mix of 30 playing speakers. The codec itself allocates inside every call (see the two above).
+/// </summary>
+[MemoryDiagnoser]
+public class VoicePathBenchmark
+{
+    private const int Speakers = 30;
+    private readonly JitterBuffer[] buffers = new JitterBuffer[Speakers];
+    private readonly byte[] packet = new byte[120];
+    private EngineLoop loop = null!;
+    private int sequence;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (var s = 0; s < Speakers; s++)
+        {
+            buffers[s] = new JitterBuffer(20, new PlaybackDelaySettings(40, 400, 400));
+        }
+        loop = EngineLoop.CreateHeadless();
+        loop.Service<AudioSystem>().Output = new NullAudioOutput(48000);
+        new GameObject("ears").AddComponent<AudioListener>();
+        for (var s = 0; s < Speakers; s++)
+        {
+            // Links that hear nothing: each speaker writes silence and plays it, so the mix runs in full.
+            var link = new RemoteVoiceLink(s + 1, 48000, 20000, new PlaybackDelaySettings(0, 400, 400));
+            var speaker = VoiceScene.CreateSpeaker(null);
+            speaker.Init(null, s + 1);
+            speaker.transform.position = new Vector3(s % 6 * 3f, 0, s / 6 * 3f);
+            loop.Service<VoiceDirectory>().AddLink(link);
+        }
+        for (var i = 0; i < 50; i++)
+        {
+            JitterBuffers();
+            SpeakersAndMix();
+        }
+    }
+
+    [Benchmark]
+    public int JitterBuffers()
+    {
+        var frames = 0;
+        foreach (var buffer in buffers)
+        {
+            buffer.Push(sequence, packet);
+            if (buffer.Next(out _) == JitterSlot.Frame)
+            {
+                frames++;
+            }
+        }
+        sequence++;
+        return frames;
+    }
+
+    [Benchmark]
+    public void SpeakersAndMix() => loop.Step(0.02f);
+}

@@ -153,7 +153,13 @@ public static class Program
         output.WriteLine("Seeded bundle " + record.Id.ToString(CultureInfo.InvariantCulture) + " (" + type + ", " + file.Length + " bytes)");
         if (type == BundleType.AVATAR)
         {
-            output.WriteLine("Model avatar reference: " + BundleAvatarReference.Of(AvatarType.CUSTOM, record.Id, record.UserId));
+            var reference = BundleAvatarReference.Of(AvatarType.CUSTOM, record.Id, record.UserId);
+            output.WriteLine("Model avatar reference: " + reference);
+            if (options.Has("wear"))
+            {
+                await seeder.WearAsync(owner, reference);
+                output.WriteLine(login + " now wears bundle " + record.Id.ToString(CultureInfo.InvariantCulture));
+            }
         }
         return 0;
     }

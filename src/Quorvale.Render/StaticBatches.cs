@@ -31,13 +31,13 @@ internal sealed class StaticBatches
     internal readonly record struct BatchKey(int Layer, int CellX, int CellZ, Texture? Texture, Vector2 Scale, Vector2 Offset, bool Unlit);
 
     /// <summary>Everything of a part that, when it changes, makes its merged copy wrong.</summary>
-    internal readonly record struct PartState(EngineMaterial? Material, Color Color, Texture? Texture, Vector2 Scale, Vector2 Offset, bool Unlit, bool Transparent, EngineMesh Mesh, int MeshVersion, int TransformVersion, int Layer)
+    internal readonly record struct PartState(EngineMaterial? Material, Color Color, Texture? Texture, Vector2 Scale, Vector2 Offset, bool Unlit, bool Transparent, EngineMesh Mesh, int MeshVersion, int TransformVersion, int Layer, ShadowCastingMode Shadows)
     {
         public static PartState Of(MeshRenderer renderer, EngineMesh mesh)
         {
             var m = renderer.sharedMaterial;
             return new PartState(m, m?.color ?? DefaultColor, m?.mainTexture, m?.mainTextureScale ?? Vector2.One, m?.mainTextureOffset ?? Vector2.Zero,
-                m?.unlit ?? false, m?.transparent ?? false, mesh, mesh.Version, renderer.transform.Version, renderer.gameObject.layer);
+                m?.DrawsUnlit ?? false, m?.transparent ?? false, mesh, mesh.Version, renderer.transform.Version, renderer.gameObject.layer, renderer.shadowCastingMode);
         }
     }
 
@@ -182,7 +182,8 @@ internal sealed class StaticBatches
         var mesh = renderer.Mesh;
         var material = renderer.sharedMaterial;
         if (mesh is null || mesh.isDynamic || mesh.vertexCount == 0 || mesh.vertexCount > MaxVerticesPerBatch || mesh.normals.Length != mesh.vertexCount || !mesh.IsValid(out _)
-            || material is { transparent: true } || material?.mainTexture is { } texture && texture is not EngineTexture2D)
+            || material is { transparent: true } || material?.mainTexture is { } texture && texture is not EngineTexture2D
+            || renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
         {
             refused.Add(renderer);
             return;

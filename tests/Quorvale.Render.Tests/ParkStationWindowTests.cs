@@ -5,10 +5,6 @@ using Quorvale.Engine;
 using Quorvale.Engine.XR;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
-using Quorvale.Net.Transport;
-using Quorvale.Net.Wire;
-using Quorvale.RoomServer;
-using Quorvale.ServerSide.PUN;
 using Quorvale.World;
 
 namespace Quorvale.Render.Tests;
@@ -26,8 +22,7 @@ public sealed class ParkStationWindowTests : IDisposable
     private readonly EngineLoop loop;
     private readonly ScriptedInputSource keys;
     private readonly DesktopXrDriver driver;
-    private readonly RoomServer.RoomServer server = new(new RoomServerOptions());
-    private readonly NetClient client;
+    private readonly ParkRoom room;
     private readonly PlayerManager player;
 
     public ParkStationWindowTests(WindowFixture fixture)
@@ -38,23 +33,9 @@ public sealed class ParkStationWindowTests : IDisposable
         AvatarScene.AddTo();
         keys = ScriptedInputSource.Install();
         driver = DesktopXrDriver.Install();
-
-        var network = new InMemoryNetwork();
-        var transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-        client = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
-        MultiplayerRuntime.Current.Install(client);
-        PlayerTemplates.Register();
-        var container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
         var url = ServerSide.Player.PlayerPropertiesHelper.ConvertToPropKey(ServerSide.Player.PlayerPropertiesType.MODEL_AVATAR_URL);
-        client.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "newcomer", [url] = "0|3" });
-        Assert.True(client.Connect("memory", transport.Port));
-        Frames(() => client.State == ClientState.ConnectedToMaster);
-        client.CreateRoom("Park", new RoomOptions { MaxPlayers = 4 });
-        Frames(() => client.InRoom);
-        Assert.NotNull(client.Instantiate(PlayerTemplates.PlayerVR, WorldScenes.MainWorldSpawn, Quaternion.Identity));
-        Frames(() => container.LocalPlayerManager is not null);
-        player = container.LocalPlayerManager!;
+        room = new ParkRoom(loop, new PropertyTable { [url] = "0|3" });
+        player = room.Spawn(PlayerTemplates.PlayerVR, WorldScenes.MainWorldSpawn);
         fixture.Window.Attach(loop);
         Run(0.5f);
     }
@@ -62,30 +43,18 @@ public sealed class ParkStationWindowTests : IDisposable
     public void Dispose()
     {
         keys.ReleaseAll();
-        client.Dispose();
+        room.Dispose();
     }
 
     private Transform Origin => player.GetBodyRef!.GetXRCameraRigTransformRef!;
 
     private Vector3 Feet => Origin.position;
 
-    private void Frames(Func<bool> until)
-    {
-        for (var i = 0; i < 400 && !until(); i++)
-        {
-            server.Pump();
-            loop.Step(Dt);
-            server.Pump();
-        }
-        Assert.True(until());
-    }
-
     private void Run(float seconds)
     {
         for (var t = 0f; t < seconds; t += Dt)
         {
-            server.Pump();
-            loop.Step(Dt);
+            room.Step();
         }
     }
 

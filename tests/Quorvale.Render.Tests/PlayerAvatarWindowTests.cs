@@ -127,4 +127,61 @@ public class PlayerAvatarWindowTests(WindowFixture fixture)
         }
         Assert.True(handsBelow > 25, $"{handsBelow} pixels of hands below the shirt's middle");
     }
+
+    [Fact]
+    public void Another_headset_user_gliding_spreads_the_arms_in_view()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        ScriptedInputSource.Install();
+        TwoPlayerRoom.StageFloor();
+        AvatarScene.AddTo();
+        using var room = new TwoPlayerRoom(loop, PlayerTemplates.PlayerVR, writer => writer.GetComponent<PlayerManager>()!.FindComponents(false));
+        var url = PlayerPropertiesHelper.ConvertToPropKey(PlayerPropertiesType.MODEL_AVATAR_URL);
+        room.Join(
+            "Glide Window Room",
+            new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" },
+            new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "glider", [url] = "0|1" },
+            PlayerTemplates.Player2D,
+            PlayerTemplates.PlayerVR);
+        var remote = room.Container.PlayersOthers[0];
+        var writer = room.Writer;
+
+        // The other user glides past 4 m ahead and 1.5 m up, facing the desktop user, both arms held out sideways.
+        writer.transform.SetPositionAndRotation(new Vector3(1.6f, 1.5f, 4f), MathX.Euler(0f, 180f, 0f));
+        var body = writer.GetComponentInChildren<AndroidPlayer.Components.BodyControl>(true)!;
+        body.GetHeadTransformRef!.localPosition = new Vector3(0f, 1.5f, 0f);
+        body.GetLeftHandTransformRef!.localPosition = new Vector3(-0.75f, 1.3f, 0.05f);
+        body.GetRightHandTransformRef!.localPosition = new Vector3(0.75f, 1.3f, 0.05f);
+        writer.GetComponentInChildren<AndroidPlayer.Components.AvatarControl>(true)!.AvatarHeight = 1.5f;
+        var motion = writer.GetComponentInChildren<AndroidPlayer.Components.MotionControl>(true)!;
+        writer.GetComponentInChildren<AndroidPlayer.Components.FlyingControl>(true)!.IsFlying = true;
+        for (var i = 0; i < 60; i++)
+        {
+            motion.LocomotionValue = new Vector2(0f, 1f);
+            room.SendFrames(1);
+        }
+        Assert.True(remote.GetFlyingRef!.IsFlying);
+
+        var image = fixture.Capture(loop, frames: 3);
+        TwoPlayerRoom.KeepShot(image, "remote-glide.png");
+
+        // Arms out: the shirt's sleeves make it far wider than tall. The glider is right of the own avatar, whose
+        // hair is reddish too.
+        var minX = int.MaxValue;
+        var maxX = int.MinValue;
+        var minY = int.MaxValue;
+        var maxY = int.MinValue;
+        for (var y = 0; y < image.height; y++)
+        {
+            for (var x = image.width * 11 / 20; x < image.width; x++)
+            {
+                if (IsRedShirt(image.GetPixel(x, y)))
+                {
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                }
+            }
+        }
+        Assert.True(maxX > minX, "the glider's shirt is not in view");
+        Assert.True(maxX - minX > 1.5f * (maxY - minY), $"the shirt spans {maxX - minX} by {maxY - minY} pixels");
+    }
 }

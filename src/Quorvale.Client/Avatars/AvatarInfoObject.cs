@@ -39,10 +39,11 @@ public sealed class AvatarInfoObject
             var decoded = SerialiseHelper.Deserialise(info).Split('|');
             var kind = int.Parse(decoded[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
             Type = kind == (int)AvatarType.BLOCKCHAIN ? AvatarType.CUSTOM : (AvatarType)kind;
-            // Bundle id and owner end up in bundle queries and the bundle key: decimal digits only.
+            // Bundle id and owner end up in bundle queries and the bundle key: the id decimal digits only, the
+            // owner a plain account id (digits, letters and dashes, as the backend's ids are).
             Id = RequireDigits(decoded[1], "bundle id");
             var owner = decoded[2];
-            UserId = owner.Length == 0 ? owner : RequireDigits(owner, "owner user id");
+            UserId = owner.Length == 0 ? owner : RequireAccountId(owner);
         }
         catch (Exception ex)
         {
@@ -58,6 +59,17 @@ public sealed class AvatarInfoObject
         }
         return text;
     }
+
+    private static string RequireAccountId(string text)
+    {
+        if (text.Length > MaxAccountIdLength || !text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+        {
+            throw new FormatException("The owner user id is not an account id.");
+        }
+        return text;
+    }
+
+    private const int MaxAccountIdLength = 64;
 
     /// <summary>Longest id accepted: a 64-bit number's digits.</summary>
     private const int MaxIdDigits = 19;

@@ -107,6 +107,10 @@ public static class AvatarScene
         custom.ContainerType = AvatarType.CUSTOM;
         custom.AvatarForMe = new AvatarTemplate(Templates.Get(CustomForMe), new AvatarInfoObject { Type = AvatarType.CUSTOM });
         custom.AvatarForOther = new AvatarTemplate(Templates.Get(CustomForOther), new AvatarInfoObject { Type = AvatarType.CUSTOM });
+        // The catalogue of the built-in avatars, with the templates the containers hand out.
+        root.AddComponent<QuorvaleAvatarsContainer>().QuorvaleAvatars = BuiltInAvatars.All
+            .Select(spec => new QuorvaleAvatarInfo { Gender = spec.Gender, Id = spec.Id, Prefab = Templates.Get(BuiltInTemplateName(spec.Id)) })
+            .ToList();
         var control = root.AddComponent<AvatarsContainerControl>();
         control.Containers = [builtIn, custom];
         control.avatarsTrackerConfig = new AvatarsTrackerConfig
@@ -116,6 +120,11 @@ public static class AvatarScene
         if (BundlesManager.Instance is null)
         {
             root.AddComponent<BundlesManager>();
+        }
+        // The bundles' loads take turns through this queue; without it no bundle avatar ever loads.
+        if (!Builder.Queue.BundlesLoadingQueue.Exists)
+        {
+            root.AddComponent<Builder.Queue.BundlesLoadingQueue>();
         }
         return control;
     }

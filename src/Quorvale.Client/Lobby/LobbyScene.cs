@@ -223,6 +223,8 @@ public static class LobbyScene
         var preview = new GameObject("Avatar Preview");
         preview.transform.position = new Vector3(2.6f, 0f, -5.2f);
         var manager = preview.AddComponent<AvatarManager>();
+        // The previewed avatar turns slowly, so it is seen from every side.
+        preview.AddComponent<Avatars.Followers.BogusROtateAvatar>();
         var models = BuiltInAvatars.All.Select(spec => BuiltInAvatarFactory.CreateModel(spec, preview.transform)).ToArray();
         manager.avatarsAll = BuiltInAvatars.LobbyOrder.Select(id => models[id]).ToArray();
         manager.avatarsMale = BuiltInAvatars.Male.Select(a => models[a.Id]).ToArray();

@@ -122,6 +122,13 @@ public static class MovementPrefabs
             mass.RigidbodyRef = rigidBody;
             scale.PhysicalScalerRelizedObjects = [mass];
         }
+        if (mode == LaunchModeType.MODE_VR)
+        {
+            // The headset rig's body grows and shrinks with an avatar of another height.
+            var size = controller.gameObject.AddComponent<CharacterControllerScaler>();
+            size.CharacterControllerRef = controller;
+            scale.PhysicalScalerRelizedObjects = [.. scale.PhysicalScalerRelizedObjects, size];
+        }
 
         var interactionObject = Child(components, "Interaction Control");
         var interaction = interactionObject.AddComponent<InteractionControl>();

@@ -10,6 +10,9 @@ namespace Quorvale.Engine;
 public sealed class AudioSystem : EngineService
 {
     private readonly List<AudioSource> sources = [];
+
+    // The sources of one mix, copied first: a source may stop (and leave the list) while it renders.
+    private readonly List<AudioSource> mixing = [];
     private readonly List<AudioListener> listeners = [];
     private float[] mix = [];
     private float[] scratch = [];
@@ -85,7 +88,9 @@ public sealed class AudioSystem : EngineService
         var block = mix.AsSpan(0, frames * 2);
         block.Clear();
         var listener = ActiveListener;
-        foreach (var source in sources.ToArray())
+        mixing.Clear();
+        mixing.AddRange(sources);
+        foreach (var source in mixing)
         {
             if (source.IsDestroyed || !source.isActiveAndEnabled)
             {
@@ -111,6 +116,7 @@ public sealed class AudioSystem : EngineService
                 block[i] += part[i];
             }
         }
+        mixing.Clear();
         Levels = AudioLevels.Of(block);
         try
         {

@@ -149,7 +149,44 @@ public sealed class GameObject : EngineObject
         return component is not null;
     }
 
-    public T[] GetComponents<T>() where T : class => components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        var count = 0;
+        foreach (var c in components)
+        {
+            if (c is T && !c.IsDestroyed)
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return [];
+        }
+        var result = new T[count];
+        var i = 0;
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result[i++] = t;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of type T; allocates nothing once it has grown.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
 
     /// <summary>Searches this object, then its descendants in pre-order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -7,6 +7,12 @@ public sealed class Text : Graphic
 {
     private string textValue = string.Empty;
 
+    // The layout of the last draw and what it was made from: an unchanged label is laid out once, not every frame.
+    private List<TextLine>? laidOut;
+    private LayoutKey laidOutFor;
+
+    private readonly record struct LayoutKey(string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer);
+
     public Text()
     {
         raycastTarget = false;
@@ -36,9 +42,21 @@ public sealed class Text : Graphic
 
     internal Color CaretColor { get; set; }
 
-    /// <summary>Lines as laid out in the current rectangle.</summary>
-    public List<TextLine> GetLines() =>
-        TextLayout.Layout(textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing);
+    private IReadOnlyList<TextLine>? laidOut;
+    private (string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer) laidOutFor;
+
+    /// <summary>Lines as laid out in the current rectangle; kept until something they depend on changes.</summary>
+    public IReadOnlyList<TextLine> GetLines()
+    {
+        var key = (textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
+        if (laidOut is null || key != laidOutFor)
+        {
+            // Canvases are flattened every frame; a label that did not change keeps its layout.
+            laidOut = TextLayout.Layout(textValue, richText, fontSize, color, fontStyle, key.Item6, wordWrap, lineSpacing);
+            laidOutFor = key;
+        }
+        return laidOut;
+    }
 
     /// <summary>Width on one line without wrapping.</summary>
     public float preferredWidth =>
@@ -47,11 +65,26 @@ public sealed class Text : Graphic
     /// <summary>Height when wrapped in the current width.</summary>
     public float preferredHeight => GetLines().Sum(l => l.Height);
 
+    private List<TextLine> Lines()
+    {
+        var key = new LayoutKey(textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
+        if (laidOut is null || laidOutFor != key)
+        {
+            laidOut = TextLayout.Layout(key.Text, key.Rich, key.Size, key.Color, key.Style, key.Width, key.Wrap, key.Spacing);
+            laidOutFor = key;
+        }
+        return laidOut;
+    }
+
     protected internal override void Draw(UiDrawContext context)
     {
         var r = rectTransform.rect;
-        var lines = GetLines();
-        var total = lines.Sum(l => l.Height);
+        var lines = Lines();
+        var total = 0f;
+        foreach (var line in lines)
+        {
+            total += line.Height;
+        }
         var y = r.yMax - (r.height - total) * alignment.VerticalFromTop();
         var tint = Tint;
         foreach (var line in lines)
@@ -71,7 +104,7 @@ public sealed class Text : Graphic
         }
     }
 
-    private void DrawCaret(UiDrawContext context, Rect r, List<TextLine> lines, float total)
+    private void DrawCaret(UiDrawContext context, Rect r, IReadOnlyList<TextLine> lines, float total)
     {
         var offset = InputField.CaretOffset(textValue, Caret, fontSize);
         var lineIndex = Math.Min((int)MathF.Round(offset.Y / (fontSize * TextMetrics.LineHeight)), lines.Count - 1);

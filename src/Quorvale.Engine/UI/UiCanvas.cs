@@ -21,7 +21,19 @@ public readonly record struct UiGraphicHit(Graphic Graphic, UiCanvas Canvas, Vec
 /// </summary>
 public sealed class UiCanvas : Behaviour
 {
+    // Each is filled and read through for one node before the walk moves on to its children, so one per thread
+    // serves the whole tree: flattening a canvas every frame allocates nothing.
+    [ThreadStatic]
+    private static List<CanvasGroup>? groupScratch;
+    [ThreadStatic]
+    private static List<Graphic>? graphicScratch;
+    [ThreadStatic]
+    private static List<ContentSizeFitter>? fitterScratch;
+    [ThreadStatic]
+    private static List<LayoutGroup>? layoutScratch;
+
     private RectTransform? rectTransformCache;
+    private UiDrawContext? drawContext;
 
     public RenderMode renderMode { get; set; } = RenderMode.WorldSpace;
 
@@ -76,14 +88,18 @@ public sealed class UiCanvas : Behaviour
         {
             return;
         }
-        foreach (var fitter in go.GetComponents<ContentSizeFitter>())
+        var fitters = fitterScratch ??= [];
+        go.GetComponents(fitters);
+        foreach (var fitter in fitters)
         {
             if (fitter.isActiveAndEnabled)
             {
                 fitter.Fit();
             }
         }
-        foreach (var group in go.GetComponents<LayoutGroup>())
+        var groups = layoutScratch ??= [];
+        go.GetComponents(groups);
+        foreach (var group in groups)
         {
             if (group.isActiveAndEnabled)
             {
@@ -102,7 +118,11 @@ public sealed class UiCanvas : Behaviour
     {
         list.Clear();
         RefreshLayout();
-        var context = new UiDrawContext(list, rectTransform.rect);
+        var context = drawContext ??= new UiDrawContext(list, rectTransform.rect);
+        context.List = list;
+        context.CanvasRect = rectTransform.rect;
+        context.Alpha = 1f;
+        context.Clipped = false;
         var toCanvasRoot = transform.worldToLocalMatrix;
         DrawNode(transform, context, toCanvasRoot, 1f, false, default);
     }
@@ -114,7 +134,9 @@ public sealed class UiCanvas : Behaviour
         {
             return;
         }
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        var groups = groupScratch ??= [];
+        go.GetComponents(groups);
+        foreach (var group in groups)
         {
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
         }
@@ -127,11 +149,25 @@ public sealed class UiCanvas : Behaviour
         context.Alpha = alpha;
         context.Clipped = clipped;
         context.Clip = clip;
-        foreach (var graphic in go.GetComponents<Graphic>())
+        var graphics = graphicScratch ??= [];
+        go.GetComponents(graphics);
+        // Copied out of the shared list: a graphic may flatten something of its own while it draws.
+        var count = graphics.Count;
+        if (count == 1)
         {
-            if (graphic.isActiveAndEnabled)
+            if (graphics[0].isActiveAndEnabled)
             {
-                graphic.Draw(context);
+                graphics[0].Draw(context);
+            }
+        }
+        else if (count > 1)
+        {
+            foreach (var graphic in graphics.ToArray())
+            {
+                if (graphic.isActiveAndEnabled)
+                {
+                    graphic.Draw(context);
+                }
             }
         }
         ClipToMask(go, context, toCanvas, ref clipped, ref clip);

@@ -71,9 +71,9 @@ public sealed class UiDrawContext
         CanvasRect = canvasRect;
     }
 
-    internal UiDrawList List { get; }
+    internal UiDrawList List { get; set; }
 
-    internal Rect CanvasRect { get; }
+    internal Rect CanvasRect { get; set; }
 
     /// <summary>Node space to canvas space.</summary>
     internal Matrix4x4 ToCanvas { get; set; }

@@ -145,8 +145,10 @@ public sealed class UdpServerTransport : IServerTransport
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = false,
             UpdateTime = 1,
-            // Hundreds of peers each get a batch every pass; a short pool makes LiteNetLib allocate packets (and the GC pause the relay).
-            PacketPoolSize = 4096,
+            // Hundreds of peers each get a batch every pass, and on a busy machine the logic thread lets tens of thousands
+            // wait: a shorter pool makes LiteNetLib allocate packets in the relay's steady state (and the GC pause it).
+            // It keeps only as many as were out at once.
+            PacketPoolSize = 16384,
         };
         events.ConnectionRequestEvent += OnRequest;
         events.PeerConnectedEvent += p =>

@@ -53,6 +53,20 @@ public class AvatarContainerTests
     }
 
     [Fact]
+    public void TheWorldCarriesTheBuiltInCatalogueWithEachAvatarsTemplate()
+    {
+        Quorvale.World.WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(Quorvale.World.WorldScenes.MainWorld);
+        var catalogue = EngineObject.FindObjectOfType<QuorvaleAvatarsContainer>()!;
+        Assert.Equal(Enumerable.Range(0, 12), catalogue.QuorvaleAvatars.Select(a => a.Id));
+        var three = catalogue.QuorvaleAvatars[3];
+        Assert.Equal("Quorvale Avatar", three.GetBundleInfo.Name);
+        Assert.Equal("QUORVALE", three.GetBundleInfo.AvatarTypeInfo);
+        var made = three.Prefab!.Instantiate(Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("3", made.GetComponent<QuorvaleAvatar>()!.Info.Id);
+    }
+
+    [Fact]
     public void AnEmptyBuiltInListGivesNoTemplate()
     {
         var (control, builtIn) = Scene();

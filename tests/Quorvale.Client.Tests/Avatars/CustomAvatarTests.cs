@@ -299,6 +299,34 @@ public sealed class CustomAvatarTests : IDisposable
     }
 
     [Fact]
+    public void With_a_body_tracker_set_up_the_own_switch_calibrates_first_and_without_a_configuration_scales_nothing()
+    {
+        world.Service.FileGate = new TaskCompletionSource();
+        world.Service.Add(BundleId, Owner, BundleType.AVATAR, [1, 2, 3]);
+        var local = world.LocalPlayer(PlayerTemplates.PlayerVR, Url);
+        var slot = local.GetAvatarRef!;
+        Assert.Equal([TrackerType.Hips, TrackerType.LeftFoot, TrackerType.RightFoot], slot.AllFBTrackers.Select(t => t.Type));
+        slot.AllFBTrackers[0].IsSetuped = true;
+        Assert.Equal(1f, slot.GetActiveTrackerQty);
+        var shell = slot.GetCustomAvatar!;
+        var done = new List<int>();
+        shell.OnAvatarFBTCalDone += _ => done.Add(Time.frameCount);
+        using var log = new LogCapture();
+
+        shell.SwitcherRef!.TrySwitch(new Template("No Config", root => HumanoidSkeletonBuilder.Build(root, BuiltInAvatars.All[5])));
+        world.RunSeconds(1f);
+
+        Assert.Equal(1, log.Count("Start FBT cal"));
+        Assert.Single(done);
+        Assert.True(slot.IsFBTEnabled);
+        Assert.False(slot.IsFBTCalibrating);
+        // The calibration clears the trackers.
+        Assert.Equal(0f, slot.GetActiveTrackerQty);
+        Assert.Null(slot.AllFBTrackers[0].GetPunTarget);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
     public void The_tracker_around_the_local_user_marks_nearby_bundle_avatars_for_download()
     {
         world.Service.FileGate = new TaskCompletionSource();

@@ -17,6 +17,7 @@ public sealed class BundlePipelineEndToEndTests : IAsyncLifetime
     private BackendHost host = null!;
     private BundleSeeder.Login owner = null!;
     private int bundleId;
+    private string reference = string.Empty;
 
     public async Task InitializeAsync()
     {
@@ -32,9 +33,10 @@ public sealed class BundlePipelineEndToEndTests : IAsyncLifetime
         Assert.Equal(0, Quorvale.BundleTool.Program.Run(["sample", "--kind", "avatar", "--out", sampleDir], output, error));
         var root = host.HttpBaseUri.ToString();
         Assert.Equal(0, Quorvale.BundleTool.Program.Run(["seed", "--backend", root, "--login", "demo1", "--password", "quorvale1", "--type", "AVATAR",
-            "--entry", "bundle.unity3d=" + Path.Combine(sampleDir, "bundle.unity3d"), "--name", "Box figure"], output, error));
+            "--entry", "bundle.unity3d=" + Path.Combine(sampleDir, "bundle.unity3d"), "--name", "Box figure", "--wear"], output, error));
         var seeded = output.ToString().Split('\n').Single(l => l.StartsWith("Seeded bundle ", StringComparison.Ordinal));
         bundleId = int.Parse(seeded.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        reference = output.ToString().Split('\n').Single(l => l.StartsWith("Model avatar reference: ", StringComparison.Ordinal))["Model avatar reference: ".Length..].Trim();
         using var http = new HttpClient();
         owner = await new BundleSeeder(http, host.HttpBaseUri).LoginAsync("demo2", "quorvale2");
     }
@@ -52,6 +54,17 @@ public sealed class BundlePipelineEndToEndTests : IAsyncLifetime
             {
             }
         }
+    }
+
+    [Fact]
+    public async Task Seeding_with_wear_makes_the_owner_wear_the_seeded_avatar_from_the_next_login()
+    {
+        using var http = new HttpClient();
+        using var body = new StringContent("""{"Login":"demo1","Password":"quorvale1"}""", System.Text.Encoding.UTF8, "application/json");
+        var reply = Newtonsoft.Json.Linq.JObject.Parse(await (await http.PostAsync(new Uri(host.HttpBaseUri, BundleSeeder.LoginPath), body)).Content.ReadAsStringAsync());
+        Assert.Equal(reference, reply.Value<string>("ModelAvatarUrl"));
+        var selection = new Quorvale.Avatars.AvatarInfoObject(reference);
+        Assert.Equal((Quorvale.Avatars.AvatarType.CUSTOM, bundleId), (selection.Type, selection.GetBundleId()));
     }
 
     [Fact]

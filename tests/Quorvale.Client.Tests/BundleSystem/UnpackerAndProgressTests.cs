@@ -61,6 +61,31 @@ public class UnpackerAndProgressTests
         Assert.Empty(unpacker.LoadedAssets);
     }
 
+    [Fact]
+    public void A_template_may_carry_lights_particles_sounds_lines_and_trails_read_from_their_own_fields()
+    {
+        EngineLoop.CreateHeadless();
+        var files = BundlePacker.Sample(BundleType.AVATAR, "Figure")[BundleFiles.MainBundleEntry];
+        var prefab = JObject.Parse(System.Text.Encoding.UTF8.GetString(files.Single(f => f.Key == "avatar.prefab").Value));
+        ((JArray)prefab["Components"]!).Add(JObject.Parse("""{ "Type": "Light", "LightType": "Directional", "Range": 50, "SpotAngle": 400, "Color": "#FF8000" }"""));
+        ((JArray)prefab["Components"]!).Add(JObject.Parse("""{ "Type": "ParticleSystem", "MaxParticles": 5000, "Collision": true }"""));
+        ((JArray)prefab["Components"]!).Add(JObject.Parse("""{ "Type": "AudioSource", "MaxDistance": 100, "SpatialBlend": 7 }"""));
+        ((JArray)prefab["Components"]!).Add(JObject.Parse("""{ "Type": "LineRenderer", "Positions": [[0, 1, 0], [0, 2, "x"], [1, 1, 1]], "Width": 0.02 }"""));
+        ((JArray)prefab["Components"]!).Add(JObject.Parse("""{ "Type": "TrailRenderer", "Time": 2, "name": "renamed" }"""));
+        var bundle = AssetBundle.LoadFromMemory(BundlePacker.Zip(files.Select(f => f.Key == "avatar.prefab"
+            ? KeyValuePair.Create(f.Key, System.Text.Encoding.UTF8.GetBytes(prefab.ToString())) : f)));
+
+        var go = BundleTemplateFactory.Create(bundle.LoadAsset<PrefabDefinition>("avatar.prefab")!, bundle, "fx").Instantiate();
+
+        var light = go.GetComponent<Light>()!;
+        Assert.Equal((LightType.Directional, 50f, 179f), (light.type, light.range, light.spotAngle));
+        Assert.Equal((5000, true), (go.GetComponent<ParticleSystem>()!.maxParticles, go.GetComponent<ParticleSystem>()!.collision.enabled));
+        Assert.Equal((100f, 1f), (go.GetComponent<AudioSource>()!.maxDistance, go.GetComponent<AudioSource>()!.spatialBlend));
+        Assert.Equal(2, go.GetComponent<LineRenderer>()!.positions.Length);
+        Assert.Equal(2f, go.GetComponent<TrailRenderer>()!.time);
+        Assert.Equal("Figure", go.name);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "Failed to load AssetBundle")]
     [InlineData(null, null)]

@@ -29,6 +29,8 @@ public class AvatarInfoObjectTests
     [InlineData("MXwxIDJ8Nzc=", AvatarType.CUSTOM, "", "")]
     [InlineData("MXwtNXw3Nw==", AvatarType.CUSTOM, "", "")]
     [InlineData("MXwxMg==", AvatarType.CUSTOM, "12", "")]
+    // The backend's account ids are GUIDs.
+    [InlineData("MXwxfDQ3NDc1NDM3LTc4NGQtNGJlZi05NzRjLThkZmVlMTI4NWI4Mg==", AvatarType.CUSTOM, "1", "47475437-784d-4bef-974c-8dfee1285b82")]
     [InlineData("!!!", AvatarType.QUORVALE, "", "")]
     public void SelectionTextsParse(string? text, AvatarType type, string id, string owner)
     {

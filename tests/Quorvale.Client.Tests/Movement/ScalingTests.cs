@@ -89,6 +89,21 @@ public class ScalingTests : IDisposable
     }
 
     [Fact]
+    public void AnAvatarTallerThanTheBuiltInOnesGrowsTheHeadsetRigsBody()
+    {
+        using var f = new HeadsetFixture(beforeSpawn: () => CreateSettings(true, 1.8f));
+        f.Run(0.2f);
+        var height = f.Controller.height;
+        var radius = f.Controller.radius;
+        // An avatar of 2.25 m is one and a half built-in avatars tall.
+        f.Player.GetScaleRef!.ChangePlayerScale(2.25f, 1.8f);
+        Assert.Equal(height * 1.5f, f.Controller.height, 4);
+        Assert.Equal(radius * 1.5f, f.Controller.radius, 4);
+        f.Player.GetScaleRef!.ChangeStateOfEnableScale(false);
+        Assert.Equal(height, f.Controller.height, 4);
+    }
+
+    [Fact]
     public void PausingScalesToOneAndResumingPutsTheSavedScaleBack()
     {
         using var f = new HeadsetFixture(beforeSpawn: () => CreateSettings(true, 1.8f));
@@ -204,6 +219,7 @@ public class ScalerTests
         var controller = go.AddComponent<CharacterController>();
         controller.stepOffset = 0.3f;
         controller.radius = 0.25f;
+        controller.height = 1.8f;
         var body = go.AddComponent<RigidBody>();
         body.mass = 70f;
         var ccScaler = go.AddComponent<CharacterControllerScaler>();
@@ -217,7 +233,7 @@ public class ScalerTests
         {
             scaler.ChangeScale(s);
         }
-        Assert.Equal(0.3f * s * 2f, controller.height, 5);
+        Assert.Equal(1.8f * s, controller.height, 5);
         Assert.Equal(0.3f * s, controller.stepOffset, 5);
         Assert.Equal(0.25f * s, controller.radius, 5);
         Assert.Equal(70f * s, body.mass, 3);

@@ -152,6 +152,28 @@ public class CodecAndJitterTests
     }
 
     [Fact]
+    public void Jitter_KeepsOnlyTheNewestWhenASenderRunsFarAheadBetweenSlots()
+    {
+        var jitter = new JitterBuffer(20, new PlaybackDelaySettings(0, 400, 400));
+        // Each step stays within the resync distance, so it is one stream that ran ahead by over 2000 frames.
+        for (var seq = 0; seq <= 2400; seq += 400)
+        {
+            Assert.True(jitter.Push(seq, P(seq / 400)));
+        }
+        Assert.True(jitter.Dropped >= 1, "the oldest gave way");
+
+        var played = new List<byte>();
+        for (var i = 0; i < 40 && jitter.Next(out var packet) != JitterSlot.Waiting; i++)
+        {
+            if (packet is not null)
+            {
+                played.Add(packet[0]);
+            }
+        }
+        Assert.Equal([6], played);
+    }
+
+    [Fact]
     public void DelaySettings_AreMadeConsistent()
     {
         Assert.Equal(new PlaybackDelaySettings(0, 100, 100), new PlaybackDelaySettings(-5, 100, 50).Checked());

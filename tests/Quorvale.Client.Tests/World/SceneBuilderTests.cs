@@ -31,6 +31,9 @@ public class SceneBuilderTests
         Assert.True(Vector2.Distance(new Vector2(tiles.position.X, tiles.position.Z), new Vector2(163, 74)) < 0.01f);
 
         Assert.NotNull(RenderWorld.Current.SunLight);
+        // Bundle avatars can load here: the manager and the queue their loads take turns in.
+        Assert.NotNull(Quorvale.BundleSystem.Components.BundlesManager.Instance);
+        Assert.True(global::Builder.Queue.BundlesLoadingQueue.Exists);
         var camera = Camera.main!;
         Assert.NotNull(camera.GetComponent<FreeFlyCamera>());
         // The start camera looks at the plaza.
@@ -204,6 +207,22 @@ public class SceneBuilderTests
         portal.gameObject.SetActive(true);
         Camera.main!.transform.position = portal.transform.position;
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.MainWorld, maxFrames: 30));
+    }
+
+    [Fact]
+    public void The_lobbys_avatar_preview_shows_the_picked_avatar_turning_slowly()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var picker = EngineObject.FindObjectsOfType<Android.Lobby.UI.LobbyAvatarManager>(true).Single();
+        picker.SetSelectedAvatar(Quorvale.Common.SerialiseHelper.Serialise("0|3|"));
+        var preview = picker.avatarManagerForDummies!.transform;
+        Assert.True(preview.gameObject.activeInHierarchy);
+        var before = preview.eulerAngles.Y;
+        loop.RunFrames(60);
+        var turned = MathX.Wrap360(preview.eulerAngles.Y - before);
+        Assert.InRange(turned, 3f, 12f);
     }
 
     [Theory]

@@ -23,6 +23,24 @@ public class TextAndDrawTests
         Assert.Equal(Color.white, ok.Color);
     }
 
+    [Fact]
+    public void KeptLayout_FollowsEveryChangeOfTextWidthSizeAndColour()
+    {
+        EngineLoop.CreateHeadless();
+        var label = UiFactory.CreateText("Label", UiFactory.CreateCanvas("C", new Vector2(400, 300)).transform, "one", 20, Color.white, TextAnchor.UpperLeft, new Vector2(400, 100));
+        Assert.Same(label.GetLines(), label.GetLines());
+        Assert.Single(label.GetLines());
+
+        label.text = "one two three four five six seven eight nine ten eleven twelve";
+        var wide = label.GetLines().Count;
+        label.rectTransform.sizeDelta = new Vector2(100, 100);
+        Assert.True(label.GetLines().Count > wide);
+        label.fontSize = 40;
+        Assert.Equal(40f, label.GetLines()[0].Runs[0].FontSize);
+        label.color = Color.red;
+        Assert.Equal(Color.red, label.GetLines()[0].Runs[0].Color);
+    }
+
     [Theory]
     [InlineData("Welcome, <color=#00E9C9>Ann</color>!", "Welcome, Ann!")]
     [InlineData("a<br>b", "a\nb")]
@@ -65,6 +83,47 @@ public class TextAndDrawTests
         Assert.Equal(250f - 22f, run.Rect.x, 3);
         Assert.Equal(10f, run.FontSize);
         Assert.Equal(label.color, run.Color);
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("width")]
+    [InlineData("colour")]
+    [InlineData("size")]
+    public void A_label_is_laid_out_again_when_what_it_shows_changes(string change)
+    {
+        var f = new UiFixture();
+        var label = UiFactory.CreateText("T", f.Root, "aaaa bbbb", 10, Color.white, TextAnchor.UpperLeft, new Vector2(100, 40));
+        var before = new UiDrawList();
+        f.Canvas.BuildDrawList(before);
+        var again = new UiDrawList();
+        f.Canvas.BuildDrawList(again);
+        Assert.True(before.SameAs(again));
+
+        switch (change)
+        {
+            case "text":
+                label.text = "cccc";
+                break;
+            case "width":
+                // 9 characters of 5.5 px no longer fit in 30 px: two lines.
+                label.rectTransform.sizeDelta = new Vector2(30, 40);
+                break;
+            case "colour":
+                label.color = Color.red;
+                break;
+            case "size":
+                label.fontSize = 20;
+                break;
+        }
+        var after = new UiDrawList();
+        f.Canvas.BuildDrawList(after);
+
+        Assert.False(before.SameAs(after));
+        if (change == "width")
+        {
+            Assert.Equal(2, after.Commands.Count);
+        }
     }
 
     [Fact]

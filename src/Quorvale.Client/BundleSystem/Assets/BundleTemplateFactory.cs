@@ -50,7 +50,7 @@ public static class BundleTemplateFactory
         foreach (var component in AllComponents(definition))
         {
             var type = component.Value<string>("Type") ?? string.Empty;
-            if (!KnownComponents.ContainsKey(type))
+            if (!KnownComponents.ContainsKey(type) && !EffectComponents.Types.ContainsKey(type))
             {
                 Log.Warning("Unknown bundle component type [" + type + "] skipped");
             }
@@ -210,6 +210,18 @@ public static class BundleTemplateFactory
     private static void AddComponent(GameObject target, JObject data)
     {
         var typeName = data.Value<string>("Type") ?? string.Empty;
+        if (EffectComponents.Types.TryGetValue(typeName, out var effect))
+        {
+            try
+            {
+                EffectComponents.Apply(target.AddComponent(effect), data);
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidCastException or ArgumentException or Newtonsoft.Json.JsonException)
+            {
+                Log.Warning("Bundle component [" + typeName + "] has bad data: " + ex.Message);
+            }
+            return;
+        }
         if (!KnownComponents.TryGetValue(typeName, out var type))
         {
             return;

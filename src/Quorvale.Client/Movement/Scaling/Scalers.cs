@@ -9,12 +9,16 @@ public interface IScaleObject
     void ChangeScale(float newScale);
 }
 
-/// <summary>Scales the rig's character controller from its size at start.</summary>
+/// <summary>
+/// Scales the rig's character controller from its size at start. Its height follows its own height at start
+/// (twice the step offset, which other writings of this scaler use, would leave a 0.6 m body).
+/// </summary>
 public sealed class CharacterControllerScaler : Behaviour, IScaleObject
 {
     public CharacterController? CharacterControllerRef;
     private float _standartCharacterControlStep;
     private float _standartCharacterControlRadius;
+    private float _standartCharacterControlHeight;
     private bool _captured;
 
     protected override void Awake() => Capture();
@@ -26,7 +30,7 @@ public sealed class CharacterControllerScaler : Behaviour, IScaleObject
             return;
         }
         Capture();
-        CharacterControllerRef.height = _standartCharacterControlStep * newScale * 2f;
+        CharacterControllerRef.height = _standartCharacterControlHeight * newScale;
         CharacterControllerRef.stepOffset = _standartCharacterControlStep * newScale;
         CharacterControllerRef.radius = _standartCharacterControlRadius * newScale;
     }
@@ -39,6 +43,7 @@ public sealed class CharacterControllerScaler : Behaviour, IScaleObject
         }
         _standartCharacterControlStep = CharacterControllerRef.stepOffset;
         _standartCharacterControlRadius = CharacterControllerRef.radius;
+        _standartCharacterControlHeight = CharacterControllerRef.height;
         _captured = true;
     }
 }

@@ -31,14 +31,20 @@ public enum JitterSlot
 /// Orders one remote voice's packets by sequence number and releases one per frame slot. Playback starts once
 /// <see cref="PlaybackDelaySettings.MinDelaySoft"/> of sound is queued; above the soft maximum one frame per slot is
 /// skipped to catch up, above the hard maximum the oldest are dropped at once. Duplicates and packets older than
-/// the one playing are dropped; a gap is reported as lost so the decoder can conceal it.
+/// the one playing are dropped; a gap is reported as lost so the decoder can conceal it. Packets wait in a fixed
+/// ring of slots indexed by sequence, so a steady stream allocates nothing here.
 /// </summary>
 public sealed class JitterBuffer
 {
     // A sequence this far from the expected one is a restarted stream, not a late or early packet.
     private const int ResyncDistance = 500;
 
-    private readonly SortedDictionary<long, byte[]> queued = [];
+    // Room for every sequence a resync still accepts ahead of the one due next; a power of two, for the index.
+    private const int Capacity = 2048;
+
+    private readonly long[] slotSequence = new long[Capacity];
+    private readonly byte[]?[] slotPacket = new byte[Capacity][];
+    private int count;
     private readonly int frameMs;
     private PlaybackDelaySettings delays;
     private long next;
@@ -73,7 +79,7 @@ public sealed class JitterBuffer
         var seq = Unwrap(sequence);
         if (!anything || Math.Abs(seq - newest) > ResyncDistance)
         {
-            queued.Clear();
+            ClearSlots();
             anything = true;
             playing = false;
             next = seq;
@@ -84,12 +90,20 @@ public sealed class JitterBuffer
             // Before playback starts an earlier packet may still arrive after a later one.
             next = seq;
         }
-        if (seq < next || queued.ContainsKey(seq))
+        if (seq < next || Has(seq))
         {
             Dropped++;
             return false;
         }
-        queued[seq] = packet;
+        if (seq - next >= Capacity)
+        {
+            // Far more ahead than any delay keeps: the oldest give way (the hard maximum would drop them anyway).
+            Skip(seq - Capacity + 1 - next);
+        }
+        var index = (int)(seq & (Capacity - 1));
+        slotSequence[index] = seq;
+        slotPacket[index] = packet;
+        count++;
         newest = Math.Max(newest, seq);
         return true;
     }
@@ -105,7 +119,7 @@ public sealed class JitterBuffer
         var queuedMs = QueuedFrames * frameMs;
         if (!playing)
         {
-            if (queued.Count == 0 || queuedMs < Math.Max(frameMs, delays.MinDelaySoft))
+            if (count == 0 || queuedMs < Math.Max(frameMs, delays.MinDelaySoft))
             {
                 return JitterSlot.Waiting;
             }
@@ -119,14 +133,14 @@ public sealed class JitterBuffer
         {
             Skip(1);
         }
-        if (queued.Count == 0 || next > newest)
+        if (count == 0 || next > newest)
         {
             // Ran dry: fill up again before playing on.
             playing = false;
             return JitterSlot.Waiting;
         }
         var slot = next++;
-        if (queued.Remove(slot, out packet))
+        if (Take(slot, out packet))
         {
             return JitterSlot.Frame;
         }
@@ -136,7 +150,7 @@ public sealed class JitterBuffer
 
     public void Clear()
     {
-        queued.Clear();
+        ClearSlots();
         anything = false;
         playing = false;
         newest = long.MinValue;
@@ -146,11 +160,40 @@ public sealed class JitterBuffer
     {
         for (var i = 0L; i < frames && next <= newest; i++)
         {
-            if (queued.Remove(next))
+            if (Take(next, out _))
             {
                 Dropped++;
             }
             next++;
+        }
+    }
+
+    private bool Has(long seq)
+    {
+        var index = (int)(seq & (Capacity - 1));
+        return slotPacket[index] is not null && slotSequence[index] == seq;
+    }
+
+    private bool Take(long seq, out byte[]? packet)
+    {
+        var index = (int)(seq & (Capacity - 1));
+        packet = slotPacket[index];
+        if (packet is null || slotSequence[index] != seq)
+        {
+            packet = null;
+            return false;
+        }
+        slotPacket[index] = null;
+        count--;
+        return true;
+    }
+
+    private void ClearSlots()
+    {
+        if (count > 0)
+        {
+            Array.Clear(slotPacket);
+            count = 0;
         }
     }
 
