@@ -149,14 +149,19 @@ public sealed class DrivingTests
         using var lot = new CarLot(PlayerTemplates.Player2D);
         var second = ParcelContent.StaticCar(lot.Manager.transform, new Vector3(6f, 0f, 8f), 0f);
         second.InitItem("1");
+        var hint = second.CarItemController!.CarModel!.transform.Find("Drive Hint")!.gameObject;
+        Assert.True(hint.activeSelf);
         lot.Controller.PointerDown();
         lot.F.Frame();
+        // The parked cars' hints wait while the user drives.
+        Assert.False(hint.activeSelf);
         var car = lot.Car!;
         Assert.False(lot.Driving.IsCanDrive());
         car.PointerDown();
         Assert.Same(car, lot.Driving.CurrentCar);
 
         GetOut(lot.F, PlayerTemplates.Player2D);
+        Assert.True(hint.activeSelf);
         second.CarItemController!.PointerDown();
         lot.F.Frame();
         Assert.True(second.CarItemController.CarModel!.activeSelf);
