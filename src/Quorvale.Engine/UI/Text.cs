@@ -42,21 +42,8 @@ public sealed class Text : Graphic
 
     internal Color CaretColor { get; set; }
 
-    private IReadOnlyList<TextLine>? laidOut;
-    private (string Text, bool Rich, float Size, Color Color, FontStyle Style, float Width, bool Wrap, float Spacing, ITextMeasurer Measurer) laidOutFor;
-
     /// <summary>Lines as laid out in the current rectangle; kept until something they depend on changes.</summary>
-    public IReadOnlyList<TextLine> GetLines()
-    {
-        var key = (textValue, richText, fontSize, color, fontStyle, rectTransform.rect.width, wordWrap, lineSpacing, TextMetrics.Measurer);
-        if (laidOut is null || key != laidOutFor)
-        {
-            // Canvases are flattened every frame; a label that did not change keeps its layout.
-            laidOut = TextLayout.Layout(textValue, richText, fontSize, color, fontStyle, key.Item6, wordWrap, lineSpacing);
-            laidOutFor = key;
-        }
-        return laidOut;
-    }
+    public IReadOnlyList<TextLine> GetLines() => Lines();
 
     /// <summary>Width on one line without wrapping.</summary>
     public float preferredWidth =>
