@@ -75,16 +75,26 @@ public sealed class ParcelItemsTests
     public void AMarketplaceCarGoesOnlyToItsOwnersWalletExactly(string wallet, string owner, bool spawns)
     {
         EngineLoop.CreateHeadless();
-        Quorvale.Startup.ArgumentsContainer.SetArguments(new Quorvale.Startup.VRClientArgumentObjects { UserDTO = new Quorvale.Startup.QuorvaleUserDTO { OpenSeaWallet = wallet } });
-        var manager = new GameObject("Cars Manager").AddComponent<CarsManager>();
-        var item = new GameObject("Car").AddComponent<CarItemController>();
-        item.CarModel = new GameObject("Model");
-        item.GetCarInfoByOpenseaIdSuccessResponce("{\"Id\": 3, \"OpenseaId\": \"77\", \"OwnerWallet\": \"" + owner + "\", \"IsPlaced\": true}");
-        Assert.True(item.CarModel.activeSelf);
-        item.PointerDown();
-        // Spawning needs a room; without one the attempt is logged and the model stays hidden.
-        Assert.Equal(spawns, !item.CarModel.activeSelf);
-        _ = manager;
+        var writer = Quorvale.Startup.ArgumentsContainer.PreferenceWriter;
+        Quorvale.Startup.ArgumentsContainer.PreferenceWriter = (_, _) => { };
+        try
+        {
+            Quorvale.Startup.ArgumentsContainer.SetArguments(new Quorvale.Startup.VRClientArgumentObjects { UserDTO = new Quorvale.Startup.QuorvaleUserDTO { OpenSeaWallet = wallet } });
+            new GameObject("Cars Manager").AddComponent<CarsManager>();
+            var item = new GameObject("Car").AddComponent<CarItemController>();
+            item.CarModel = new GameObject("Model");
+            item.GetCarInfoByOpenseaIdSuccessResponce("{\"Id\": 3, \"OpenseaId\": \"77\", \"OwnerWallet\": \"" + owner + "\", \"IsPlaced\": true}");
+            Assert.True(item.CarModel.activeSelf);
+            item.PointerDown();
+            // Spawning needs a room; without one the attempt is logged and the model stays hidden.
+            Assert.Equal(spawns, !item.CarModel.activeSelf);
+        }
+        finally
+        {
+            // The run's arguments are the other tests' too.
+            Quorvale.Startup.ArgumentsContainer.Clear();
+            Quorvale.Startup.ArgumentsContainer.PreferenceWriter = writer;
+        }
     }
 
     [Fact]
