@@ -11,12 +11,9 @@ namespace Quorvale.Benchmarks;
 /// body solver. Aim: under 2 ms per frame on one core.
 /// </summary>
 [MemoryDiagnoser]
-public class AvatarFrameBenchmark
+public class AvatarFrameBenchmark : AvatarRigsBenchmark
 {
     private const int Avatars = 50;
-    private EngineLoop loop = null!;
-    private readonly List<RigTargets.Rig> rigs = [];
-    private int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +33,7 @@ public class AvatarFrameBenchmark
         loop.RunFrames(10);
     }
 
-    private void Place()
+    protected override void Place()
     {
         foreach (var rig in rigs)
         {
@@ -44,6 +41,16 @@ public class AvatarFrameBenchmark
         }
         RigTargets.Place(rigs, frame, 1.42f);
     }
+}
+
+/// <summary>A frame benchmark of avatars whose head and hand targets move each frame before the loop steps.</summary>
+public abstract class AvatarRigsBenchmark
+{
+    protected EngineLoop loop = null!;
+    protected readonly List<RigTargets.Rig> rigs = [];
+    protected int frame;
+
+    protected abstract void Place();
 
     [Benchmark]
     public void Frame()
@@ -55,7 +62,7 @@ public class AvatarFrameBenchmark
 }
 
 /// <summary>Head and hand targets for a benchmark's avatars, swaying a little every frame.</summary>
-internal static class RigTargets
+public static class RigTargets
 {
     public readonly record struct Rig(GameObject Model, Transform Head, Transform Left, Transform Right);
 

@@ -40,12 +40,9 @@ internal static class DetailedFigure
 /// them: animator, body solver with head and hand targets, CPU skinning. Aim: under 3 ms per frame on one core.
 /// </summary>
 [MemoryDiagnoser]
-public class CustomAvatarFrameBenchmark
+public class CustomAvatarFrameBenchmark : AvatarRigsBenchmark
 {
     private const int Avatars = 10;
-    private EngineLoop loop = null!;
-    private readonly List<RigTargets.Rig> rigs = [];
-    private int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -77,15 +74,7 @@ public class CustomAvatarFrameBenchmark
         loop.RunFrames(10);
     }
 
-    private void Place() => RigTargets.Place(rigs, frame, 1.5f);
-
-    [Benchmark]
-    public void Frame()
-    {
-        frame++;
-        Place();
-        loop.Step(1f / 60f);
-    }
+    protected override void Place() => RigTargets.Place(rigs, frame, 1.5f);
 }
 
 /// <summary>

@@ -77,6 +77,7 @@ public sealed class AppHost
         WorldScenes.EnsureSettingsStore();
         using var window = GameWindow.Open(new WindowOptions { Uncapped = options.NoVsync, QualityLevel = QualitySettings.GetQualityLevel() });
         window.Attach(loop);
+        global::FullscreenResAdjust.SetWindowSize = window.SetSize;
         using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 

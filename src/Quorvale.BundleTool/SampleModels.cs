@@ -10,28 +10,30 @@ namespace Quorvale.BundleTool;
 public static class SampleModels
 {
     /// <summary>
-    /// Bone name, parent index (-1 root), local offset from the parent, box half size, and which way the box hangs
-    /// from its bone (down for limbs, up for the body): a full humanoid, so the body solver has arms and legs to bend.
+    /// Bone name, parent index (-1 root), local offset from the parent, box half size, and which way the box reaches
+    /// from its bone: a whole humanoid in the rest pose the built-in avatars share (standing, arms held out
+    /// sideways), so the body solver and the animation clips treat it as they treat them. glTF is right-handed: a
+    /// figure facing +Z holds its left side at +X.
     /// </summary>
-    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half, float Hang)[] Figure =
+    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half, Vector3 Reach)[] Figure =
     [
-        ("Hips", -1, new Vector3(0, 0.95f, 0), new Vector3(0.16f, 0.08f, 0.1f), 0f),
-        ("Spine", 0, new Vector3(0, 0.1f, 0), new Vector3(0.15f, 0.09f, 0.09f), 1f),
-        ("Chest", 1, new Vector3(0, 0.2f, 0), new Vector3(0.18f, 0.13f, 0.11f), 1f),
-        ("Neck", 2, new Vector3(0, 0.28f, 0), new Vector3(0.045f, 0.05f, 0.045f), 1f),
-        ("Head", 3, new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.12f, 0.11f), 1f),
-        ("LeftUpperArm", 2, new Vector3(-0.22f, 0.22f, 0), new Vector3(0.045f, 0.14f, 0.045f), -1f),
-        ("LeftLowerArm", 5, new Vector3(0, -0.28f, 0), new Vector3(0.04f, 0.13f, 0.04f), -1f),
-        ("LeftHand", 6, new Vector3(0, -0.26f, 0), new Vector3(0.035f, 0.08f, 0.05f), -1f),
-        ("RightUpperArm", 2, new Vector3(0.22f, 0.22f, 0), new Vector3(0.045f, 0.14f, 0.045f), -1f),
-        ("RightLowerArm", 8, new Vector3(0, -0.28f, 0), new Vector3(0.04f, 0.13f, 0.04f), -1f),
-        ("RightHand", 9, new Vector3(0, -0.26f, 0), new Vector3(0.035f, 0.08f, 0.05f), -1f),
-        ("LeftUpperLeg", 0, new Vector3(-0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -1f),
-        ("LeftLowerLeg", 11, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -1f),
-        ("LeftFoot", 12, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -1f),
-        ("RightUpperLeg", 0, new Vector3(0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -1f),
-        ("RightLowerLeg", 14, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -1f),
-        ("RightFoot", 15, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -1f),
+        ("Hips", -1, new Vector3(0, 0.95f, 0), new Vector3(0.16f, 0.08f, 0.1f), Vector3.Zero),
+        ("Spine", 0, new Vector3(0, 0.1f, 0), new Vector3(0.15f, 0.09f, 0.09f), Vector3.UnitY),
+        ("Chest", 1, new Vector3(0, 0.2f, 0), new Vector3(0.18f, 0.13f, 0.11f), Vector3.UnitY),
+        ("Neck", 2, new Vector3(0, 0.28f, 0), new Vector3(0.045f, 0.05f, 0.045f), Vector3.UnitY),
+        ("Head", 3, new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.12f, 0.11f), Vector3.UnitY),
+        ("LeftUpperArm", 2, new Vector3(0.2f, 0.22f, 0), new Vector3(0.14f, 0.045f, 0.045f), Vector3.UnitX),
+        ("LeftLowerArm", 5, new Vector3(0.28f, 0, 0), new Vector3(0.13f, 0.04f, 0.04f), Vector3.UnitX),
+        ("LeftHand", 6, new Vector3(0.26f, 0, 0), new Vector3(0.08f, 0.02f, 0.05f), Vector3.UnitX),
+        ("RightUpperArm", 2, new Vector3(-0.2f, 0.22f, 0), new Vector3(0.14f, 0.045f, 0.045f), -Vector3.UnitX),
+        ("RightLowerArm", 8, new Vector3(-0.28f, 0, 0), new Vector3(0.13f, 0.04f, 0.04f), -Vector3.UnitX),
+        ("RightHand", 9, new Vector3(-0.26f, 0, 0), new Vector3(0.08f, 0.02f, 0.05f), -Vector3.UnitX),
+        ("LeftUpperLeg", 0, new Vector3(0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -Vector3.UnitY),
+        ("LeftLowerLeg", 11, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -Vector3.UnitY),
+        ("LeftFoot", 12, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -Vector3.UnitY),
+        ("RightUpperLeg", 0, new Vector3(-0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -Vector3.UnitY),
+        ("RightLowerLeg", 14, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -Vector3.UnitY),
+        ("RightFoot", 15, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -Vector3.UnitY),
     ];
 
     private const int HeadBone = 4;
@@ -87,7 +89,7 @@ public static class SampleModels
         var headEnd = 0;
         for (var i = 0; i < Figure.Length; i++)
         {
-            var centre = world[i] + new Vector3(0, Figure[i].Hang * Figure[i].Half.Y, 0);
+            var centre = world[i] + Figure[i].Reach * Figure[i].Half;
             if (i == HeadBone)
             {
                 headStart = positions.Count;

@@ -57,6 +57,7 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.SetTargetFPS(options.Uncapped ? 0 : TargetFps);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.fullScreen = Raylib.IsWindowFullscreen();
+        SetDisplaySize();
         Renderer = new SceneRenderer();
         Log.Info($"Window opened [{Screen.width}x{Screen.height}] [{(options.Uncapped ? "uncapped" : $"{TargetFps} fps")}] [quality {quality.Level}]");
     }
@@ -80,6 +81,26 @@ public sealed unsafe class GameWindow : IDisposable
         return open;
     }
 
+    /// <summary>Makes the window this size (windowed), centred on its display.</summary>
+    public void SetSize(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        width = Math.Max(320, width);
+        height = Math.Max(240, height);
+        Raylib.SetWindowSize(width, height);
+        var position = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition(
+            (int)position.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2),
+            (int)position.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+        Log.Info($"Window size [{width}x{height}]");
+    }
+
+    private static void SetDisplaySize()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.SetDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
     /// <summary>Draws every frame of <paramref name="loop"/> from its render hook.</summary>
     public void Attach(EngineLoop loop) => loop.RenderHook = RenderFrame;
 
@@ -92,7 +113,14 @@ public sealed unsafe class GameWindow : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Screen.fullScreen != Raylib.IsWindowFullscreen())
         {
+            SetDisplaySize();
+            if (Screen.fullScreen)
+            {
+                // Full screen at the display's own size, as the desktop's full-screen switch does.
+                Raylib.SetWindowSize(Screen.currentResolution.width, Screen.currentResolution.height);
+            }
             Raylib.ToggleFullscreen();
+            Log.Info(Screen.fullScreen ? "Full screen" : "Windowed");
         }
         Raylib.BeginDrawing();
         try

@@ -73,7 +73,8 @@ public class BackendConnectionTests
             var manager = new GameObject("Login").AddComponent<RunTimeDevConfigManager>();
             var achievements = false;
             manager.AchievementsReceived += _ => achievements = true;
-            loop.Step();
+            // The configuration is read off the main thread; it is there a few frames later.
+            StepUntil(loop, () => ArgumentsContainer.GetAPIConfig() is not null);
             Assert.Equal(connection.Embedded.IdentityRoot.ToString(), ArgumentsContainer.GetIdentityAPI());
             manager.Login("demo1", "quorvale1");
             Assert.True(StepUntil(loop, () => achievements));

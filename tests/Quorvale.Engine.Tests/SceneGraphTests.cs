@@ -114,3 +114,36 @@ public class SceneGraphTests
         Assert.Throws<ArgumentOutOfRangeException>(() => go.layer = 32);
     }
 }
+
+public class LoopReplacementTests
+{
+    private sealed class Singleton : Behaviour
+    {
+        public static Singleton? Instance;
+
+        protected override void Awake()
+        {
+            if (!Instance)
+            {
+                Instance = this;
+            }
+        }
+    }
+
+    [Fact]
+    public void Objects_of_a_replaced_loop_read_as_absent_so_a_static_singleton_is_taken_over_by_the_new_loop()
+    {
+        EngineLoop.CreateHeadless();
+        var old = new GameObject("Old").AddComponent<Singleton>();
+        Assert.Same(old, Singleton.Instance);
+        Assert.True(old);
+
+        EngineLoop.CreateHeadless();
+        Assert.False(old);
+        Assert.False(old.gameObject);
+        var fresh = new GameObject("New").AddComponent<Singleton>();
+        Assert.Same(fresh, Singleton.Instance);
+        Assert.True(fresh);
+        Singleton.Instance = null;
+    }
+}

@@ -20,15 +20,7 @@ public class LobbyWindowTests
     [Fact]
     public void LoginPanelShowsWhatTheKeysTyped()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        // No backend: the lobby logs the missing launcher configuration and stays on its form.
-        LobbySettings.LauncherFtpHost = string.Empty;
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
-        var input = ScriptedInputSource.Install();
-        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        var (loop, input) = LoadLobby();
         // Let the black fade clear before looking.
         loop.RunFrames(420, 1f / 60f);
         Assert.True(BlackFadeManager.instance!.Alpha <= 0f);
@@ -90,12 +82,7 @@ public class LobbyWindowTests
     [Fact]
     public void LobbyLeftAloneStillShowsTheLoginPanelAfter1500Frames()
     {
-        var loop = EngineLoop.CreateHeadless();
-        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
-        Preferences.Reload();
-        LobbySettings.LauncherFtpHost = string.Empty;
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var (loop, _) = LoadLobby();
         // Every frame is drawn, as in the program: what the GPU cache keeps or frees follows what was drawn.
         window.Window.Attach(loop);
         loop.RunFrames(1499, 1f / 60f);
@@ -110,6 +97,64 @@ public class LobbyWindowTests
         var buttonPixels = Share(image, ScreenBox(button), c => Near(c, UiFactory.ButtonColor, 0.08f));
         Assert.True(panelPixels > 0.4f, $"login panel not drawn: {panelPixels:P0} of its box has its colour");
         Assert.True(buttonPixels > 0.6f, $"login button not drawn: {buttonPixels:P0} of its box has its colour");
+    }
+
+    [Fact]
+    public void A_click_on_the_field_found_in_the_drawn_picture_of_a_moving_panel_focuses_that_field()
+    {
+        var (loop, input) = LoadLobby();
+        window.Window.Attach(loop);
+        loop.RunFrames(450, 1f / 60f);
+        var panel = GameObject.Find("Login Panel")!.transform;
+        var user = GameObject.Find("User name")!.GetComponent<InputField>()!;
+        var password = GameObject.Find("Password")!.GetComponent<InputField>()!;
+
+        // The panel slides up fast and its fields move within it; the picture of the next frame says where they are.
+        Tween.Move(panel, panel.position + new Vector3(0f, 1f, 0f), 0.5f);
+        user.GetComponent<RectTransform>()!.anchoredPosition += new Vector2(0, -40);
+        password.GetComponent<RectTransform>()!.anchoredPosition += new Vector2(0, -40);
+        loop.Step(1f / 60f);
+        Texture2D? image = null;
+        window.Window.RequestScreenshot(null, p => image = p);
+        loop.Step(1f / 60f);
+        Assert.NotNull(image);
+        // Only the panel's part of the picture is searched (its outline may be a frame old: the search box is widened).
+        var (px0, py0, px1, py1) = ScreenBox(panel.GetComponent<RectTransform>()!);
+        var field = UpperLightBox(image, ((int)px0 - 10, (int)py0 - 40, (int)px1 + 10, (int)py1 + 40));
+        input.MoveMouseTo(field);
+        input.PressMouse(0);
+        loop.Step(1f / 60f);
+        input.ReleaseMouse(0);
+        loop.RunFrames(2, 1f / 60f);
+
+        Assert.True(user.isFocused, $"the click at {field} did not reach the user-name field");
+        Assert.False(password.isFocused);
+    }
+
+    /// <summary>The centre of the uppermost band of field-coloured pixels: the user-name field as drawn.</summary>
+    private static Vector2 UpperLightBox(Texture2D image, (int X0, int Y0, int X1, int Y1) area)
+    {
+        var rows = new List<(int Y, float X, int Count)>();
+        for (var y = Math.Max(0, area.Y0); y < Math.Min(image.height, area.Y1); y++)
+        {
+            var n = 0;
+            var sx = 0f;
+            for (var x = Math.Max(0, area.X0); x < Math.Min(image.width, area.X1); x++)
+            {
+                if (Near(image.GetPixel(x, y), UiFactory.FieldColor, 0.05f))
+                {
+                    n++;
+                    sx += x;
+                }
+            }
+            if (n > 20)
+            {
+                rows.Add((y, sx / n, n));
+            }
+        }
+        Assert.NotEmpty(rows);
+        var band = rows.TakeWhile((r, i) => i == 0 || r.Y - rows[i - 1].Y <= 1).ToList();
+        return new Vector2(band.Average(r => r.X), (float)band.Average(r => r.Y));
     }
 
     private static bool Near(Color c, Color wanted, float tolerance) =>
@@ -128,6 +173,20 @@ public class LobbyWindowTests
             }
         }
         return all == 0 ? 0f : hits / (float)all;
+    }
+
+    /// <summary>The lobby as the program loads it, without a backend (it logs the missing launcher configuration and stays on its form).</summary>
+    private static (EngineLoop Loop, ScriptedInputSource Input) LoadLobby()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
+        Preferences.Reload();
+        LobbySettings.LauncherFtpHost = string.Empty;
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
+        var input = ScriptedInputSource.Install();
+        EventSystem.current.AddSource(new MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
+        return (loop, input);
     }
 
     /// <summary>A widget's box on the window, in pixels from the top left.</summary>

@@ -124,7 +124,7 @@ public sealed class TimeDisplay : Behaviour
     }
 }
 
-/// <summary>F11 switches between full screen and a window of three quarters of the screen.</summary>
+/// <summary>F11 switches between full screen and a window of three quarters of the display.</summary>
 public sealed class FullscreenResAdjust : Behaviour
 {
     public bool isFullscreen { get; private set; }
@@ -155,7 +155,9 @@ public sealed class FullscreenResAdjust : Behaviour
             return;
         }
         Screen.fullScreen = false;
-        SetWindowSize?.Invoke((int)MathF.Round(Screen.width * 0.75f), (int)MathF.Round(Screen.height * 0.75f));
+        // The display's resolution, not the window's: otherwise every visit to the lobby would shrink the window again.
+        var (width, height) = Screen.currentResolution;
+        SetWindowSize?.Invoke((int)MathF.Round(width * 0.75f), (int)MathF.Round(height * 0.75f));
     }
 
     private static IEnumerator GoFullScreen()

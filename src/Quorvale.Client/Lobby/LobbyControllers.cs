@@ -327,13 +327,34 @@ public sealed class WindowWallSnapController : Behaviour
         _startScale = transform.localScale;
     }
 
+    /// <summary>The template the window was made from, so that the carried copy is a real copy of it.</summary>
+    public Template? windowTemplate { get; set; }
+
     public void AssignToCanvas(Transform hand)
     {
         _handTransform = hand;
-        var copy = new GameObject(gameObject.name + " (carried)");
-        copy.transform.SetParent(tempCanvas, true);
-        copy.transform.SetPositionAndRotation(transform.position, transform.rotation);
+        if (windowTemplate is null)
+        {
+            Log.Warning($"Window without a template carried without a copy [{gameObject.name}]");
+            return;
+        }
+        var copy = windowTemplate.Instantiate(transform.position, transform.rotation, tempCanvas);
+        copy.name = gameObject.name + " (carried)";
         copy.transform.localScale = transform.lossyScale;
+        // The copy only shows what is carried: it takes no pointer and cannot be grabbed itself.
+        foreach (var canvas in copy.GetComponentsInChildren<UiCanvas>(true))
+        {
+            var group = canvas.GetComponent<CanvasGroup>() ?? canvas.gameObject.AddComponent<CanvasGroup>();
+            group.blocksRaycasts = false;
+        }
+        foreach (var snap in copy.GetComponentsInChildren<WindowWallSnapController>(true))
+        {
+            snap.enabled = false;
+        }
+        foreach (var grab in copy.GetComponentsInChildren<WindowGrabber>(true))
+        {
+            grab.enabled = false;
+        }
         temp = copy;
         Tween.Move(copy.transform, hand.position, 0.5f);
         Tween.Scale(copy.transform, _startScale * 0.1f, 0.5f);
@@ -413,14 +434,28 @@ public sealed class WindowWallSnapController : Behaviour
         {
             image.enabled = on;
         }
+        if (point.GetComponent<SnapPointHighlight>()?.frame is { } frame && frame)
+        {
+            frame.SetActive(on);
+        }
     }
 }
 
 /// <summary>In the world: back to the lobby behind a black fade.</summary>
 public sealed class PortalToLobby : Behaviour
 {
-    /// <summary>Leaves the multiplayer service; the room layer sets it.</summary>
-    public static Action? Disconnect { get; set; }
+    /// <summary>Leaves the multiplayer service on purpose, so that no disconnect message follows.</summary>
+    public static Action? Disconnect { get; set; } = () =>
+    {
+        if (ServerSide.PUN.PhotonMultiplayerControl.Instance is { } control)
+        {
+            control.LeaveService();
+        }
+        else if (Multiplayer.MultiplayerRuntime.Current.HasClient)
+        {
+            Multiplayer.MultiplayerRuntime.Current.Client.Disconnect();
+        }
+    };
 
     public void TeleportToLobby()
     {

@@ -38,6 +38,8 @@ public static class LobbyScene
         public required BlackFadeManager Fade { get; init; }
         public required CreateAccountController Account { get; init; }
         public required KeyBoardManager Keyboard { get; init; }
+
+        public required WindowSettingsController Windows { get; init; }
     }
 
     /// <summary>Builds the lobby around a camera (the desktop head).</summary>
@@ -53,8 +55,10 @@ public static class LobbyScene
         var container = new GameObject("Lobby Container").AddComponent<LobbyContainer>();
         container.tempCanvas = new GameObject("Carried Windows").transform;
         new GameObject("Lobby Layout").AddComponent<LobbyLayoutController>();
+        var windows = LobbyWindows.Build(container, LobbyKeys.Text);
 
         var ui = new GameObject("Lobby UI").AddComponent<LobbyUIController>();
+        ui.gameObject.AddComponent<FullscreenResAdjust>();
         var portal = BuildPortal();
         var login = new GameObject("Login").AddComponent<RunTimeDevConfigManager>();
         login.uiController = ui;
@@ -80,6 +84,7 @@ public static class LobbyScene
         avatarCanvas.gameObject.SetActive(false);
         portal.SetActive(false);
         _ = logout;
+        AddProfileMotion(ui, profileCanvas, portal);
 
         return new Parts
         {
@@ -96,7 +101,36 @@ public static class LobbyScene
             Fade = fade,
             Account = account,
             Keyboard = keyboard,
+            Windows = windows,
         };
+    }
+
+    /// <summary>After login the profile panel flies out of the portal to its place and the portal's sign pops up.</summary>
+    private static void AddProfileMotion(LobbyUIController ui, UiCanvas profile, GameObject portal)
+    {
+        var tweener = profile.gameObject.AddComponent<LoginScreenTweener>();
+        var loggedOn = new GameObject("Profile Place").transform;
+        loggedOn.SetPositionAndRotation(profile.transform.position, profile.transform.rotation);
+        loggedOn.localScale = profile.transform.localScale;
+        var loggedOff = new GameObject("Profile At Portal").transform;
+        loggedOff.SetPositionAndRotation(PortalPosition, profile.transform.rotation);
+        loggedOff.localScale = profile.transform.localScale * 0.1f;
+        tweener.loggedOn = loggedOn;
+        tweener.loggedOff = loggedOff;
+        tweener.enterVRButtonTransform = portal.transform.Find("Portal Sign");
+        tweener.enterVRButtonTransform?.gameObject.SetActive(false);
+        ui.onLoginProcedure.AddListener(() =>
+        {
+            profile.transform.SetPositionAndRotation(loggedOff.position, loggedOff.rotation);
+            profile.transform.localScale = loggedOff.localScale;
+            tweener.MoveFromPortal();
+            tweener.StartPopupEnterButton();
+        });
+        ui.onLogOut.AddListener(() =>
+        {
+            tweener.MoveToPortal();
+            tweener.enterVRButtonTransform?.gameObject.SetActive(false);
+        });
     }
 
     private static UiCanvas WorldCanvas(string name, Vector2 pixels, Vector3 position, float yaw, Color? background = null, float pixelsPerMetre = PixelsPerMetre)
@@ -322,14 +356,15 @@ public static class LobbyScene
         _ => key,
     };
 
+    // Low on the left beside the keyboard, large enough to read from where the user stands.
     private static void BuildLogPanel()
     {
-        var canvas = WorldCanvas("Log Panel", new Vector2(700, 500), new Vector3(-2.6f, 1.75f, -6.0f), -45f, new Color(0.05f, 0.06f, 0.08f, 0.9f));
-        Label(canvas.transform, "Log", 26, new Vector2(0, 225), new Vector2(660, 36), Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var scroll = UiFactory.CreateScrollView("Log Scroll", canvas.transform, new Vector2(670, 420), new Vector2(0, -20));
+        var canvas = WorldCanvas("Log Panel", new Vector2(500, 360), new Vector3(-1.35f, 0.95f, -7.0f), -30f, new Color(0.05f, 0.06f, 0.08f, 0.9f), 500f / 0.85f);
+        Label(canvas.transform, "Log", 28, new Vector2(0, 155), new Vector2(470, 40), Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var scroll = UiFactory.CreateScrollView("Log Scroll", canvas.transform, new Vector2(480, 290), new Vector2(0, -25));
         var content = scroll.content!;
         var text = content.gameObject.AddComponent<Text>();
-        text.fontSize = 15;
+        text.fontSize = 24;
         text.color = new Color(0.8f, 0.85f, 0.9f);
         var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
         fitter.verticalFit = FitMode.PreferredSize;

@@ -34,6 +34,12 @@ public sealed class LobbyUIController : Behaviour
 
     public Transform[] UiTransformLocations { get; set; } = [];
 
+    /// <summary>Raised after the logged-in look is shown; the scene's panel motions listen.</summary>
+    public UiEvent onLoginProcedure { get; } = new();
+
+    /// <summary>Raised after the logged-out look is back.</summary>
+    public UiEvent onLogOut { get; } = new();
+
     public void StartLoginProcedure(QuorvaleUserDTO user)
     {
         SetAll(EnableOnLoginList, true);
@@ -44,6 +50,7 @@ public sealed class LobbyUIController : Behaviour
         }
         TryLoadProfileImage(user.ProfileImageUrl);
         portalRef?.SetActive(true);
+        onLoginProcedure.Invoke();
     }
 
     public void LogOut()
@@ -55,6 +62,7 @@ public sealed class LobbyUIController : Behaviour
             _usernameText.text = string.Empty;
         }
         portalRef?.SetActive(false);
+        onLogOut.Invoke();
     }
 
     public void ShowIncorrectLoginCredentials()
@@ -154,7 +162,14 @@ public sealed class LobbyUIController : Behaviour
 /// <summary>Where lobby windows can hang: walls, snap points and the canvas that carries copies.</summary>
 public sealed class LobbyContainer : Behaviour
 {
-    public static LobbyContainer? instance { get; private set; }
+    private static LobbyContainer? _instanceSlot;
+
+    /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+    public static LobbyContainer? instance
+    {
+        get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+        private set => _instanceSlot = value;
+    }
 
     public GameObject[] lobbyWallArray { get; set; } = [];
 

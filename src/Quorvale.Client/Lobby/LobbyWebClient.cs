@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Quorvale.Common;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 
@@ -19,9 +20,7 @@ public sealed record WebResult(string? Error, string Text, byte[] Bytes, int Sta
 public static class LobbyWebClient
 {
     /// <summary>Largest reply read, in bytes (user records, achievements, profile images); a larger one is an error.</summary>
-    public const int MaxReplyBytes = 16 * 1024 * 1024;
-
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes };
+    public const int MaxReplyBytes = BackendClient.MaxReplyBytes;
 
     public static bool IsHttpAddress(string? address, out Uri uri)
     {
@@ -37,16 +36,18 @@ public static class LobbyWebClient
         {
             var error = "Refused request: the address is not an absolute http(s) address [" + SafeForLog(address) + "]";
             Log.Error(error);
-            Complete(completed, new WebResult(error, string.Empty, [], 0));
+            Complete(MainThreadQueue.Capture(), completed, new WebResult(error, string.Empty, [], 0));
             return;
         }
+        var backend = BackendClient.Current;
+        var main = MainThreadQueue.Capture();
         _ = Task.Run(async () =>
         {
             WebResult result;
-            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.5, LobbySettings.RequestTimeoutSeconds)));
+            using var cancel = backend.Deadline(BackendCallKind.Request);
             try
             {
-                using var request = new HttpRequestMessage(method, uri);
+                using var request = BackendClient.NewRequest(method, uri, token);
                 if (body is not null || contentType is not null)
                 {
                     request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? string.Empty));
@@ -55,11 +56,7 @@ public static class LobbyWebClient
                         request.Content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
                     }
                 }
-                if (!string.IsNullOrEmpty(token))
-                {
-                    request.Headers.TryAddWithoutValidation("Authorization", token);
-                }
-                using var response = await Http.SendAsync(request, cancel.Token).ConfigureAwait(false);
+                using var response = await backend.Http.SendAsync(request, cancel.Token).ConfigureAwait(false);
                 var bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 result = response.IsSuccessStatusCode
@@ -74,11 +71,11 @@ public static class LobbyWebClient
             {
                 result = new WebResult(ex.Message, string.Empty, [], 0);
             }
-            Complete(completed, result);
+            Complete(main, completed, result);
         });
     }
 
-    private static void Complete(Action<WebResult> completed, WebResult result) => MainThreadQueue.Enqueue(() =>
+    private static void Complete(MainThreadPost main, Action<WebResult> completed, WebResult result) => main.Enqueue(() =>
     {
         try
         {

@@ -210,7 +210,14 @@ namespace Quorvale.Android.Lobby.UI
 
         private Routine? running;
 
-        public static BlackFadeManager? instance { get; private set; }
+        private static BlackFadeManager? _instanceSlot;
+
+        /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+        public static BlackFadeManager? instance
+        {
+            get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+            private set => _instanceSlot = value;
+        }
 
         /// <summary>The full-view rectangle (the quad's material colour).</summary>
         public Image? blackFadeMat { get; set; }

@@ -119,6 +119,8 @@ public sealed class RunTimeDevConfigManager : Behaviour
     private string _login = string.Empty;
     private string _password = string.Empty;
     private bool _rememberUser;
+    private bool _launcherConfigPending;
+    private bool _loginAfterLauncherConfig;
 
     public LobbyUIController? uiController { get; set; }
 
@@ -171,10 +173,32 @@ public sealed class RunTimeDevConfigManager : Behaviour
     {
         CheckForRememberedUser();
         RememberMeToggle?.SetIsOnWithoutNotify(_rememberUser);
-        FetchFromFTP();
+        // An unreachable FTP host would freeze the window for its whole timeout: the file is read off the main thread
+        // (on a thread of its own, since the platform's FTP client blocks), and the configuration, then the token
+        // login, follow on the main thread in the same order as before.
+        var (host, port, timeoutMs) = (LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs);
+        _launcherConfigPending = true;
+        var main = MainThreadQueue.Capture();
+        Task.Factory.StartNew(() => ReadLauncherConfig(host, port, timeoutMs), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            .ContinueWith(read => main.Enqueue(() => OnLauncherConfigRead(read.Result)), TaskScheduler.Default);
+    }
+
+    private void OnLauncherConfigRead((string? Text, Exception? Error) read)
+    {
+        if (!this)
+        {
+            return;
+        }
+        _launcherConfigPending = false;
+        ApplyLauncherConfig(read);
         if (_rememberUser)
         {
             LogFromToken();
+        }
+        if (_loginAfterLauncherConfig)
+        {
+            _loginAfterLauncherConfig = false;
+            TryLogin();
         }
     }
 
@@ -206,11 +230,32 @@ public sealed class RunTimeDevConfigManager : Behaviour
         }
     }
 
-    public void FetchFromFTP()
+    /// <summary>Reads and applies the launcher configuration now, on the calling thread.</summary>
+    public void FetchFromFTP() =>
+        ApplyLauncherConfig(ReadLauncherConfig(LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs));
+
+    /// <summary>The file's text, or the failure; safe off the main thread.</summary>
+    private static (string? Text, Exception? Error) ReadLauncherConfig(string host, int port, int timeoutMs)
     {
         try
         {
-            var text = LauncherConfigFetcher.Fetch(LobbySettings.LauncherFtpHost, LobbySettings.LauncherFtpPort, LobbySettings.LauncherFtpTimeoutMs);
+            return (LauncherConfigFetcher.Fetch(host, port, timeoutMs), null);
+        }
+        catch (Exception ex)
+        {
+            return (null, ex);
+        }
+    }
+
+    private void ApplyLauncherConfig((string? Text, Exception? Error) read)
+    {
+        try
+        {
+            if (read.Error is not null)
+            {
+                throw read.Error;
+            }
+            var text = read.Text;
             if (string.IsNullOrWhiteSpace(text))
             {
                 throw new JsonException("The launcher configuration file is empty.");
@@ -375,6 +420,12 @@ public sealed class RunTimeDevConfigManager : Behaviour
 
     public void TryLogin()
     {
+        if (_launcherConfigPending)
+        {
+            // The form was sent before the configuration that says where to: it goes once that is read.
+            _loginAfterLauncherConfig = true;
+            return;
+        }
         Log.Info("Logging user in...");
         if (string.IsNullOrEmpty(_login) || string.IsNullOrEmpty(_password))
         {

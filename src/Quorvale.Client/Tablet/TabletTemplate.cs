@@ -3,10 +3,10 @@ using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Engine.XR;
 using Quorvale.Interaction.UI;
-using Quorvale.Settings;
+using Quorvale.Tablet.Options;
 using Quorvale.Tablet.Tab;
+using Quorvale.Tablet.Tab.Map;
 using Quorvale.Tablet.Teslasuit;
-using Quorvale.UI.Extensions;
 
 namespace Quorvale.Tablet;
 
@@ -30,9 +30,9 @@ public static class TabletTemplate
     public static readonly Color FrameColor = new(0.08f, 0.09f, 0.11f);
     public static readonly Color BarColor = new(0.05f, 0.06f, 0.08f, 0.85f);
     public static readonly Color PageColor = new(0.1f, 0.12f, 0.16f, 0.78f);
-    public static readonly Color Accent = new(0f, 0.914f, 0.788f);
-    public static readonly Color ButtonEnabled = new(0.18f, 0.22f, 0.3f);
-    public static readonly Color ButtonDisabled = new(0.25f, 0.25f, 0.27f, 0.6f);
+    public static readonly Color Accent = TabletWidgets.Accent;
+    public static readonly Color ButtonEnabled = TabletWidgets.ButtonEnabled;
+    public static readonly Color ButtonDisabled = TabletWidgets.ButtonDisabled;
 
     /// <summary>The tab kinds in tab-bar order.</summary>
     public static IReadOnlyList<TabType> TabOrder { get; } =
@@ -154,120 +154,18 @@ public static class TabletTemplate
         }
         var panel = UiFactory.CreateImage("Page", page, PageColor);
         panel.rectTransform.Stretch(40, 40, 30, 30);
-        UiFactory.CreateText("Title", panel.transform, TabTypeHelper.GetTabAlias(tab.Type), 60, Accent, TextAnchor.MiddleCenter, new Vector2(1200, 90), new Vector2(0, 280));
-        if (tab is OptionsTab)
+        if (tab is OptionsTab options)
         {
-            BuildTabletOptions(panel.transform);
+            OptionsPage.Build(options, panel.transform);
             return;
         }
-        UiFactory.CreateText("Empty", panel.transform, "Nothing here yet", 40, new Color(0.8f, 0.82f, 0.86f), TextAnchor.MiddleCenter, new Vector2(1200, 70), Vector2.Zero);
-    }
-
-    /// <summary>The tablet's own settings on the options page: following the body, the wallpaper, volume and quality.</summary>
-    private static void BuildTabletOptions(Transform panel)
-    {
-        var rows = new[] { 170f, 60f, -50f, -160f };
-        Label(panel, "Tablet follows me", rows[0]);
-        var follow = Switch(panel, "Follow Switch", new Vector2(300, rows[0]));
-        Bind(panel, SettingType.ENABLE_TABLET_FOLLOW_PLAYER, follow, b => follow.OnSwitched.AddListener(v => b.Write(v)));
-
-        Label(panel, "Home wallpaper", rows[1]);
-        var wallpaper = Switcher(panel, "Wallpaper Switch", new Vector2(300, rows[1]));
-        var choice = wallpaper.gameObject.AddComponent<WallpaperChoice>();
-        choice.BGAlias = wallpaper;
-
-        Label(panel, "Volume", rows[2]);
-        var volume = Slider(panel, "Volume Slider", new Vector2(300, rows[2]));
-        Bind(panel, SettingType.GLOBAL_VOLUME, volume, b => volume.OnValueChanged.AddListener(v => b.Write(v)));
-
-        Label(panel, "Graphics", rows[3]);
-        var quality = Steps(panel, "Quality Steps", new Vector2(300, rows[3]), ["Low", "Medium", "High", "Ultra"]);
-        Bind(panel, SettingType.GRAPHICS_QUALITY, quality, b => quality.OnValueChanged.AddListener(v => b.Write((int)v)));
-    }
-
-    private static void Bind(Transform panel, SettingType type, SelectableBase control, Action<TabletSettingBinding> wire)
-    {
-        var binding = control.gameObject.AddComponent<TabletSettingBinding>();
-        binding.Type = type;
-        binding.Control = control;
-        wire(binding);
-    }
-
-    private static void Label(Transform panel, string text, float y) =>
-        UiFactory.CreateText(text, panel, text, 42, Color.white, TextAnchor.MiddleLeft, new Vector2(560, 80), new Vector2(-380, y));
-
-    private static On_OffToggle Switch(Transform parent, string name, Vector2 position)
-    {
-        var root = UiFactory.CreateNode(name, parent, new Vector2(160, 76), position);
-        var track = root.gameObject.AddComponent<Image>();
-        track.color = new Color(0.3f, 0.32f, 0.36f);
-        var fade = UiFactory.CreateStretched("On", root).gameObject.AddComponent<Image>();
-        fade.color = Accent with { a = 0f };
-        fade.raycastTarget = false;
-        var knob = UiFactory.CreateImage("Knob", root, Color.white, new Vector2(64, 64));
-        knob.raycastTarget = false;
-        var toggle = root.gameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = track;
-        var control = root.gameObject.AddComponent<On_OffToggle>();
-        control._toggleRef = toggle;
-        control._checkmarkRef = knob.rectTransform;
-        control._fadeRef = fade;
-        control._offState = new Vector2(-40, 0);
-        control._onState = new Vector2(40, 0);
-        control._fadeDuration = 0.25f;
-        toggle.onValueChanged.AddListener(control.SwitchState);
-        return control;
-    }
-
-    private static LabelSwitch Switcher(Transform parent, string name, Vector2 position)
-    {
-        var root = UiFactory.CreateNode(name, parent, new Vector2(620, 80), position);
-        var control = root.gameObject.AddComponent<LabelSwitch>();
-        UiFactory.CreateButton("Previous", root, "<", new Vector2(80, 76), new Vector2(-270, 0), control.PreviousState, 44);
-        UiFactory.CreateButton("Next", root, ">", new Vector2(80, 76), new Vector2(270, 0), control.NextState, 44);
-        control.LabelRef = UiFactory.CreateText("Label", root, string.Empty, 38, Color.white, TextAnchor.MiddleCenter, new Vector2(440, 76));
-        return control;
-    }
-
-    private static FloatSlider Slider(Transform parent, string name, Vector2 position)
-    {
-        var slider = UiFactory.CreateSlider(name, parent, new Vector2(600, 44), position);
-        var control = slider.gameObject.AddComponent<FloatSlider>();
-        control.SliderRef = slider;
-        control.MinValue = 0f;
-        control.MaxValue = 1f;
-        control._increasePercent = 10f;
-        control._decreasePercent = 10f;
-        slider.onValueChanged.AddListener(control.ValueChange);
-        return control;
-    }
-
-    private static StepSlider Steps(Transform parent, string name, Vector2 position, string[] aliases)
-    {
-        var root = UiFactory.CreateNode(name, parent, new Vector2(620, 80), position);
-        var group = root.gameObject.AddComponent<ToggleGroup>();
-        var control = root.gameObject.AddComponent<StepSlider>();
-        control.StepItemsParent = root;
-        control.StepItems = [];
-        var width = 620f / aliases.Length;
-        for (var i = 0; i < aliases.Length; i++)
+        if (tab is MapTab map)
         {
-            var image = UiFactory.CreateImage("Step", root, ButtonEnabled, new Vector2(width - 10, 76), new Vector2(-310 + width * (i + 0.5f), 0));
-            var check = UiFactory.CreateImage("Chosen", image.transform, Accent with { a = 0.85f });
-            check.rectTransform.Stretch(4, 4, 4, 4);
-            check.raycastTarget = false;
-            var toggle = image.gameObject.AddComponent<Toggle>();
-            toggle.targetGraphic = image;
-            toggle.graphic = check;
-            toggle.group = group;
-            var item = image.gameObject.AddComponent<StepSliderItem>();
-            item.ToggleRef = toggle;
-            item.AliasRef = UiFactory.CreateFillText("Alias", image.transform, aliases[i], 32, Color.white, TextAnchor.MiddleCenter, 4);
-            toggle.onValueChanged.AddListener(item.SelectValue);
-            item.OnSelect.AddListener(control.ValueChange);
-            control.StepItems.Add(item);
+            MapPage.Build(map, panel.transform, tab._tabletRef!);
+            return;
         }
-        return control;
+        UiFactory.CreateText("Title", panel.transform, TabTypeHelper.GetTabAlias(tab.Type), 60, Accent, TextAnchor.MiddleCenter, new Vector2(1200, 90), new Vector2(0, 280));
+        UiFactory.CreateText("Empty", panel.transform, "Nothing here yet", 40, new Color(0.8f, 0.82f, 0.86f), TextAnchor.MiddleCenter, new Vector2(1200, 70), Vector2.Zero);
     }
 
     /// <summary>A full-width bar along the top (edge 1) or the bottom (edge 0) of the screen.</summary>

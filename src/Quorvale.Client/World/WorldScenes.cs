@@ -88,6 +88,7 @@ public static class WorldScenes
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
         WorldLife.AddTo();
+        LobbyPortal.AddTo();
     }
 
     /// <summary>

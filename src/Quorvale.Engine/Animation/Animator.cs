@@ -568,7 +568,7 @@ public sealed class AnimatorSystem : EngineService
 {
     private readonly List<Animator> animators = [];
 
-    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(Run);
+    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(FrameSystems.Animation, Run);
 
     internal void Add(Animator a)
     {

@@ -67,6 +67,9 @@ public sealed class EngineLoop
 
     public static EngineLoop Current => current ??= new EngineLoop(new RealClock()).Install();
 
+    /// <summary>The current loop, or null before the first; never creates one (safe on any thread).</summary>
+    internal static EngineLoop? CurrentOrNull => Volatile.Read(ref current);
+
     /// <summary>A loop driven by a fake clock; call <see cref="Step"/> to run frames.</summary>
     public static EngineLoop CreateHeadless() => new EngineLoop(new FakeClock()).Install();
 
@@ -90,13 +93,14 @@ public sealed class EngineLoop
     // Hooks for the layers on top: the window feeds input, physics steps, the network sends, the renderer draws.
     public Action? InputHook { get; set; }
 
-    public List<Action<float>> FixedStepSystems { get; } = [];
+    /// <summary>Systems of each fixed step, after FixedUpdate (physics), with the fixed delta.</summary>
+    public SystemSchedule FixedStepSystems { get; } = new("Fixed-step");
 
     /// <summary>Systems that run after Update and routines and before LateUpdate (animation), with the frame's delta.</summary>
-    public List<Action<float>> AfterUpdateSystems { get; } = [];
+    public SystemSchedule AfterUpdateSystems { get; } = new("After-update");
 
-    /// <summary>Systems that run after every LateUpdate (inverse kinematics), with the frame's delta.</summary>
-    public List<Action<float>> AfterLateUpdateSystems { get; } = [];
+    /// <summary>Systems that run after every LateUpdate (inverse kinematics, skinning), with the frame's delta.</summary>
+    public SystemSchedule AfterLateUpdateSystems { get; } = new("After-late-update");
 
     public Action? NetworkSendHook { get; set; }
 
@@ -204,9 +208,9 @@ public sealed class EngineLoop
         FlushPendingStarts();
         Run(updaters, static b => b.InvokeUpdate(), "Update");
         RoutineRunner.Run(this, RoutinePhase.Update);
-        RunSystems(AfterUpdateSystems, DeltaTime, "After-update system");
+        AfterUpdateSystems.Run(DeltaTime);
         Run(lateUpdaters, static b => b.InvokeLateUpdate(), "LateUpdate");
-        RunSystems(AfterLateUpdateSystems, DeltaTime, "After-late-update system");
+        AfterLateUpdateSystems.Run(DeltaTime);
         SafeHook("Network send", NetworkSendHook);
         SafeHook("Render", RenderHook);
         RoutineRunner.Run(this, RoutinePhase.EndOfFrame);
@@ -233,38 +237,13 @@ public sealed class EngineLoop
         {
             FixedTime += FixedDeltaTime;
             Run(fixedUpdaters, static b => b.InvokeFixedUpdate(), "FixedUpdate");
-            foreach (var system in FixedStepSystems.ToArray())
-            {
-                try
-                {
-                    system(FixedDeltaTime);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, "Fixed-step system failed");
-                }
-            }
+            FixedStepSystems.Run(FixedDeltaTime);
             RoutineRunner.Run(this, RoutinePhase.FixedUpdate);
         }
         finally
         {
             DeltaTime = frameDelta;
             InFixedStep = false;
-        }
-    }
-
-    private static void RunSystems(List<Action<float>> systems, float dt, string what)
-    {
-        foreach (var system in systems.ToArray())
-        {
-            try
-            {
-                system(dt);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"{what} failed");
-            }
         }
     }
 

@@ -4,15 +4,19 @@ namespace Quorvale.Engine;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object compares equal to null and converts to false,
-/// so code holding a stale reference sees it as absent.
+/// so code holding a stale reference sees it as absent. So does an object of an engine loop that has been
+/// replaced: a singleton kept in a static field from an earlier loop never stands in for the current one's.
 /// </summary>
 public abstract class EngineObject
 {
     private static int nextInstanceId;
+    private readonly EngineLoop? loop;
+    private bool destroyed;
 
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref nextInstanceId);
+        loop = EngineLoop.CurrentOrNull;
     }
 
     public int InstanceId { get; }
@@ -20,7 +24,11 @@ public abstract class EngineObject
     public virtual string name { get; set; } = string.Empty;
 
     /// <summary>True once the object has been destroyed; it then reads as absent.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed || (loop is not null && !ReferenceEquals(loop, EngineLoop.CurrentOrNull));
+        internal set => destroyed = value;
+    }
 
     internal bool DestroyPending { get; set; }
 

@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : EngineService
 
     public int ColliderCount => tree.Count;
 
-    protected internal override void OnAttached() => Loop.FixedStepSystems.Add(Step);
+    protected internal override void OnAttached() => Loop.FixedStepSystems.Add(FrameSystems.Physics, Step);
 
     // ---- Registration ----
 

@@ -16,6 +16,17 @@ public static class Screen
         set => fullScreenValue = value;
     }
 
+    /// <summary>The display's own size in pixels, whatever the window's; the window sets it.</summary>
+    public static (int width, int height) currentResolution { get; private set; } = (1920, 1080);
+
+    public static void SetDisplaySize(int displayWidth, int displayHeight)
+    {
+        if (displayWidth > 0 && displayHeight > 0)
+        {
+            currentResolution = (displayWidth, displayHeight);
+        }
+    }
+
     public static float aspect => height > 0 ? (float)width / height : 1f;
 
     public static event Action? Resized;

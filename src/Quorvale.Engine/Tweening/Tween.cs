@@ -256,7 +256,7 @@ public sealed class TweenRunner : EngineService
 
     public int Count => running.Count(t => t.IsActive);
 
-    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(Run);
+    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(FrameSystems.Tweens, Run);
 
     internal TweenHandle Add(TweenHandle tween)
     {

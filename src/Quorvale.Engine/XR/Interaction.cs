@@ -247,7 +247,7 @@ public sealed class XRInteractionManager : EngineService
 
     public IReadOnlyList<XRBaseInteractable> Interactables => interactables;
 
-    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(_ => Process());
+    protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(FrameSystems.XrInteraction, _ => Process());
 
     internal void Register(ActionBasedController controller) => AddOnce(controllers, controller);
 

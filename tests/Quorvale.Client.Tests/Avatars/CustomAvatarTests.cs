@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.AndroidPlayer;
+using Quorvale.AndroidPlayer.Components;
 using Quorvale.Avatars;
 using Quorvale.Avatars.BuiltIn;
 using Quorvale.BundleSystem;
@@ -324,6 +325,32 @@ public sealed class CustomAvatarTests : IDisposable
         Assert.Equal(0f, slot.GetActiveTrackerQty);
         Assert.Null(slot.AllFBTrackers[0].GetPunTarget);
         Assert.DoesNotContain(log.Entries, e => e.Level >= Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Re_binding_another_users_bundle_avatar_switches_their_scale_off_even_while_their_player_is_inactive()
+    {
+        world.Service.FileGate = new TaskCompletionSource();
+        world.Service.Add(BundleId, Owner, BundleType.AVATAR, [1, 2, 3]);
+        world.LocalPlayer(PlayerTemplates.PlayerVR);
+        var (remote, client, writer) = world.RemotePlayer(PlayerTemplates.PlayerVR, "309", new Vector3(2, 0, 0), Url);
+        var scale = remote.GetScaleRef!;
+        // Scaling is on here, and the other user streams a scale of 1.3.
+        scale.isScaleOn = true;
+        var stream = Quorvale.Net.NetStream.ForWriting();
+        stream.SendNext(1.3f);
+        writer.GetComponentInChildren<ScaleControl>(true)!.OnNetSerialize(new Quorvale.Net.NetStream(stream.ToArray()), default);
+        world.SendStreams(client);
+        world.Loop.RunFrames(2);
+        Assert.Equal(1.3f, scale.ScaleForOthers);
+
+        remote.GetAvatarRef!.GetCustomAvatar!.SwitcherRef!.TrySwitch(new Template("Scaled", root => HumanoidSkeletonBuilder.Build(root, BuiltInAvatars.All[6])));
+        remote.gameObject.SetActive(false);
+        // Frames without the other user's streams, so only the re-bind can change the scale.
+        world.Loop.RunFrames(60);
+
+        Assert.True(remote.GetAvatarRef!.IsAvatarLoaded);
+        Assert.Equal(1f, scale.ScaleForOthers);
     }
 
     [Fact]

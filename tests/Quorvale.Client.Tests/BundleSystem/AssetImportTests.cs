@@ -40,9 +40,9 @@ public sealed class AssetImportTests : IDisposable
         Assert.Equal(17, skin.Joints.Length);
         var leftArm = model.FindNode("Armature/Hips/Spine/Chest/LeftUpperArm");
         Assert.Contains(leftArm, skin.Joints);
-        // glTF's left (-X of a model facing +Z is its right) is mirrored into engine space.
+        // The figure's left arm at glTF's +X lands on the engine's left, -X: the importer mirrors X.
         var armWorld = WorldPosition(model, leftArm);
-        Assert.Equal(0.22f, armWorld.X, 4);
+        Assert.Equal(-0.2f, armWorld.X, 4);
         // The inverse bind matrix takes the bone's bind position back to the origin.
         var j = Array.IndexOf(skin.Joints, leftArm);
         Assert.Equal(Vector3.Zero, Vector3.Transform(armWorld, skin.InverseBindMatrices[j]), new Vector3Comparer(1e-4f));

@@ -70,7 +70,7 @@ public class AccountTests : IClassFixture<LobbyBackendFixture>
     {
         using var log = new LogCapture();
         var (scene, account, fields) = Form();
-        scene.Loop.Step();
+        scene.Step();
         var name = "o\"brien\\" + Guid.NewGuid().ToString("N")[..6];
         Fill(fields, "Ann \"A\"", "O\\Brien", "ann@x.org", "ann@x.org", "IE", name, "Annie", "pa\"ss\\", "pa\"ss\\");
         account.CreateAccount();
@@ -90,7 +90,7 @@ public class AccountTests : IClassFixture<LobbyBackendFixture>
     public void ChosenAvatarIsSavedEscaped()
     {
         var (scene, _, _) = Form();
-        scene.Loop.Step();
+        scene.Step();
         scene.Login("demo2", "quorvale2");
         Assert.True(scene.WaitFor(() => scene.LoggedIn));
         var avatars = new GameObject("Avatars").AddComponent<LobbyAvatarManager>();

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
 using Quorvale.Arguments;
@@ -40,7 +42,7 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
         var fetched = new List<bool>();
         scene.Manager.LauncherConfigFetched += fetched.Add;
-        scene.Loop.Step();
+        scene.Step();
         Assert.Equal([true], fetched);
         var identity = ArgumentsContainer.GetIdentityAPI();
 
@@ -52,6 +54,39 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         Assert.Equal(identity, ArgumentsContainer.GetIdentityAPI());
         scene.Manager.Login("demo1", "quorvale1");
         Assert.True(scene.WaitFor(() => scene.LoggedIn));
+    }
+
+    [Fact]
+    public void AHostThatNeverAnswersHoldsNoFrameAndALoginSentMeanwhileWaitsForTheConfiguration()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
+        LobbySettings.LauncherFtpPort = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var timeout = LobbySettings.LauncherFtpTimeoutMs;
+        LobbySettings.LauncherFtpTimeoutMs = 60_000;
+        var fetched = new List<bool>();
+        var failures = new List<LoginFailedArgs>();
+        scene.Manager.LauncherConfigFetched += fetched.Add;
+        scene.Manager.LoginFailed += failures.Add;
+        try
+        {
+            scene.Loop.Step();
+            scene.Loop.Step();
+            Assert.Empty(fetched);
+            scene.Manager.Login("demo1", "quorvale1");
+            Assert.False(scene.Manager.IsRequestPending);
+            Assert.Empty(failures);
+        }
+        finally
+        {
+            // The host goes away: the read fails, and only then is the waiting login tried, with nowhere to go.
+            silent.Stop();
+            LobbySettings.LauncherFtpTimeoutMs = timeout;
+        }
+        Assert.True(scene.WaitFor(() => failures.Count == 1));
+        Assert.Equal([false], fetched);
+        Assert.Equal(LoginFailure.NoIdentityRoot, failures[0].Reason);
     }
 
     [Theory]
@@ -69,7 +104,7 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         LobbySettings.LauncherFtpPort = ftp.Port;
         var failures = new List<LoginFailedArgs>();
         scene.Manager.LoginFailed += failures.Add;
-        scene.Loop.Step();
+        scene.Step();
         Assert.True(log.Contains("The launcher configuration's " + name + " root is not an absolute http(s) address"));
         Assert.False(log.Contains("parcels root is not"));
         scene.Manager.Login("demo1", "quorvale1");

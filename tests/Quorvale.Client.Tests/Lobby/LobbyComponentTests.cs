@@ -385,7 +385,7 @@ public class DevPresetTests
         };
         using var log = new LogCapture();
         Assert.Equal(valid, preset.Validate(now));
-        Assert.Equal(!valid, log.Contains(Arguments.LaunchArgumentsPreset.TokenExpiredMessage));
+        Assert.Equal(!valid, log.Contains("Can`t run Editor! Your Token has expired."));
     }
 
     [Fact]

@@ -105,6 +105,19 @@ internal sealed class LoginScene
         Manager.PasswordBox = PasswordBox;
         Manager.RememberMeToggle = Remember;
         Remember.onValueChanged.AddListener(Manager.RememberUserToggle);
+        Manager.LauncherConfigFetched += _ => configRead = true;
+    }
+
+    private bool configRead;
+
+    /// <summary>One frame; the first also waits for the launcher configuration that the login's start reads on the pool.</summary>
+    public void Step()
+    {
+        Loop.Step();
+        if (!configRead)
+        {
+            Assert.True(WaitFor(() => configRead), "the launcher configuration was not read");
+        }
     }
 
     public EngineLoop Loop { get; }

@@ -38,7 +38,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
     {
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         scene.Manager.Login("demo1", "quorvale1");
         Assert.True(scene.WaitFor(() => heard.Events.Contains("achievements")));
         Assert.Equal(["config:True", "state:RequestPending", "state:LoggedIn", "in:demo1", "achievements"], heard.Events);
@@ -66,7 +66,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
     {
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         scene.Manager.Login(name, password);
         Assert.True(scene.WaitFor(() => heard.Failures.Count == 1));
         Assert.Equal(new LoginFailedArgs(LoginKind.Form, reason, shown), heard.Failures[0]);
@@ -82,7 +82,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         using var log = new LogCapture();
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         LobbySettings.RequestTimeoutSeconds = 0.5;
         var api = ArgumentsContainer.GetAPIConfig()!;
         var realRoot = api.IdentityBaseURL;
@@ -105,7 +105,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
     {
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         var api = ArgumentsContainer.GetAPIConfig()!;
         var realRoot = api.IdentityBaseURL;
         api.IdentityBaseURL = $"http://127.0.0.1:{CannedHttpServer.FreePort()}/";
@@ -123,7 +123,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         using var server = new CannedHttpServer(200, new string(' ', LobbyWebClient.MaxReplyBytes + 1) + "{}");
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         ArgumentsContainer.GetAPIConfig()!.IdentityBaseURL = server.Root;
         scene.Manager.Login("demo1", "quorvale1");
         Assert.True(scene.WaitFor(() => heard.Failures.Count == 1));
@@ -141,7 +141,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         using var log = new LogCapture();
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         LobbySettings.BuildIdentityApiRoot = server.Root;
         scene.Manager.Login("demo1", "quorvale1");
         Assert.True(scene.WaitFor(() => scene.LoggedIn));
@@ -159,7 +159,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
     {
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
-        scene.Loop.Step();
+        scene.Step();
         scene.Manager.Login("demo1", "quorvale1");
         using var log = new LogCapture();
         GameObject.Destroy(scene.Manager.gameObject);
@@ -179,7 +179,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         var heard = new LoginEventLog(scene.Manager);
         // The configuration is read in Start; point its identity root at the stub before the token request goes out.
         scene.Manager.LauncherConfigFetched += _ => ArgumentsContainer.GetAPIConfig()!.IdentityBaseURL = server.Root;
-        scene.Loop.Step();
+        scene.Step();
         Assert.True(scene.WaitFor(() => heard.Failures.Count == 1));
         Assert.Equal(new LoginFailedArgs(LoginKind.Token, LoginFailure.UnreadableReply, true), heard.Failures[0]);
         Assert.True(scene.Incorrect.activeSelf);

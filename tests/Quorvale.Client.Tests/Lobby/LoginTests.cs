@@ -29,7 +29,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     {
         using var log = new LogCapture();
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         Assert.Equal(0, Preferences.GetInt(RunTimeDevConfigManager.RememberMeKey, -1));
         Assert.True(log.Contains("Remember user set to FALSE"));
         Assert.Equal(backend.Host.IdentityRoot.ToString(), ArgumentsContainer.GetIdentityAPI());
@@ -43,7 +43,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     {
         using var log = new LogCapture();
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         scene.Remember.isOn = true;
         Assert.Equal(1, Preferences.GetInt(RunTimeDevConfigManager.RememberMeKey));
         scene.Login("demo1", "quorvale1");
@@ -70,7 +70,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     {
         using var log = new LogCapture();
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         scene.Remember.isOn = true;
         scene.Login("demo1", "not-the-password");
         Assert.True(scene.WaitFor(() => scene.Incorrect.activeSelf));
@@ -94,7 +94,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
         using var server = new CannedHttpServer(status, body);
         using var log = new LogCapture();
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         var api = ArgumentsContainer.GetAPIConfig()!;
         api.IdentityBaseURL = server.Root;
         api.IdentityAPI = string.Empty;
@@ -110,7 +110,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     public void EmptyFieldsSendNothing()
     {
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         scene.Login("demo1", string.Empty);
         Assert.True(scene.Incorrect.activeSelf);
         Assert.False(scene.Manager.IsRequestPending);
@@ -144,7 +144,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
         var prefs = backend.RememberedUserPrefs("bad.token.value", "someone");
         using var log = new LogCapture();
         var scene = new LoginScene(backend.Host, prefs);
-        scene.Loop.Step();
+        scene.Step();
         scene.Settle();
         Assert.False(scene.LoggedIn);
         Assert.True(log.Contains("ERROR FROM THE CORE ->"));
@@ -158,7 +158,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
         var prefs = backend.RememberedUserPrefs();
         using var log = new LogCapture();
         var scene = new LoginScene(backend.Host, prefs);
-        scene.Loop.Step();
+        scene.Step();
         Assert.True(log.Contains("ERROR no Token stored"));
         Assert.Equal(0, Preferences.GetInt(RunTimeDevConfigManager.RememberMeKey));
         Assert.False(scene.Manager.RememberUser);
@@ -168,7 +168,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     public void FormLoginWithRememberMeOffClearsAStoredTokenAndLogoutClearsItToo()
     {
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         Preferences.SetString(RunTimeDevConfigManager.TokenKey, "old");
         Preferences.SetString(RunTimeDevConfigManager.IdKey, "old-id");
         scene.Login("demo1", "quorvale1");
@@ -212,7 +212,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
         using var log = new LogCapture();
         var scene = NewScene();
         LobbySettings.LauncherFtpPort = CannedHttpServer.FreePort();
-        scene.Loop.Step();
+        scene.Step();
         Assert.True(log.Contains("FTP error ->"));
         scene.Login("demo1", "quorvale1");
         Assert.True(log.Contains("u fucked dude ->"));
@@ -227,7 +227,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     {
         using var log = new LogCapture();
         var scene = NewScene();
-        scene.Loop.Step();
+        scene.Step();
         var api = ArgumentsContainer.GetAPIConfig()!;
         api.IdentityBaseURL = root;
         api.IdentityAPI = string.Empty;

@@ -28,7 +28,7 @@ public class LaunchModeTests : IClassFixture<LobbyBackendFixture>
             }
             var fetched = new List<bool>();
             scene.Manager.LauncherConfigFetched += fetched.Add;
-            scene.Loop.Step();
+            scene.Step();
             Assert.Equal([true], fetched);
             Assert.Equal(expected, ArgumentsContainer.GetLaunchModeType());
             // The configuration itself was installed: its endpoints are there.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.AndroidPlayer;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
+using Quorvale.Engine;
 using Quorvale.Net.Wire;
 using Quorvale.ServerSide.Player;
 using Quorvale.ServerSide.PUN;
@@ -143,6 +144,8 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         rig.Step();
         Assert.Equal("You have been kicked by Admin.", rig.ShownMessage);
         Assert.True(rig.InLobby);
+        // Only a master switch saves the position; a kick does not.
+        Assert.False(rig.Log.Contains("Save User position ["));
         rig.WaitUntil(() => rig.EngineClient.State == ClientState.Disconnected, "the disconnect");
         // The disconnect that follows the kick does not replace its message.
         rig.Settle(5);
@@ -170,7 +173,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         rig.EnterWorld();
         rig.WaitUntil(() => rig.ShownMessage is not null, "the refusal");
         rig.Step();
-        Assert.Equal(DisconnectViewControl.MaintenanceMessage, rig.ShownMessage);
+        Assert.Equal("Server is unavailable due to maintenance work. Please try again later.", rig.ShownMessage);
         Assert.Equal(Cause.ROOM_IS_CLOSED, DisconnectViewControl.instance!.ShownCause);
         Assert.True(rig.InLobby);
     }
@@ -183,7 +186,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         rig.WaitUntil(() => rig.ShownMessage is not null, "the refusal");
         rig.Step();
         Assert.Equal(Cause.GAME_NOT_EXIST, DisconnectViewControl.instance!.ShownCause);
-        Assert.Equal(DisconnectViewControl.MaintenanceMessage, rig.ShownMessage);
+        Assert.Equal("Server is unavailable due to maintenance work. Please try again later.", rig.ShownMessage);
         Assert.True(rig.InLobby);
     }
 
@@ -223,6 +226,56 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         Assert.Equal("Server is unavailable due to maintenance work. Please try again later.", rig.ShownMessage);
         Assert.Equal(Cause.ENTER_IN_WORLD, DisconnectViewControl.instance!.ShownCause);
         Assert.True(rig.InLobby);
+    }
+
+    [Fact]
+    public void Going_back_through_the_lobby_portal_leaves_the_room_without_a_disconnect_message()
+    {
+        var peer = rig.PeerInRoom(1002);
+        rig.SignIn();
+        rig.EnterWorldAndSpawn();
+        var actor = rig.EngineClient.LocalPlayer.ActorNumber;
+        new Quorvale.Engine.GameObject("Portal").AddComponent<Quorvale.Android.Lobby.UI.PortalToLobby>().TeleportToLobby();
+        rig.WaitUntil(() => rig.InLobby, "the lobby");
+        rig.WaitUntil(() => peer.Recorder.Left.Contains(actor), "the peer sees the player leave");
+        rig.Settle(30);
+        Assert.Null(rig.ShownMessage);
+        Assert.True(rig.InLobby);
+    }
+
+    [Fact]
+    public void The_join_or_create_fall_back_uses_the_configured_room_name_not_the_hard_coded_one()
+    {
+        var peer = rig.NewPeer(1002);
+        Assert.True(peer.Client.Connect(rig.Host, rig.Port));
+        rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
+        peer.Client.JoinOrCreateRoom("Full_Room", new RoomOptions { MaxPlayers = 1 });
+        rig.WaitUntil(() => peer.Client.InRoom, "the peer in its room");
+        rig.SignIn(roomName: "Configured_Room");
+        rig.EnterWorld(c => c.hardCodedRoomName = "Full_Room");
+        rig.WaitUntil(() => rig.EngineClient.InRoom, "the fall-back room");
+        Assert.Equal("Configured_Room", rig.EngineClient.CurrentRoom!.Name);
+        Assert.Null(rig.ShownMessage);
+    }
+
+    [Fact]
+    public void In_the_scene_named_Lobby_the_local_player_spawns_at_the_origin_even_in_the_main_room()
+    {
+        SceneManager.Register(PlayersContainer.LobbySceneName, PhotonMultiplayerControl.LobbySceneIndex, _ => MainWorldMultiplayer.AddTo());
+        try
+        {
+            rig.SignIn();
+            rig.EnterWorld();
+            SceneManager.LoadSceneNow(PlayersContainer.LobbySceneName);
+            rig.WaitUntil(() => rig.Container?.LocalPlayerManager is { } m && m, "the local player");
+            Assert.True(PhotonMultiplayerControl.IsMainRoom);
+            Assert.Equal(Vector3.Zero, rig.Container!.LocalPlayerManager!.transform.position);
+        }
+        finally
+        {
+            // The scene list is the process's: later tests expect an empty lobby again.
+            SceneManager.Register(PlayersContainer.LobbySceneName, PhotonMultiplayerControl.LobbySceneIndex, _ => { });
+        }
     }
 
     [Fact]

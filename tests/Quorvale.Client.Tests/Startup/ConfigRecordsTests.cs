@@ -7,11 +7,11 @@ public class ConfigRecordsTests
 {
     [Theory]
     [InlineData("Room", "2.0", 10, true, "")]
-    [InlineData("", "2.0", 100, false, RoomConfig.RoomNameMissing)]
-    [InlineData("", "", 100, false, RoomConfig.GameVersionMissing)]
-    [InlineData("Room", "2.0", 9, false, RoomConfig.TooFewPlayers)]
-    [InlineData("", "", 9, false, RoomConfig.TooFewPlayers)]
-    [InlineData("Room", "", 0, false, RoomConfig.TooFewPlayers)]
+    [InlineData("", "2.0", 100, false, "Can`t connect to Room : RoomName is null!")]
+    [InlineData("", "", 100, false, "Can`t connect to Room : GameVersion is null!")]
+    [InlineData("Room", "2.0", 9, false, "Can`t connect to Room : MaxPlayers <= 9!")]
+    [InlineData("", "", 9, false, "Can`t connect to Room : MaxPlayers <= 9!")]
+    [InlineData("Room", "", 0, false, "Can`t connect to Room : MaxPlayers <= 9!")]
     public void RoomValidationReportsTheLastFailingCheck(string name, string version, int maxPlayers, bool valid, string message)
     {
         Assert.Equal((valid, message), new RoomConfig(name, version, true, maxPlayers).Validate());

@@ -3,6 +3,7 @@ using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Settings;
 using Quorvale.Tablet;
+using Quorvale.Tablet.Options;
 using Quorvale.Tablet.Tab;
 using Quorvale.UI.Extensions;
 
@@ -117,7 +118,7 @@ public sealed class HomeScreenAndControlsTests : IDisposable
         f.Tablet.gameObject.SetActive(true);
         f.Tablet.OpenTab(TabType.OPTIONS);
         f.Run(0.3f);
-        var choice = f.Tablet.GetComponentInChildren<WallpaperChoice>()!;
+        var choice = f.Tablet.GetComponentInChildren<TabletHomeScreenOptionView>(true)!;
 
         Assert.Equal(["Default", "beach", "more/hills"], choice._homeScreensName);
         choice.NextScreen();

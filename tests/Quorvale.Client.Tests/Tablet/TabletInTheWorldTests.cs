@@ -140,6 +140,45 @@ public sealed class TabletInTheWorldTests : IDisposable
     }
 
     [Fact]
+    public void OptionsTab_WithTheBuiltInAvatar_HidesScalingToTheUsersHeight()
+    {
+        PressX();
+        Tablet.OpenTab(TabType.OPTIONS);
+        fixture.Run(0.3f);
+        var options = Tablet.GetTabByType<Quorvale.Tablet.Options.OptionsTab>(TabType.OPTIONS)!;
+        Assert.True(options.IsOpen);
+        Assert.False(options.OptionsContainer.GetOption(SettingType.ENABLE_SCALE)!._isEnable);
+        Assert.True(options.OptionsContainer.GetOption(SettingType.REAL_HEIGHT)!._isEnable);
+    }
+
+    [Fact]
+    public void Map_MarksAnotherUserOnce_FollowsThem_AndDropsTheMarkerWhenTheyLeave()
+    {
+        PressX();
+        var other = fixture.World.RemotePlayer(global::Quorvale.Multiplayer.PlayerTemplates.PlayerVR);
+        Tablet.OpenTab(TabType.MAP);
+        fixture.Run(0.3f);
+        var map = Tablet.GetTabByType<Quorvale.Tablet.Tab.Map.MapTab>(TabType.MAP)!.MapRef!;
+        var players = map.GetViewModule<Quorvale.Map.Module.PlayersViewModule>(Quorvale.Map.MapViewModuleType.PLAYERS_VIEW)!;
+
+        // Announced by the room before the map started, then found again by the map's start: one marker.
+        var marker = Assert.Single(players._allOtherPlayers);
+        Assert.Same(other, marker.playerManager);
+        var body = other.GetBodyRef!.GetTransformPoint()!;
+        body.position += new Vector3(12f, 0f, -6f);
+        fixture.Frame();
+        Assert.Equal(map.ZoomControl!.WorldToMapPosition(body.position), marker.thisTransformRef!.anchoredPosition);
+        Assert.Equal(map.ZoomControl.WorldToMapPosition(fixture.Player.GetBodyRef!.GetBodyTransformRef!.position), players.GetLocalPlayerPoint);
+
+        fixture.World.Container.RemovePlayerManager(fixture.Player);
+        Assert.Single(players._allOtherPlayers);
+        fixture.World.Container.RemovePlayerManager(other);
+        fixture.Frame();
+        Assert.Empty(players._allOtherPlayers);
+        Assert.False(marker);
+    }
+
+    [Fact]
     public void InfoStand_SwitchesAtTheFirstStep_ThenEveryShowTime_ThroughItsClipsEvent()
     {
         var pictures = InfoStands.Pictures();

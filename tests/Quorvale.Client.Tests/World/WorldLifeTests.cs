@@ -343,8 +343,6 @@ public class WorldLifeRoomTests
     public void A_client_in_the_world_follows_the_authoritys_animals_and_elevators_and_catches_up_on_joining(bool udp)
     {
         using MultiplayerRig rig = udp ? new UdpRig() : new InMemoryRig();
-        // The elevators manager of an earlier test's loop still counts as alive, so this loop's own one removes itself.
-        rig.Log.Expect("A second elevators manager removed itself");
         // The rig's world scene is only the multiplayer objects and the world's life: there is no stage to stand on.
         rig.Log.Expect("The stage has no microphone stand");
         if (!udp)

@@ -17,7 +17,18 @@ internal static class QueueText
 /// <summary>The one instance of a work queue in the scene (the first awake one) and its failure report.</summary>
 public abstract class ManagedQueueInstance<T> : Behaviour where T : ManagedQueueInstance<T>
 {
-    private static T? _instance;
+    // One per engine loop: a queue left behind in an earlier loop (never destroyed, never updated again) must not
+    // stand in for the one of the current loop.
+    private sealed class Registry : EngineService
+    {
+        public T? Instance;
+    }
+
+    private static T? _instance
+    {
+        get => EngineLoop.Current.Service<Registry>().Instance;
+        set => EngineLoop.Current.Service<Registry>().Instance = value;
+    }
 
     public static T Instance => _instance ?? throw new InvalidOperationException(QueueText.NotFound(typeof(T)));
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using Newtonsoft.Json;
+using Quorvale.Common;
 using Quorvale.BundleSystem.Cache;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
@@ -15,7 +16,8 @@ namespace Quorvale.BundleSystem.Components;
 /// </summary>
 public sealed class BundleDownloader : ComponentBase
 {
-    private static HttpClient? sharedClient;
+    private readonly BackendClient backend = BackendClient.Current;
+    private readonly MainThreadPost main = MainThreadQueue.Capture();
     private readonly CancellationTokenSource cancel = new();
     private BundleInfoDTO? _bundleInfo;
     private BundleInfoBase? _bundleInfoBase;
@@ -29,11 +31,11 @@ public sealed class BundleDownloader : ComponentBase
         _bundleInfoBase = bundleInfo;
     }
 
-    /// <summary>The HTTP client of all bundle requests (tests put in one with a fake handler).</summary>
+    /// <summary>The HTTP client of this loop's bundle requests: the loop's backend client (tests put in one with a fake handler).</summary>
     public static HttpClient Http
     {
-        get => sharedClient ??= new HttpClient { Timeout = TimeSpan.FromSeconds(3600) };
-        set => sharedClient = value;
+        get => BackendClient.Current.Http;
+        set => BackendClient.Current.Use(value);
     }
 
     public Action<byte[]>? DownloadDone { get; set; }
@@ -110,7 +112,8 @@ public sealed class BundleDownloader : ComponentBase
             throw new InvalidDataException("Bad bundle file address");
         }
         using var request = NewRequest(uri);
-        using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        using var deadline = backend.Deadline(BackendCallKind.Transfer, cancel.Token);
+        using var response = await backend.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         var total = response.Content.Headers.ContentLength ?? -1;
         var max = BundleSystemSettings.MaxDownloadBytes;
@@ -118,12 +121,12 @@ public sealed class BundleDownloader : ComponentBase
         {
             throw new InvalidDataException("Bundle file of " + total + " bytes is larger than the allowed " + max + ".");
         }
-        await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
         using var memory = total > 0 ? new MemoryStream((int)total) : new MemoryStream();
         var buffer = new byte[81920];
         var lastPercent = -1;
         int read;
-        while ((read = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(buffer, deadline.Token).ConfigureAwait(false)) > 0)
         {
             memory.Write(buffer, 0, read);
             if (memory.Length > max)
@@ -153,20 +156,20 @@ public sealed class BundleDownloader : ComponentBase
     private async Task<string> GetTextAsync(Uri uri)
     {
         using var request = NewRequest(uri);
-        using var response = await Http.SendAsync(request, cancel.Token).ConfigureAwait(false);
+        using var deadline = backend.Deadline(BackendCallKind.Request, cancel.Token);
+        using var response = await backend.Http.SendAsync(request, deadline.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        return await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+        return await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
     }
 
     private static HttpRequestMessage NewRequest(Uri uri)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        request.Headers.TryAddWithoutValidation("Authorization", BundleSystemSettings.TokenProvider() ?? string.Empty);
+        var request = BackendClient.NewRequest(HttpMethod.Get, uri, BundleSystemSettings.TokenProvider());
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("*/*"));
         return request;
     }
 
-    private void OnMain(Action action) => MainThreadQueue.Enqueue(() =>
+    private void OnMain(Action action) => main.Enqueue(() =>
     {
         if (!Disposed)
         {

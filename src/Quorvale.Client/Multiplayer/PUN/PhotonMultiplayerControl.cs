@@ -46,7 +46,6 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
 
     public const float MaxJoinRetrySeconds = 10f;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private static readonly long[] AdminIds = [419, 7];
 
     public PlayersContainer? ContainerRef;
@@ -223,9 +222,20 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
 
     public void DisconnectFromMasterServer()
     {
-        _currentRoomConfig = null;
-        Client.Disconnect();
+        LeaveService();
         SceneManager.LoadSceneAsync(LobbySceneIndex);
+    }
+
+    /// <summary>Leaves on purpose: with no room being worked on, the disconnect that follows is not a fatal one.</summary>
+    public void LeaveService()
+    {
+        _currentRoomConfig = null;
+        if (_joinRetry is not null)
+        {
+            StopRoutine(_joinRetry);
+            _joinRetry = null;
+        }
+        Client.Disconnect();
     }
 
     /// <summary>The single exit path: shows the cause's message, returns to the lobby and drops the connection.</summary>
@@ -330,24 +340,22 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
             EngineLog.Error("Save user last position in vr is ERROR: there is no identity service address.");
             return Task.CompletedTask;
         }
-        var request = new HttpRequestMessage(HttpMethod.Post, uri)
-        {
-            Content = new StringContent(JsonConvert.SerializeObject(Vector3Helper.ToVector3DTO(position)), Encoding.UTF8),
-        };
+        var request = BackendClient.NewRequest(HttpMethod.Post, uri, token);
+        request.Content = new StringContent(JsonConvert.SerializeObject(Vector3Helper.ToVector3DTO(position)), Encoding.UTF8);
         request.Content.Headers.Remove("Content-Type");
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "text/json");
-        request.Headers.TryAddWithoutValidation("Authorization", token);
-        return Upload(request);
+        return Upload(BackendClient.Current, request);
     }
 
-    private static async Task Upload(HttpRequestMessage request)
+    private static async Task Upload(BackendClient backend, HttpRequestMessage request)
     {
         HttpResponseMessage? response = null;
+        using var deadline = backend.Deadline(BackendCallKind.Request);
         try
         {
             try
             {
-                response = await Http.SendAsync(request).ConfigureAwait(false);
+                response = await backend.Http.SendAsync(request, deadline.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
             {
@@ -361,7 +369,7 @@ public class PhotonMultiplayerControl : Behaviour, INetCallbacks
                     EngineLog.Error("Save user last position in vr is error because e = null!");
                     return;
                 }
-                var reply = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                var reply = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
                     ExceptionHelpers.Log(new HttpRequestException("HTTP " + (int)response.StatusCode), "Save user last position in vr is ERROR");

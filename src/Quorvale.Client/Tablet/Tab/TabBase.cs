@@ -133,12 +133,6 @@ public class ChatTab : TabBase;
 /// <summary>The tablet's events page; it has no content in this client.</summary>
 public class EventsTab : TabBase;
 
-/// <summary>The options page; its option views come with the options.</summary>
-public class OptionsTab : TabBase;
-
-/// <summary>The parcel map page; the map comes with it.</summary>
-public class MapTab : TabBase;
-
 /// <summary>The avatar chooser page; its lists come with it.</summary>
 public class AvatarsTab : TabBase;
 

@@ -610,7 +610,7 @@ public sealed class IkService : EngineService
 {
     private readonly List<BodyIk> solvers = [];
 
-    protected internal override void OnAttached() => Loop.AfterLateUpdateSystems.Add(Run);
+    protected internal override void OnAttached() => Loop.AfterLateUpdateSystems.Add(FrameSystems.BodyIk, Run);
 
     internal void Add(BodyIk ik)
     {

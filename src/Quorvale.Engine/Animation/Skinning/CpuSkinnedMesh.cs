@@ -198,12 +198,8 @@ public sealed class SkinningService : EngineService
 {
     private readonly List<CpuSkinnedMesh> meshes = [];
 
-    protected internal override void OnAttached()
-    {
-        // The solver's pass must already be in the list so skinning sees the solved pose.
-        Loop.Service<IkService>();
-        Loop.AfterLateUpdateSystems.Add(_ => Run());
-    }
+    // Skinning must see the pose the body solver made.
+    protected internal override void OnAttached() => Loop.AfterLateUpdateSystems.Add(FrameSystems.Skinning, _ => Run(), after: [FrameSystems.BodyIk]);
 
     internal void Add(CpuSkinnedMesh m)
     {

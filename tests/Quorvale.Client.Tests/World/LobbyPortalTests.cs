@@ -1,0 +1,56 @@
+using System.Numerics;
+using Quorvale.Android.Lobby.UI;
+using Quorvale.AndroidPlayer;
+using Quorvale.Engine;
+using Quorvale.World;
+
+namespace Quorvale.Client.Tests.World;
+
+/// <summary>The main world the program builds has a way back to the lobby that the local player walks into.</summary>
+public class LobbyPortalTests : IDisposable
+{
+    private sealed class OwnPlayerTrigger : PlayerTrigger
+    {
+        public bool Mine { get; set; }
+
+        public override bool IsMy => Mine;
+    }
+
+    // The world's multiplayer control made a client of its own: it must not live on into other tests.
+    public void Dispose()
+    {
+        if (Quorvale.Multiplayer.MultiplayerRuntime.Current.HasClient)
+        {
+            Quorvale.Multiplayer.MultiplayerRuntime.Current.Client.Dispose();
+        }
+        Quorvale.Startup.ArgumentsContainer.Clear();
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_local_player_walking_into_the_plaza_portal_goes_back_to_the_lobby(bool mine, bool leaves)
+    {
+        var loop = EngineLoop.CreateHeadless();
+        DataFolders.Configure(Path.Combine(Path.GetTempPath(), "qv-portal-" + Guid.NewGuid().ToString("N")));
+        Preferences.Reload();
+        Arguments.LobbySettings.LauncherFtpHost = string.Empty;
+        WorldScenes.RegisterAll();
+        SceneManager.LoadSceneNow(WorldScenes.MainWorldIndex);
+        loop.RunFrames(2);
+        var portal = EngineObject.FindObjectOfType<PortalToLobby>(true) ?? throw new InvalidOperationException(SceneManager.GetActiveScene().name + " " + string.Join(",", SceneManager.AllRootObjects().Select(r => r.name).Take(40)));
+        Assert.Equal("Lobby Portal", portal.gameObject.name);
+
+        var walker = new GameObject("Walker");
+        walker.transform.position = LobbyPortal.Position + new Vector3(0, 0, -6);
+        walker.AddComponent<CapsuleCollider>();
+        walker.AddComponent<RigidBody>().isKinematic = true;
+        walker.AddComponent<OwnPlayerTrigger>().Mine = mine;
+        loop.RunFrames(5);
+        Assert.Equal(WorldScenes.MainWorld, SceneManager.GetActiveScene().name);
+        walker.transform.position = LobbyPortal.Position;
+        loop.RunFrames(10);
+
+        Assert.Equal(leaves ? WorldScenes.Lobby : WorldScenes.MainWorld, SceneManager.GetActiveScene().name);
+    }
+}
