@@ -198,6 +198,7 @@ public class SceneBuilderTests
         WorldScenes.RegisterAll();
         ScriptedInputSource.Install();
         SceneManager.LoadSceneNow(WorldScenes.StartIndex);
+        Assert.NotNull(EngineObject.FindObjectOfType<Quorvale.Android.Lobby.UI.SplashScreenController>());
 
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.Lobby, maxFrames: 120));
         Assert.NotNull(GameObject.Find("Sign"));
