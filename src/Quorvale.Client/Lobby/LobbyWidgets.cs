@@ -273,6 +273,12 @@ namespace Quorvale.Android.Lobby.UI
         public void BlackFadeTransition()
         {
             running?.Stop();
+            // A fade that is switched off cannot run its routine; the view simply goes black.
+            if (!isActiveAndEnabled)
+            {
+                SetAlpha(1f);
+                return;
+            }
             running = StartRoutine(FadeIn());
         }
 
