@@ -57,6 +57,12 @@ public sealed record XrStickDirectionBinding(XrHand Hand, Vector2 Direction) : I
 }
 
 /// <summary>A device's velocity in rig space.</summary>
+/// <summary>1 while the thumb rests on the stick; a stick without a touch sensor counts as touched while deflected.</summary>
+public sealed record XrStickTouchBinding(XrHand Hand) : InputBinding
+{
+    public override Vector3 Read(XrRig rig, InputState input) => new(rig[Hand].stick.LengthSquared() > 0f ? 1f : 0f, 0f, 0f);
+}
+
 public sealed record XrVelocityBinding(XrNode Node) : InputBinding
 {
     public override Vector3 Read(XrRig rig, InputState input) => rig.Device(Node).velocity;
