@@ -57,10 +57,21 @@ public sealed record XrStickDirectionBinding(XrHand Hand, Vector2 Direction) : I
 }
 
 /// <summary>A device's velocity in rig space.</summary>
-/// <summary>1 while the thumb rests on the stick; a stick without a touch sensor counts as touched while deflected.</summary>
-public sealed record XrStickTouchBinding(XrHand Hand) : InputBinding
+public enum XrTouch
 {
-    public override Vector3 Read(XrRig rig, InputState input) => new(rig[Hand].stick.LengthSquared() > 0f ? 1f : 0f, 0f, 0f);
+    Trigger,
+    Stick,
+}
+
+/// <summary>1 while a finger rests on the trigger or the thumb on the stick; pulling or deflecting counts as touching.</summary>
+public sealed record XrTouchBinding(XrHand Hand, XrTouch Touch) : InputBinding
+{
+    public override Vector3 Read(XrRig rig, InputState input)
+    {
+        var c = rig[Hand];
+        var touched = Touch == XrTouch.Trigger ? c.triggerTouch || c.trigger > 0f : c.stickTouch || c.stick.LengthSquared() > 0f;
+        return new(touched ? 1f : 0f, 0f, 0f);
+    }
 }
 
 public sealed record XrVelocityBinding(XrNode Node) : InputBinding

@@ -69,11 +69,11 @@ public sealed class HandControl : Behaviour, IAvatarHandControl
             boundActions.Add(action);
             return action;
         }
-        gestures.IndexTouchL = Action("Index Touch", new XrAnalogBinding(hand, XrAnalog.Trigger));
+        gestures.IndexTouchL = Action("Index Touch", new XrTouchBinding(hand, XrTouch.Trigger));
         gestures.IndexPressL = Action("Index Press", new XrButtonBinding(hand, XrButton.Trigger));
         gestures.GripTouchL = Action("Grip Touch", new XrAnalogBinding(hand, XrAnalog.Grip));
         gestures.GripPressL = Action("Grip Press", new XrButtonBinding(hand, XrButton.Grip));
-        gestures.ThumbstickTouchL = Action("Thumbstick Touch", new XrStickTouchBinding(hand));
+        gestures.ThumbstickTouchL = Action("Thumbstick Touch", new XrTouchBinding(hand, XrTouch.Stick));
         gestures.ThumbstickPressL = Action("Thumbstick Press", new XrButtonBinding(hand, XrButton.StickClick));
     }
 
