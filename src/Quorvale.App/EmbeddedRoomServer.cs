@@ -30,7 +30,12 @@ internal sealed class EmbeddedRoomServer : IDisposable
         }
         try
         {
-            var host = RoomServerHost.Start(new RoomServerOptions { Port = options.RoomPort, BackendUrl = backendUrl?.AbsoluteUri });
+            var host = RoomServerHost.Start(new RoomServerOptions
+            {
+                Port = options.RoomPort,
+                BackendUrl = backendUrl?.AbsoluteUri,
+                StreamHoldMs = RoomServerOptions.RunningStreamHoldMs,
+            });
             NetSettings.Install(new NetSettings { ServerAddress = "127.0.0.1", Port = host.Port });
             Log.Info($"Embedded room server on 127.0.0.1:{host.Port}");
             return new EmbeddedRoomServer(host);

@@ -8,7 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         using var console = new ConsoleLogSink();
-        var options = new RoomServerOptions { Port = Net.Wire.Protocol.DefaultPort };
+        var options = new RoomServerOptions { Port = Net.Wire.Protocol.DefaultPort, StreamHoldMs = RoomServerOptions.RunningStreamHoldMs };
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;

@@ -701,7 +701,7 @@ public sealed partial class RoomServer
             entryWriter.Write(sentAt);
             entryWriter.Write(viewId);
             entryWriter.Write(payload);
-            room.PendingStreams.Add(session.Actor, entryWriter.Span, dispatchedAt);
+            room.PendingStreams.Add(session.Actor, entryWriter.Span, dispatchedAt, now);
             Statistics.StreamEntriesReceived++;
         }
     }

@@ -371,6 +371,11 @@ public sealed partial class RoomServer : IServerTransportListener
             {
                 continue;
             }
+            if (pending.ByteCount < MaxStreamDatagramBytes && NowMs - pending.OldestMs < options.StreamHoldMs)
+            {
+                // Fewer datagrams, each fuller: the entries wait a moment for the next ones.
+                continue;
+            }
             foreach (var member in room.Members.Values)
             {
                 writer.Reset();
@@ -383,6 +388,7 @@ public sealed partial class RoomServer : IServerTransportListener
                     }
                     if (writer.Length + entry.Length > MaxStreamDatagramBytes && writer.Length > 1)
                     {
+                        Statistics.StreamDatagramsSent++;
                         Send(member, TransportChannel.Stream);
                         writer.Reset();
                         writer.WriteKind(MessageKind.StreamBatch);
@@ -392,6 +398,7 @@ public sealed partial class RoomServer : IServerTransportListener
                 }
                 if (writer.Length > 1)
                 {
+                    Statistics.StreamDatagramsSent++;
                     Send(member, TransportChannel.Stream);
                 }
             }
@@ -423,6 +430,9 @@ public sealed class RoomServerStatistics
     public long StreamEntriesReceived { get; internal set; }
 
     public long StreamEntriesRelayed { get; internal set; }
+
+    /// <summary>Datagrams that carried relayed stream entries.</summary>
+    public long StreamDatagramsSent { get; internal set; }
 
     public long Malformed { get; internal set; }
 

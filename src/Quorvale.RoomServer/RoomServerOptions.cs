@@ -30,6 +30,15 @@ public sealed class RoomServerOptions
     /// <summary>Whether the authority runs the world's animals and elevators from the content folder.</summary>
     public bool WorldActivities { get; set; } = true;
 
+    /// <summary>
+    /// How long the first stream entry of a room may wait for others to share its datagrams, in milliseconds; a
+    /// datagram's worth goes out at once. 0 relays every pass (what lockstep tests count on).
+    /// </summary>
+    public int StreamHoldMs { get; set; }
+
+    /// <summary>The hold of the servers the programs run: fuller datagrams, about half as many, for a millisecond or two.</summary>
+    public const int RunningStreamHoldMs = 2;
+
     /// <summary>Stream updates a second the clients are told to send.</summary>
     public int SendRate { get; set; } = Protocol.DefaultSendRate;
 

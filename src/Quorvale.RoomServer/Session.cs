@@ -59,13 +59,23 @@ internal sealed class StreamQueue
 
     public int Count => entries.Count;
 
+    /// <summary>Bytes of all entries waiting.</summary>
+    public int ByteCount => used;
+
+    /// <summary>When the oldest waiting entry came, in the server's milliseconds.</summary>
+    public int OldestMs { get; private set; }
+
     /// <summary>The entries in arrival order (a list, so enumerating it allocates nothing).</summary>
     public List<Entry> Entries => entries;
 
     public ReadOnlySpan<byte> Bytes(in Entry entry) => bytes.AsSpan(entry.Offset, entry.Length);
 
-    public void Add(int sender, ReadOnlySpan<byte> encoded, long dispatchedAt)
+    public void Add(int sender, ReadOnlySpan<byte> encoded, long dispatchedAt, int nowMs)
     {
+        if (entries.Count == 0)
+        {
+            OldestMs = nowMs;
+        }
         if (used + encoded.Length > bytes.Length)
         {
             Array.Resize(ref bytes, Math.Max(bytes.Length * 2, used + encoded.Length));

@@ -124,8 +124,9 @@ public sealed class IdentityTests(BackendFixture backend) : IClassFixture<Backen
     }
 
     [Theory]
-    [InlineData("demo1", "quorvale1", """{"UserAchievements":{"TIME_IN_QUORVALE":1}}""")]
-    [InlineData("demo2", "quorvale2", """{"UserAchievements":{}}""")]
+    // Every kind of achievement is listed, with 0 for those the user has not earned.
+    [InlineData("demo1", "quorvale1", """{"UserAchievements":{"CUSTOM_AVATAR":0,"PARCELS":2,"WORLDS":0,"ADMIN":0,"CAR":0,"KAYAK":0,"TIME_IN_QUORVALE":14,"RACE_PLACE":2,"VEXMARK_PLACE":0,"SDK":0,"CUBE":0}}""")]
+    [InlineData("demo2", "quorvale2", """{"UserAchievements":{"CUSTOM_AVATAR":1,"PARCELS":0,"WORLDS":0,"ADMIN":0,"CAR":0,"KAYAK":0,"TIME_IN_QUORVALE":3,"RACE_PLACE":0,"VEXMARK_PLACE":1,"SDK":0,"CUBE":0}}""")]
     public async Task Achievements_are_served_under_both_roots(string user, string password, string expected)
     {
         var token = await backend.TokenAsync(user, password);

@@ -73,32 +73,43 @@ public class PlayerAvatarWindowTests(WindowFixture fixture)
 
     private static bool IsSkin(Color c) => c.r > 0.55f && c.g > 0.35f && c.b > 0.25f && c.r > c.g + 0.05f && c.g > c.b && c.r - c.b < 0.45f;
 
-    [Fact]
-    public void Another_headset_user_walking_past_swings_arms_that_hang_by_the_body()
+    /// <summary>
+    /// A desktop user (avatar 9, green) and a headset user (avatar 1, red) in a room on a floor; the headset user's
+    /// writer stands at the given pose with the head 1.5 m up and the hands where given, at the avatars' height.
+    /// </summary>
+    private static (TwoPlayerRoom Room, PlayerManager Remote, GameObject Writer) DesktopUserWatchingAHeadsetUser(
+        EngineLoop loop, string roomName, Vector3 at, float yaw, Vector3 leftHand, Vector3 rightHand)
     {
-        var loop = EngineLoop.CreateHeadless();
         ScriptedInputSource.Install();
         TwoPlayerRoom.StageFloor();
         AvatarScene.AddTo();
-        using var room = new TwoPlayerRoom(loop, PlayerTemplates.PlayerVR, writer => writer.GetComponent<PlayerManager>()!.FindComponents(false));
+        var room = new TwoPlayerRoom(loop, PlayerTemplates.PlayerVR, writer => writer.GetComponent<PlayerManager>()!.FindComponents(false));
         var url = PlayerPropertiesHelper.ConvertToPropKey(PlayerPropertiesType.MODEL_AVATAR_URL);
         room.Join(
-            "Walk Window Room",
+            roomName,
             new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" },
             new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "headset", [url] = "0|1" },
             PlayerTemplates.Player2D,
             PlayerTemplates.PlayerVR);
-        var remote = room.Container.PlayersOthers[0];
         var writer = room.Writer;
-
-        // The headset user walks from left to right across the desktop user's view, 2.5 m ahead, hands held where
-        // the simulated rig rests them: in front of the chest.
-        writer.transform.SetPositionAndRotation(new Vector3(-1f, 0f, 2.5f), MathX.Euler(0f, 90f, 0f));
+        writer.transform.SetPositionAndRotation(at, MathX.Euler(0f, yaw, 0f));
         var body = writer.GetComponentInChildren<AndroidPlayer.Components.BodyControl>(true)!;
         body.GetHeadTransformRef!.localPosition = new Vector3(0f, 1.5f, 0f);
-        body.GetLeftHandTransformRef!.localPosition = new Vector3(-0.2f, 1.15f, 0.4f);
-        body.GetRightHandTransformRef!.localPosition = new Vector3(0.2f, 1.15f, 0.4f);
+        body.GetLeftHandTransformRef!.localPosition = leftHand;
+        body.GetRightHandTransformRef!.localPosition = rightHand;
         writer.GetComponentInChildren<AndroidPlayer.Components.AvatarControl>(true)!.AvatarHeight = 1.5f;
+        return (room, room.Container.PlayersOthers[0], writer);
+    }
+
+    [Fact]
+    public void Another_headset_user_walking_past_swings_arms_that_hang_by_the_body()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        // The headset user walks from left to right across the desktop user's view, 2.5 m ahead, hands held where
+        // the simulated rig rests them: in front of the chest.
+        var (room, remote, writer) = DesktopUserWatchingAHeadsetUser(loop, "Walk Window Room", new Vector3(-1f, 0f, 2.5f), 90f,
+            new Vector3(-0.2f, 1.15f, 0.4f), new Vector3(0.2f, 1.15f, 0.4f));
+        using var _ = room;
         var motion = writer.GetComponentInChildren<AndroidPlayer.Components.MotionControl>(true)!;
         for (var i = 0; i < 100; i++)
         {
@@ -132,27 +143,10 @@ public class PlayerAvatarWindowTests(WindowFixture fixture)
     public void Another_headset_user_gliding_spreads_the_arms_in_view()
     {
         var loop = EngineLoop.CreateHeadless();
-        ScriptedInputSource.Install();
-        TwoPlayerRoom.StageFloor();
-        AvatarScene.AddTo();
-        using var room = new TwoPlayerRoom(loop, PlayerTemplates.PlayerVR, writer => writer.GetComponent<PlayerManager>()!.FindComponents(false));
-        var url = PlayerPropertiesHelper.ConvertToPropKey(PlayerPropertiesType.MODEL_AVATAR_URL);
-        room.Join(
-            "Glide Window Room",
-            new PropertyTable { [KnownPlayerKeys.DataBaseId] = "1", ["3"] = "desktop", [url] = "0|9" },
-            new PropertyTable { [KnownPlayerKeys.DataBaseId] = "2", ["3"] = "glider", [url] = "0|1" },
-            PlayerTemplates.Player2D,
-            PlayerTemplates.PlayerVR);
-        var remote = room.Container.PlayersOthers[0];
-        var writer = room.Writer;
-
         // The other user glides past 4 m ahead and 1.5 m up, facing the desktop user, both arms held out sideways.
-        writer.transform.SetPositionAndRotation(new Vector3(1.6f, 1.5f, 4f), MathX.Euler(0f, 180f, 0f));
-        var body = writer.GetComponentInChildren<AndroidPlayer.Components.BodyControl>(true)!;
-        body.GetHeadTransformRef!.localPosition = new Vector3(0f, 1.5f, 0f);
-        body.GetLeftHandTransformRef!.localPosition = new Vector3(-0.75f, 1.3f, 0.05f);
-        body.GetRightHandTransformRef!.localPosition = new Vector3(0.75f, 1.3f, 0.05f);
-        writer.GetComponentInChildren<AndroidPlayer.Components.AvatarControl>(true)!.AvatarHeight = 1.5f;
+        var (room, remote, writer) = DesktopUserWatchingAHeadsetUser(loop, "Glide Window Room", new Vector3(1.6f, 1.5f, 4f), 180f,
+            new Vector3(-0.75f, 1.3f, 0.05f), new Vector3(0.75f, 1.3f, 0.05f));
+        using var _ = room;
         var motion = writer.GetComponentInChildren<AndroidPlayer.Components.MotionControl>(true)!;
         writer.GetComponentInChildren<AndroidPlayer.Components.FlyingControl>(true)!.IsFlying = true;
         for (var i = 0; i < 60; i++)

@@ -11,7 +11,8 @@ namespace Quorvale.Render.Tests;
 [Collection(WindowCollection.Name)]
 public class RenderTextureAndMeshTests(WindowFixture fixture)
 {
-    private static Camera BlackCamera()
+    /// <summary>A main camera that clears to black, with fog off, so coloured surfaces read as their own colour.</summary>
+    internal static Camera BlackCamera()
     {
         RenderSettings.fog = false;
         var camera = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();

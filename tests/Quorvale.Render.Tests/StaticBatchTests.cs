@@ -9,14 +9,7 @@ namespace Quorvale.Render.Tests;
 [Collection(WindowCollection.Name)]
 public class StaticBatchTests(WindowFixture fixture)
 {
-    private static Camera BlackCamera()
-    {
-        RenderSettings.fog = false;
-        var camera = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = Color.black;
-        return camera;
-    }
+    private static Camera BlackCamera() => RenderTextureAndMeshTests.BlackCamera();
 
     private static GameObject StaticCube(Color colour, Vector3 position, int layer = 0)
     {

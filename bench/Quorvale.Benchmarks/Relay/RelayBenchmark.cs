@@ -76,7 +76,7 @@ public static class RelayBenchmark
         {
             Console.WriteLine("each size runs twice: \"room\" through the room server, then \"raw\" through bare LiteNetLib (same clients, rate, entry size, batching)");
         }
-        Console.WriteLine("relay | clients | client procs | entries/s relayed | datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
+        Console.WriteLine("relay | clients | client procs | entries/s relayed | stream datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
         var rows = new List<Row>();
         var profiles = new List<string>();
         foreach (var n in counts)
@@ -163,15 +163,15 @@ public static class RelayBenchmark
     private static Row RunInProcess(int clientCount, Settings settings)
     {
         // The swarm's clients never log in; the login deadline would remove them mid-run.
-        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity });
+        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity, WorldActivities = false, StreamHoldMs = RoomServerOptions.RunningStreamHoldMs });
         var threads = settings.Threads > 0 ? settings.Threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         using var swarm = new RelaySwarm("127.0.0.1", host.Port, clientCount, 1000, threads);
         ServerSample Sample()
         {
             var s = host.Inspect(s => (Players: s.PlayerCount(RoomDefaults.MainRoomName), s.Statistics.StreamEntriesRelayed, s.Statistics.StreamEntriesReceived,
-                s.Statistics.BytesReceived, s.Statistics.BytesSent, s.Statistics.MessagesSent)).Result;
+                s.Statistics.BytesReceived, s.Statistics.BytesSent, s.Statistics.StreamDatagramsSent)).Result;
             var cpu = host.ServerThreadCpu.TotalMilliseconds;
-            return new ServerSample(s.Players, s.StreamEntriesRelayed, s.StreamEntriesReceived, s.BytesReceived, s.BytesSent, s.MessagesSent, double.NaN, cpu);
+            return new ServerSample(s.Players, s.StreamEntriesRelayed, s.StreamEntriesReceived, s.BytesReceived, s.BytesSent, s.StreamDatagramsSent, double.NaN, cpu);
         }
         WaitForRoom(clientCount, () => Sample().Players);
         Thread.Sleep(TimeSpan.FromSeconds(settings.Warmup));

@@ -28,6 +28,9 @@ internal static class RelayChildren
             Port = 0,
             MainRoomMaxPlayers = options.GetValueOrDefault("--max-players", 300),
             TokenChecker = new NoBackend(),
+            // The bare relay carries the clients' streams only; the world's animals and elevators would add their own.
+            WorldActivities = false,
+            StreamHoldMs = RoomServerOptions.RunningStreamHoldMs,
             // The swarm's clients never log in; the login deadline would remove them mid-run.
             LoginDeadlineSeconds = double.PositiveInfinity,
         });
@@ -39,8 +42,8 @@ internal static class RelayChildren
             if (command == "stats")
             {
                 var s = host.Inspect(s => (Players: s.PlayerCount(RoomDefaults.MainRoomName), s.Statistics.StreamEntriesRelayed, s.Statistics.StreamEntriesReceived,
-                    s.Statistics.BytesReceived, s.Statistics.BytesSent, s.Statistics.MessagesSent)).Result;
-                Reply(Invariant($"stats {s.Players} {s.StreamEntriesRelayed} {s.StreamEntriesReceived} {s.BytesReceived} {s.BytesSent} {s.MessagesSent} {ProcessCpuMs()} {host.ServerThreadCpu.TotalMilliseconds:0}"));
+                    s.Statistics.BytesReceived, s.Statistics.BytesSent, s.Statistics.StreamDatagramsSent)).Result;
+                Reply(Invariant($"stats {s.Players} {s.StreamEntriesRelayed} {s.StreamEntriesReceived} {s.BytesReceived} {s.BytesSent} {s.StreamDatagramsSent} {ProcessCpuMs()} {host.ServerThreadCpu.TotalMilliseconds:0}"));
             }
             else if (command == "profile-clear")
             {

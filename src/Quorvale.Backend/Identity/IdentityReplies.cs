@@ -41,19 +41,27 @@ public sealed class AchievementsReply
     /// <summary>Achievement type names to values, e.g. {"ADMIN": 1}.</summary>
     public Dictionary<string, int> UserAchievements { get; init; } = new();
 
+    /// <summary>
+    /// Every achievement type with the user's value (0 where the user has none), so a client that shows badges
+    /// can tell a badge taken away from a type it was not told about.
+    /// </summary>
     internal static AchievementsReply From(UserRow user)
     {
+        Dictionary<string, int> stored;
         try
         {
-            return new AchievementsReply
-            {
-                UserAchievements = JsonSerializer.Deserialize<Dictionary<string, int>>(user.AchievementsJson) ?? new(),
-            };
+            stored = JsonSerializer.Deserialize<Dictionary<string, int>>(user.AchievementsJson) ?? new();
         }
         catch (JsonException)
         {
-            return new AchievementsReply();
+            stored = new();
         }
+        var all = new Dictionary<string, int>();
+        foreach (var type in Enum.GetNames<Quorvale.Startup.AchievementType>())
+        {
+            all[type] = stored.GetValueOrDefault(type);
+        }
+        return new AchievementsReply { UserAchievements = all };
     }
 }
 

@@ -186,6 +186,15 @@ public static class ParcelContent
         controller.CarModel = CarTemplates.ParkedCar(item.transform);
         controller.CarModel.SetActive(false);
         ItemPointer.OnPress(controller.CarModel, controller.PointerDown);
+        // A hint over the parked car, shown while the local user is not driving.
+        var hint = new GameObject("Drive Hint");
+        hint.transform.SetParent(controller.CarModel.transform, false);
+        hint.transform.SetLocalPositionAndRotation(new Vector3(0f, 2.3f, 0f), MathX.Euler(0f, 180f, 0f));
+        var text = hint.AddComponent<TextMesh>();
+        text.text = "Click to drive";
+        text.characterSize = 0.18f;
+        text.color = new Color(1f, 1f, 1f);
+        controller.CarModel.AddComponent<Vehicles.Car.UIControl>().Objects = [hint];
         var staticItem = item.AddComponent<CarStaticItem>();
         staticItem.CarItemController = controller;
         return staticItem;

@@ -19,7 +19,14 @@ public static class SceneObjectHelper
 /// <summary>Keeps its object across scene loads; a second one destroys its own object at once.</summary>
 public sealed class DDOL : Behaviour
 {
-    public static DDOL? Instance { get; private set; }
+    private static DDOL? _instanceSlot;
+
+    /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+    public static DDOL? Instance
+    {
+        get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+        private set => _instanceSlot = value;
+    }
 
     protected override void Awake()
     {

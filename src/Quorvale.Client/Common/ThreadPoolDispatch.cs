@@ -65,7 +65,14 @@ public sealed class ThreadPoolDispatcher : Behaviour
 
     private static volatile bool exists;
 
-    public static ThreadPoolDispatcher? instance { get; private set; }
+    private static ThreadPoolDispatcher? _instanceSlot;
+
+    /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+    public static ThreadPoolDispatcher? instance
+    {
+        get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+        private set => _instanceSlot = value;
+    }
 
     public static bool instanceExists => exists;
 

@@ -7,8 +7,12 @@ namespace Quorvale.Android.Keyboard;
 /// <summary>The in-world keyboard's text buffer and its active text box.</summary>
 public sealed class KeyBoardManager : Behaviour
 {
-    /// <summary>What "QUORVALE" does; the application host sets it to quit.</summary>
-    public static Action Quit { get; set; } = () => { };
+    /// <summary>What "QUORVALE" does in this loop; the application host sets it to quit.</summary>
+    public static Action Quit
+    {
+        get => Quorvale.Common.LoopHooks.Current.KeyboardQuit;
+        set => Quorvale.Common.LoopHooks.Current.KeyboardQuit = value;
+    }
 
     public InputField? textOutput { get; private set; }
 

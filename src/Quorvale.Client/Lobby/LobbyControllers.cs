@@ -459,7 +459,15 @@ public sealed class PortalToLobby : Behaviour
 
     public void TeleportToLobby()
     {
-        BlackFadeManager.instance?.BlackFadeTransition();
+        // The fade is only a look: whatever befalls it, the user still goes back.
+        try
+        {
+            BlackFadeManager.instance?.BlackFadeTransition();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Black fade before the lobby failed");
+        }
         try
         {
             Disconnect?.Invoke();

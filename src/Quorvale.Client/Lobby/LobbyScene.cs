@@ -375,24 +375,31 @@ public static class LobbyScene
 
     private static GameObject BuildPortal()
     {
-        var portal = new GameObject("Portal");
-        portal.transform.position = PortalPosition;
+        var portal = BuildPortalFrame("Portal", "Enter the world", PortalPosition, Quaternion.Identity);
+        var trigger = portal.AddComponent<BoxCollider>();
+        // Deep, so a head that moves far in one slow frame still lands inside it rather than passing through.
+        trigger.size = new Vector3(1.8f, 2.6f, 3f);
+        trigger.isTrigger = true;
+        portal.AddComponent<BOGUSPortalSecondAnimation>();
+        return portal;
+    }
+
+    /// <summary>The look of a portal: a glowing ring with a sign above it, its surface shown toward -forward.</summary>
+    public static GameObject BuildPortalFrame(string name, string signText, Vector3 position, Quaternion rotation)
+    {
+        var portal = new GameObject(name);
+        portal.transform.SetPositionAndRotation(position, rotation);
         var frame = Primitives.Create(PrimitiveType.Cylinder, new Color(0.1f, 0.8f, 0.75f), "Portal Ring", portal.transform);
         frame.transform.localRotation = MathX.Euler(90, 0, 0);
         frame.transform.localScale = new Vector3(2.2f, 0.05f, 2.6f);
         var glow = Primitives.Create(PrimitiveType.Quad, new Color(0.55f, 1f, 0.95f), "Portal Surface", portal.transform);
         glow.transform.localScale = new Vector3(1.8f, 2.2f, 1f);
         glow.transform.localPosition = new Vector3(0, 0, -0.06f);
-        var trigger = portal.AddComponent<BoxCollider>();
-        // Deep, so a head that moves far in one slow frame still lands inside it rather than passing through.
-        trigger.size = new Vector3(1.8f, 2.6f, 3f);
-        trigger.isTrigger = true;
-        portal.AddComponent<BOGUSPortalSecondAnimation>();
         var sign = new GameObject("Portal Sign");
         sign.transform.SetParent(portal.transform, false);
         sign.transform.localPosition = new Vector3(0, 1.6f, 0);
         var text = sign.AddComponent<TextMesh>();
-        text.text = "Enter the world";
+        text.text = signText;
         text.characterSize = 0.25f;
         text.color = Color.white;
         return portal;

@@ -162,7 +162,14 @@ public sealed class LobbyUIController : Behaviour
 /// <summary>Where lobby windows can hang: walls, snap points and the canvas that carries copies.</summary>
 public sealed class LobbyContainer : Behaviour
 {
-    public static LobbyContainer? instance { get; private set; }
+    private static LobbyContainer? _instanceSlot;
+
+    /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+    public static LobbyContainer? instance
+    {
+        get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+        private set => _instanceSlot = value;
+    }
 
     public GameObject[] lobbyWallArray { get; set; } = [];
 

@@ -210,7 +210,11 @@ namespace Quorvale.Android.Lobby.UI
 
         private Routine? running;
 
-        public static BlackFadeManager? instance { get; private set; }
+        private static BlackFadeManager? current;
+
+        /// <summary>This scene's fade; none when it is gone or belongs to an earlier loop (a test's).</summary>
+        public static BlackFadeManager? instance =>
+            current is { } c && c && c.loop == EngineLoop.Current && c.isActiveAndEnabled ? c : null;
 
         /// <summary>The full-view rectangle (the quad's material colour).</summary>
         public Image? blackFadeMat { get; set; }
@@ -235,9 +239,9 @@ namespace Quorvale.Android.Lobby.UI
         protected override void Awake()
         {
             // One per scene; a fade left over from an earlier loop (a test) does not count.
-            if (instance is null || !instance || instance.loop != EngineLoop.Current)
+            if (current is null || !current || current.loop != EngineLoop.Current)
             {
-                instance = this;
+                current = this;
                 loop = EngineLoop.Current;
             }
             else
@@ -248,15 +252,15 @@ namespace Quorvale.Android.Lobby.UI
 
         protected override void OnDestroy()
         {
-            if (instance == this)
+            if (current == this)
             {
-                instance = null;
+                current = null;
             }
         }
 
         protected override void Start()
         {
-            if (instance != this)
+            if (current != this)
             {
                 return;
             }
@@ -269,6 +273,12 @@ namespace Quorvale.Android.Lobby.UI
         public void BlackFadeTransition()
         {
             running?.Stop();
+            // A fade that is switched off cannot run its routine; the view simply goes black.
+            if (!isActiveAndEnabled)
+            {
+                SetAlpha(1f);
+                return;
+            }
             running = StartRoutine(FadeIn());
         }
 

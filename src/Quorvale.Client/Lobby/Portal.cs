@@ -8,8 +8,12 @@ public sealed class BOGUSPortalSecondAnimation : Behaviour
     public const string HeadTag = "BogusHead";
     public const string WorldSceneName = "VR_Main_Scene_PUN";
 
-    /// <summary>How the world is loaded: through the multiplayer service's scene loading.</summary>
-    public static Action<string> LoadWorld { get; set; } = _ => Quorvale.Multiplayer.MainWorldMultiplayer.LoadMainWorld();
+    /// <summary>How the loop loads the world: through the multiplayer service's scene loading.</summary>
+    public static Action<string> LoadWorld
+    {
+        get => Quorvale.Common.LoopHooks.Current.LoadWorld;
+        set => Quorvale.Common.LoopHooks.Current.LoadWorld = value;
+    }
 
     public bool StarGrowing { get; private set; }
 

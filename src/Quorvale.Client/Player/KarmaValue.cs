@@ -18,19 +18,33 @@ public class KarmaValue
         LevelPercentage = levelPercentage;
     }
 
-    /// <summary>Reads "level|percentage"; unreadable parts stay 0.</summary>
+    /// <summary>
+    /// Reads "level|percentage". An empty text is level 0 at 0 %; a part that cannot be read (or is missing) is
+    /// logged, and what was read before it stays.
+    /// </summary>
     public KarmaValue(string? text)
     {
-        var parts = (text ?? string.Empty).Split('|');
-        if (parts.Length > 0)
+        if (string.IsNullOrEmpty(text))
         {
-            int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out Level);
+            return;
         }
-        if (parts.Length > 1)
+        var parts = text.Split('|');
+        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
         {
-            float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out LevelPercentage);
+            Fail(text);
+            return;
         }
+        Level = level;
+        if (parts.Length < 2 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var percentage))
+        {
+            Fail(text);
+            return;
+        }
+        LevelPercentage = percentage;
     }
+
+    private static void Fail(string text) =>
+        Common.ExceptionHelpers.Log(new FormatException("karma is \"level|percentage\""), "Can`t parse karma value [" + text + "]");
 
     public override string ToString() =>
         Level.ToString(CultureInfo.InvariantCulture) + "|" + LevelPercentage.ToString(CultureInfo.InvariantCulture);

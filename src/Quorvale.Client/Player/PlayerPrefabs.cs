@@ -297,6 +297,11 @@ public static class PlayerPrefabs
             manager.RemovedComponents.Add(button);
         }
         Child(components.transform, "Media Control").AddComponent<MediaControl>().ExitButtonFor2DMode = KeyCode.Escape;
+        NameTagTemplates.Register();
+        var info = Child(components.transform, "Info Control").AddComponent<InfoControl>();
+        info.InfoDisplayPrefab = Templates.Get(NameTagTemplates.NameTag);
+        info.ProfileDisplayPrefab = Templates.Get(NameTagTemplates.ProfileCard);
+        info.SpawnPoint = info.transform;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
         parts.Sitting = Child(components.transform, "Sitting Control").AddComponent<SittingControl>();
         // Seated, the player neither walks, turns nor teleports off the seat; the desktop user leaves it with X.

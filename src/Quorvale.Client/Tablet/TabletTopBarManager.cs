@@ -15,12 +15,19 @@ public class TabletTopBarManager : Behaviour
     public int currentHour;
     public int _playersCount;
 
+    // The players counted: the container also reports the removal of one it never held, which must not count.
+    private readonly HashSet<NetPlayer> counted = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The local clock; tests set their own.</summary>
     public Func<DateTime> LocalNow = () => DateTime.Now;
 
     protected override void Awake()
     {
-        _playersCount = PlayersContainer.Instance?.PUNPlayersOthers.Count ?? 0;
+        foreach (var player in PlayersContainer.Instance?.PUNPlayersOthers ?? [])
+        {
+            counted.Add(player);
+        }
+        _playersCount = counted.Count;
         ShowPlayers();
         PlayersContainer.OnPUNPlayerAdded += PlayerAdded;
         PlayersContainer.OnPUNPlayerRemoved += PlayerRemoved;
@@ -34,14 +41,20 @@ public class TabletTopBarManager : Behaviour
 
     private void PlayerAdded(NetPlayer player)
     {
-        _playersCount++;
-        ShowPlayers();
+        if (counted.Add(player))
+        {
+            _playersCount++;
+            ShowPlayers();
+        }
     }
 
     private void PlayerRemoved(NetPlayer player)
     {
-        _playersCount--;
-        ShowPlayers();
+        if (counted.Remove(player))
+        {
+            _playersCount--;
+            ShowPlayers();
+        }
     }
 
     private void ShowPlayers()

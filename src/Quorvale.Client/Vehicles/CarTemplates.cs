@@ -112,7 +112,10 @@ public static class CarTemplates
         {
             simulators[i] = wheels[i].gameObject.AddComponent<RealisticWheelSimulator>();
             simulators[i].wheelModel = body.WheelModels[i];
-            wheels[i].gameObject.AddComponent<AntiStackSystem>().WheelModel = body.WheelModels[i];
+            var antiStack = wheels[i].gameObject.AddComponent<AntiStackSystem>();
+            antiStack.WheelModel = body.WheelModels[i];
+            // A fan of 12 finds a kerb as well as 36 on wheels this size, at a third of the casts.
+            antiStack.RaysNumber = 12;
         }
         (replica.FrontLeftWheelTransform, replica.FrontRightWheelTransform, replica.RearLeftWheelTransform, replica.RearRightWheelTransform) =
             (body.WheelModels[0], body.WheelModels[1], body.WheelModels[2], body.WheelModels[3]);

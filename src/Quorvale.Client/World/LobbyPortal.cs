@@ -30,26 +30,13 @@ public static class LobbyPortal
 
     public static GameObject AddTo()
     {
-        var portal = new GameObject("Lobby Portal");
-        // Its face turned to the spawn (the surface shows toward -forward).
-        portal.transform.SetPositionAndRotation(Position, MathX.Euler(0f, 63f, 0f));
-        var ring = Primitives.Create(PrimitiveType.Cylinder, new Color(0.1f, 0.8f, 0.75f), "Portal Ring", portal.transform);
-        ring.transform.localRotation = MathX.Euler(90, 0, 0);
-        ring.transform.localScale = new Vector3(2.2f, 0.05f, 2.6f);
-        var glow = Primitives.Create(PrimitiveType.Quad, new Color(0.55f, 1f, 0.95f), "Portal Surface", portal.transform);
-        glow.transform.localScale = new Vector3(1.8f, 2.2f, 1f);
+        // Its face turned to the spawn.
+        var portal = LobbyScene.BuildPortalFrame("Lobby Portal", "Back to the lobby", Position, MathX.Euler(0f, 63f, 0f));
         var trigger = portal.AddComponent<BoxCollider>();
         trigger.size = new Vector3(2.4f, 3f, 2.5f);
         trigger.isTrigger = true;
         var back = portal.AddComponent<PortalToLobby>();
         portal.AddComponent<LobbyPortalTrigger>().Portal = back;
-        var sign = new GameObject("Portal Sign");
-        sign.transform.SetParent(portal.transform, false);
-        sign.transform.localPosition = new Vector3(0, 1.7f, 0);
-        var text = sign.AddComponent<TextMesh>();
-        text.text = "Back to the lobby";
-        text.characterSize = 0.25f;
-        text.color = Color.white;
         return portal;
     }
 }

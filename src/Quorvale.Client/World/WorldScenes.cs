@@ -55,6 +55,7 @@ public static class WorldScenes
         text.text = "Quorvale";
         text.characterSize = 0.6f;
         text.color = new Color(0.9f, 0.92f, 0.95f);
+        title.AddComponent<Android.Lobby.UI.SplashScreenController>();
         title.AddComponent<SplashLoader>();
     }
 
@@ -121,7 +122,7 @@ public static class WorldScenes
     }
 }
 
-/// <summary>The start scene's only job for now: move on to the lobby.</summary>
+/// <summary>The start scene's only job: after a moment, the splash screen loads the lobby.</summary>
 public sealed class SplashLoader : Behaviour
 {
     public float DelaySeconds { get; set; } = 0.5f;
@@ -133,7 +134,14 @@ public sealed class SplashLoader : Behaviour
         if (!requested && Time.unscaledTime >= DelaySeconds)
         {
             requested = true;
-            SceneManager.LoadScene(WorldScenes.LobbyIndex);
+            if (GetComponent<Android.Lobby.UI.SplashScreenController>() is { } splash)
+            {
+                splash.LoadLobby();
+            }
+            else
+            {
+                SceneManager.LoadScene(WorldScenes.LobbyIndex);
+            }
         }
     }
 }

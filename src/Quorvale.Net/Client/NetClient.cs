@@ -41,9 +41,6 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         LocalPlayer = new NetPlayer(this, 0, true, localProperties);
     }
 
-    /// <summary>The process-wide client, set by whoever owns it (the application).</summary>
-    public static NetClient? Current { get; set; }
-
     public string GameVersion { get; set; } = string.Empty;
 
     /// <summary>Silence after which the connection counts as lost, in milliseconds.</summary>

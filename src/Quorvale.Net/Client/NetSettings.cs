@@ -14,7 +14,17 @@ public sealed class NetSettings
     public const string LoadFailedMessage =
         "Can't connect: Loading settings failed. ServerSettings asset must be in any 'Resources' folder as: PhotonServerSettings";
 
-    private static NetSettings? installed;
+    // What the application installed, per engine loop: a test's or an earlier run's settings never reach the next loop.
+    private sealed class Installed : Engine.EngineService
+    {
+        public NetSettings? Value;
+    }
+
+    private static NetSettings? LoopInstalled
+    {
+        get => Engine.EngineLoop.Current.Service<Installed>().Value;
+        set => Engine.EngineLoop.Current.Service<Installed>().Value = value;
+    }
 
     public string ServerAddress { get; set; } = "127.0.0.1";
 
@@ -30,12 +40,12 @@ public sealed class NetSettings
     /// <summary>A JSON file read when nothing is installed.</summary>
     public static string? AssetPath { get; set; }
 
-    public static void Install(NetSettings? settings) => installed = settings;
+    public static void Install(NetSettings? settings) => LoopInstalled = settings;
 
     /// <summary>The installed asset, else the one in <see cref="AssetPath"/>; false when neither can be had.</summary>
     public static bool TryLoad(out NetSettings? settings)
     {
-        settings = installed;
+        settings = LoopInstalled;
         if (settings is not null)
         {
             return true;
@@ -54,7 +64,7 @@ public sealed class NetSettings
                 settings = null;
                 return false;
             }
-            installed = settings;
+            LoopInstalled = settings;
             return true;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

@@ -53,17 +53,18 @@ public class AvatarContainerTests
     }
 
     [Fact]
-    public void TheWorldCarriesTheBuiltInCatalogueWithEachAvatarsTemplate()
+    public void TheWorldsAvatarsCarryTheBuiltInCatalogueWithEachAvatarsTemplate()
     {
-        Quorvale.World.WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(Quorvale.World.WorldScenes.MainWorld);
-        var catalogue = EngineObject.FindObjectOfType<QuorvaleAvatarsContainer>()!;
+        // The avatars object as the main world's scene makes it.
+        var catalogue = AvatarScene.AddTo().GetComponent<QuorvaleAvatarsContainer>()!;
         Assert.Equal(Enumerable.Range(0, 12), catalogue.QuorvaleAvatars.Select(a => a.Id));
         var three = catalogue.QuorvaleAvatars[3];
         Assert.Equal("Quorvale Avatar", three.GetBundleInfo.Name);
         Assert.Equal("QUORVALE", three.GetBundleInfo.AvatarTypeInfo);
         var made = three.Prefab!.Instantiate(Vector3.Zero, Quaternion.Identity);
         Assert.Equal("3", made.GetComponent<QuorvaleAvatar>()!.Info.Id);
+        // The world's bundles manager is a single instance; the next test's loop must not find this one.
+        EngineObject.DestroyImmediate(catalogue.gameObject);
     }
 
     [Fact]

@@ -37,9 +37,14 @@ public sealed class ParcelItemsTests
         }
         Assert.NotEmpty(EngineObject.FindObjectsOfType<SitController>());
         Assert.NotEmpty(EngineObject.FindObjectsOfType<MicrophoneController>());
+        // Nothing else of the world stands on the parcel.
+        var parcels = GameObject.Find("Parcels")!.transform;
+        var intruders = Physics.OverlapBox(new Vector3(108f, 10.6f, 86f), new Vector3(11f, 1.5f, 7f), Quaternion.Identity)
+            .Where(c => !c.transform.IsChildOf(parcels)).Select(c => c.name).ToList();
+        Assert.Empty(intruders);
         // The parked cars stand on the ground, not in it.
         var car = manager.StaticCars[0].transform.position;
-        Assert.True(Physics.Raycast(car + new Vector3(-3.2f, 3f, 0f), MathX.Down, out var hit, 10f));
+        Assert.True(Physics.Raycast(car + new Vector3(-3f, 3f, 0f), MathX.Down, out var hit, 10f));
         Assert.InRange(car.Y, hit.point.Y - 0.1f, hit.point.Y + 0.1f);
     }
 
@@ -70,16 +75,26 @@ public sealed class ParcelItemsTests
     public void AMarketplaceCarGoesOnlyToItsOwnersWalletExactly(string wallet, string owner, bool spawns)
     {
         EngineLoop.CreateHeadless();
-        Quorvale.Startup.ArgumentsContainer.SetArguments(new Quorvale.Startup.VRClientArgumentObjects { UserDTO = new Quorvale.Startup.QuorvaleUserDTO { OpenSeaWallet = wallet } });
-        var manager = new GameObject("Cars Manager").AddComponent<CarsManager>();
-        var item = new GameObject("Car").AddComponent<CarItemController>();
-        item.CarModel = new GameObject("Model");
-        item.GetCarInfoByOpenseaIdSuccessResponce("{\"Id\": 3, \"OpenseaId\": \"77\", \"OwnerWallet\": \"" + owner + "\", \"IsPlaced\": true}");
-        Assert.True(item.CarModel.activeSelf);
-        item.PointerDown();
-        // Spawning needs a room; without one the attempt is logged and the model stays hidden.
-        Assert.Equal(spawns, !item.CarModel.activeSelf);
-        _ = manager;
+        var writer = Quorvale.Startup.ArgumentsContainer.PreferenceWriter;
+        Quorvale.Startup.ArgumentsContainer.PreferenceWriter = (_, _) => { };
+        try
+        {
+            Quorvale.Startup.ArgumentsContainer.SetArguments(new Quorvale.Startup.VRClientArgumentObjects { UserDTO = new Quorvale.Startup.QuorvaleUserDTO { OpenSeaWallet = wallet } });
+            new GameObject("Cars Manager").AddComponent<CarsManager>();
+            var item = new GameObject("Car").AddComponent<CarItemController>();
+            item.CarModel = new GameObject("Model");
+            item.GetCarInfoByOpenseaIdSuccessResponce("{\"Id\": 3, \"OpenseaId\": \"77\", \"OwnerWallet\": \"" + owner + "\", \"IsPlaced\": true}");
+            Assert.True(item.CarModel.activeSelf);
+            item.PointerDown();
+            // Spawning needs a room; without one the attempt is logged and the model stays hidden.
+            Assert.Equal(spawns, !item.CarModel.activeSelf);
+        }
+        finally
+        {
+            // The run's arguments are the other tests' too.
+            Quorvale.Startup.ArgumentsContainer.Clear();
+            Quorvale.Startup.ArgumentsContainer.PreferenceWriter = writer;
+        }
     }
 
     [Fact]

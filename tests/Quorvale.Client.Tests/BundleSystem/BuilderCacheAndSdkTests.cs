@@ -151,6 +151,20 @@ public sealed class BuilderCacheAndSdkTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_save_completion_that_throws_is_logged_and_the_process_goes_on()
+    {
+        using var log = new LogCapture();
+        var thrown = new TaskCompletionSource();
+        CacheHelper.SaveParcelsListToCache(() =>
+        {
+            thrown.SetResult();
+            throw new InvalidOperationException("completion broke");
+        });
+        await thrown.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(await WaitFor(() => log.Contains("completion failed")));
+    }
+
     private static Task Save()
     {
         var done = new TaskCompletionSource();

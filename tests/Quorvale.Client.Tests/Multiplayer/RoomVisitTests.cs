@@ -194,11 +194,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     public void A_full_room_is_asked_again_later_and_later_then_the_visit_ends_with_a_message()
     {
         rig.Log.Expect("Can`t join to Room");
-        var peer = rig.NewPeer(1002);
-        Assert.True(peer.Client.Connect(rig.Host, rig.Port));
-        rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
-        peer.Client.JoinOrCreateRoom("Small_Room", new RoomOptions { MaxPlayers = 1 });
-        rig.WaitUntil(() => peer.Client.InRoom, "the peer in its room");
+        FillRoomOfOne("Small_Room");
         rig.SignIn(roomName: "Small_Room");
         rig.EnterWorld(c => c.hardCodedRoomName = "Small_Room");
 
@@ -235,7 +231,11 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         rig.SignIn();
         rig.EnterWorldAndSpawn();
         var actor = rig.EngineClient.LocalPlayer.ActorNumber;
-        new Quorvale.Engine.GameObject("Portal").AddComponent<Quorvale.Android.Lobby.UI.PortalToLobby>().TeleportToLobby();
+        // The local player itself walks into the plaza's portal.
+        Quorvale.World.LobbyPortal.AddTo();
+        var player = rig.Container!.LocalPlayerManager!;
+        rig.Settle(2);
+        player.transform.position = Quorvale.World.LobbyPortal.Position + new Vector3(0f, -1.3f, 0f);
         rig.WaitUntil(() => rig.InLobby, "the lobby");
         rig.WaitUntil(() => peer.Recorder.Left.Contains(actor), "the peer sees the player leave");
         rig.Settle(30);
@@ -246,11 +246,7 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
     [Fact]
     public void The_join_or_create_fall_back_uses_the_configured_room_name_not_the_hard_coded_one()
     {
-        var peer = rig.NewPeer(1002);
-        Assert.True(peer.Client.Connect(rig.Host, rig.Port));
-        rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
-        peer.Client.JoinOrCreateRoom("Full_Room", new RoomOptions { MaxPlayers = 1 });
-        rig.WaitUntil(() => peer.Client.InRoom, "the peer in its room");
+        FillRoomOfOne("Full_Room");
         rig.SignIn(roomName: "Configured_Room");
         rig.EnterWorld(c => c.hardCodedRoomName = "Full_Room");
         rig.WaitUntil(() => rig.EngineClient.InRoom, "the fall-back room");
@@ -338,6 +334,16 @@ public abstract class RoomVisitTests<TRig> : IDisposable where TRig : Multiplaye
         rig.Settle(10);
         Assert.DoesNotContain(honest.Recorder.Events, e => e.Code == KnownEventCodes.KickPlayer);
         Assert.True(honest.Client.InRoom);
+    }
+
+    /// <summary>A peer alone in a room made for one player, so that every further join is refused as full.</summary>
+    private void FillRoomOfOne(string room)
+    {
+        var peer = rig.NewPeer(1002);
+        Assert.True(peer.Client.Connect(rig.Host, rig.Port));
+        rig.WaitUntil(() => peer.Client.State == ClientState.ConnectedToMaster, "the peer's connection");
+        peer.Client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = 1 });
+        rig.WaitUntil(() => peer.Client.InRoom, "the peer in its room");
     }
 }
 

@@ -140,6 +140,26 @@ public sealed class TabletInTheWorldTests : IDisposable
     }
 
     [Fact]
+    public void TopBar_CountsTheOtherPlayers_FromTheRoomAndByJoinsAndLeaves_EachOnce()
+    {
+        var bar = Tablet.GetComponentInChildren<TabletTopBarManager>(true)!;
+        var container = fixture.World.Container;
+        var bob = fixture.World.A.PlayerListOthers.Single();
+        Assert.Equal((0, "0"), (bar._playersCount, bar.playersText!.text));
+
+        container.AddPUNPlayer(bob);
+        Assert.Equal((1, "1"), (bar._playersCount, bar.playersText.text));
+        container.RemovePUNPlayer(bob);
+        container.RemovePUNPlayer(bob);
+        Assert.Equal((0, "0"), (bar._playersCount, bar.playersText.text));
+
+        // A bar made while a player is in the room starts from them.
+        container.AddPUNPlayer(bob);
+        var later = Templates.Get(TabletTemplate.Name).Instantiate().GetComponentInChildren<TabletTopBarManager>(true)!;
+        Assert.Equal(1, later._playersCount);
+    }
+
+    [Fact]
     public void OptionsTab_WithTheBuiltInAvatar_HidesScalingToTheUsersHeight()
     {
         PressX();

@@ -84,6 +84,9 @@ public sealed class DrivingTests
         var carPosition = car.transform.position;
         Assert.True(carPosition.Z > 12f, $"car at {carPosition}");
         Assert.True(Vector3.Distance(rig.position, car.TeleportPoint!.position) < 0.05f, "the driver stayed behind");
+        // The view rides the car camera, behind and above the car.
+        Assert.True(Vector3.Distance(camera.transform.position, lot.Driving.RCC_CameraRef!.pivot!.position) < 0.01f, "the camera left the car camera");
+        Assert.True(camera.transform.position.Z < carPosition.Z - 3f && camera.transform.position.Y > carPosition.Y + 1f, $"camera at {camera.transform.position}");
 
         GetOut(f, template);
 
@@ -146,14 +149,19 @@ public sealed class DrivingTests
         using var lot = new CarLot(PlayerTemplates.Player2D);
         var second = ParcelContent.StaticCar(lot.Manager.transform, new Vector3(6f, 0f, 8f), 0f);
         second.InitItem("1");
+        var hint = second.CarItemController!.CarModel!.transform.Find("Drive Hint")!.gameObject;
+        Assert.True(hint.activeSelf);
         lot.Controller.PointerDown();
         lot.F.Frame();
+        // The parked cars' hints wait while the user drives.
+        Assert.False(hint.activeSelf);
         var car = lot.Car!;
         Assert.False(lot.Driving.IsCanDrive());
         car.PointerDown();
         Assert.Same(car, lot.Driving.CurrentCar);
 
         GetOut(lot.F, PlayerTemplates.Player2D);
+        Assert.True(hint.activeSelf);
         second.CarItemController!.PointerDown();
         lot.F.Frame();
         Assert.True(second.CarItemController.CarModel!.activeSelf);

@@ -26,6 +26,18 @@ public class LobbyPortalTests : IDisposable
         Quorvale.Startup.ArgumentsContainer.Clear();
     }
 
+    [Fact]
+    public void A_black_fade_of_an_earlier_loop_is_not_this_scenes_fade()
+    {
+        var first = EngineLoop.CreateHeadless();
+        var fade = BlackFadeManager.Create();
+        first.RunFrames(2);
+        Assert.Same(fade, BlackFadeManager.instance);
+
+        EngineLoop.CreateHeadless();
+        Assert.Null(BlackFadeManager.instance);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

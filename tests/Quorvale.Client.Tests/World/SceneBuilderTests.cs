@@ -76,8 +76,7 @@ public class SceneBuilderTests
     public void The_fountain_column_stops_a_ray_along_its_whole_height()
     {
         EngineLoop.CreateHeadless();
-        WorldScenes.RegisterAll();
-        SceneManager.LoadSceneNow(WorldScenes.MainWorld);
+        WorldScenes.BuildMainWorldGrounds();
         var column = GameObject.Find("Fountain Column")!;
         var drawn = column.GetComponent<MeshRenderer>()!.bounds;
         // Just under the bowl: the part a desktop camera behind a player looks across.
@@ -199,6 +198,7 @@ public class SceneBuilderTests
         WorldScenes.RegisterAll();
         ScriptedInputSource.Install();
         SceneManager.LoadSceneNow(WorldScenes.StartIndex);
+        Assert.NotNull(EngineObject.FindObjectOfType<Quorvale.Android.Lobby.UI.SplashScreenController>());
 
         Assert.True(loop.RunUntil(() => SceneManager.GetActiveScene().name == WorldScenes.Lobby, maxFrames: 120));
         Assert.NotNull(GameObject.Find("Sign"));

@@ -27,8 +27,14 @@ public sealed class BundleControl : ComponentBase, IBundleLoaderProcessTarget
 
     public bool IsLoaded => bundleLoader?.IsLoaded ?? false;
 
-    /// <summary>The progress view over the player's head (configured with the player); none without one.</summary>
-    public BundleLoadProgress? LoadProgress => loadProgress ? loadProgress : null;
+    /// <summary>
+    /// Where the download shows: the player's name tag's progress view while the tag is shown, else the view
+    /// over the player's head configured with the player; none without either.
+    /// </summary>
+    public BundleLoadProgress? LoadProgress =>
+        (ManagerRef ? ManagerRef!.GetPlayerComponent<InfoControl>()?.GetBundleLoaderRef() : null) is { } tag && tag.gameObject.activeInHierarchy
+            ? tag
+            : loadProgress ? loadProgress : null;
 
     public void TryLoadBundle(BundleInfoBase descriptor)
     {

@@ -22,7 +22,9 @@ public sealed class CarItemController : Behaviour
     public string CarForOthers = string.Empty;
     private CarUniqueBlockchainItemData? _carData;
     private bool _isCarStatic;
-    private bool _subscribed;
+
+    // The manager subscribed to: leaving it needs no search, which a scene being torn down cannot give.
+    private CarsManager? _subscribedTo;
 
     public CarUniqueBlockchainItemData? CarData => _carData;
 
@@ -101,25 +103,25 @@ public sealed class CarItemController : Behaviour
     public void SubscribeToEvents()
     {
         var manager = CarsManager.Instance;
-        if (manager is null || _subscribed)
+        if (manager is null || _subscribedTo is not null)
         {
             return;
         }
         manager.OnCarCreated += OnCarCreated;
         manager.OnCarDestroyed += OnCarDestroyed;
-        _subscribed = true;
+        _subscribedTo = manager;
     }
 
     public void UnsubscribeFromEvents()
     {
-        var manager = CarsManager.Instance;
-        if (manager is null || !_subscribed)
+        var manager = _subscribedTo;
+        _subscribedTo = null;
+        if (manager is null)
         {
             return;
         }
         manager.OnCarCreated -= OnCarCreated;
         manager.OnCarDestroyed -= OnCarDestroyed;
-        _subscribed = false;
     }
 
     public void SetCarModelState(bool active)

@@ -120,10 +120,11 @@ public static class CacheHelper
         {
             copy = _parcelsList?.ToArray() ?? [];
         }
-        ThreadPool.QueueUserWorkItem(_ => SaveParcels(copy, onComplete));
+        _ = Task.Run(() => SaveParcels(copy, onComplete));
     }
 
-    private static async void SaveParcels(int[] ids, Action? onComplete)
+    // A Task, not async void: a completion that throws is logged instead of ending the process.
+    private static async Task SaveParcels(int[] ids, Action? onComplete)
     {
         try
         {
@@ -134,7 +135,14 @@ public static class CacheHelper
         {
             Log.Exception(ex, "Save Parcels Data in Cache ");
         }
-        onComplete?.Invoke();
+        try
+        {
+            onComplete?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Save Parcels Data in Cache completion failed");
+        }
     }
 
     public static void ClearParcelsList()

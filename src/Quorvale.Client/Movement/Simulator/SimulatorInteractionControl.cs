@@ -5,7 +5,14 @@ namespace Quorvale.Simulator;
 /// <summary>The switch for desktop grabbing; grabbing itself has no desktop form yet.</summary>
 public sealed class SimulatorInteractionControl : Behaviour
 {
-    public static SimulatorInteractionControl? Instance { get; private set; }
+    private static SimulatorInteractionControl? _instanceSlot;
+
+    /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+    public static SimulatorInteractionControl? Instance
+    {
+        get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
+        private set => _instanceSlot = value;
+    }
 
     public bool CanUse { get; private set; } = true;
 

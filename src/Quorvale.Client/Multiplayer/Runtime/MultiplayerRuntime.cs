@@ -12,19 +12,25 @@ public sealed class MultiplayerRuntime : EngineService
 {
     private NetClient? client;
 
-    /// <summary>Makes the client of a new loop; the application and tests replace it (address, transport).</summary>
-    public static Func<NetClient> ClientFactory { get; set; } = () => new NetClient();
+    private Func<NetClient> clientFactory = () => new NetClient();
+    private Action quitApplication = () => Engine.Logging.Log.Warning("Quit asked, but no application is installed.");
+    private Action? fadeToBlack;
+
+    // The hooks below belong to the current loop: each new loop starts from the defaults.
+
+    /// <summary>Makes the loop's client; the application and tests replace it (address, transport).</summary>
+    public static Func<NetClient> ClientFactory { get => Current.clientFactory; set => Current.clientFactory = value; }
 
     /// <summary>Ends the program (the disconnect view's button); the application installs its own.</summary>
-    public static Action QuitApplication { get; set; } = () => Engine.Logging.Log.Warning("Quit asked, but no application is installed.");
+    public static Action QuitApplication { get => Current.quitApplication; set => Current.quitApplication = value; }
 
     /// <summary>Starts the black full-view fade when the scene has one.</summary>
-    public static Action? FadeToBlack { get; set; }
+    public static Action? FadeToBlack { get => Current.fadeToBlack; set => Current.fadeToBlack = value; }
 
     public static MultiplayerRuntime Current => EngineLoop.Current.Service<MultiplayerRuntime>();
 
     /// <summary>The loop's room client, created on first use with the engine's object factory and scene loader.</summary>
-    public NetClient Client => client ??= Prepare(ClientFactory());
+    public NetClient Client => client ??= Prepare(clientFactory());
 
     public bool HasClient => client is not null;
 

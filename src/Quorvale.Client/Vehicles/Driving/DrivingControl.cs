@@ -17,20 +17,24 @@ public abstract partial class VehicleControl : ComponentBase
     public InteractionType BlockedInteracions;
     public bool IsPlayerInVehicle;
 
+    // The slot listened to: leaving it needs no search, which a player being torn down cannot give.
+    private AvatarControl? _listenedSlot;
+
     public override void Initialize(List<object>? args)
     {
-        if (GetAvatarRef is { } slot)
+        if (GetAvatarRef is { } slot && !ReferenceEquals(slot, _listenedSlot))
         {
-            slot.OnAvatarLoaded -= SetAvatarToState;
+            _listenedSlot = slot;
             slot.OnAvatarLoaded += SetAvatarToState;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (GetAvatarRef is { } slot)
+        if (_listenedSlot is not null)
         {
-            slot.OnAvatarLoaded -= SetAvatarToState;
+            _listenedSlot.OnAvatarLoaded -= SetAvatarToState;
+            _listenedSlot = null;
         }
     }
 
@@ -369,6 +373,8 @@ public sealed partial class DrivingControl : VehicleControl
         {
             controller.gameObject.SetActive(!hold);
         }
+        // The desktop camera rig would pull the camera back behind the body each step; the car camera has it now.
+        GetInteractionRef?.CameraControl?.SetCameraScrollBlockState(hold);
     }
 
     /// <summary>The rig is put beside the car's driver door, turned to face the car, clear of anything there.</summary>

@@ -130,8 +130,14 @@ public class VoiceSpeaker : Behaviour
             return null;
         }
         _audioOutput.GetSpectrumData(_samples, 0, _window);
-        return [.. _samples];
+        // One list, refilled each call: name tags ask every frame.
+        _spectrumList.Clear();
+        _spectrumList.AddRange(_samples);
+        return _spectrumList;
     }
+
+    private readonly List<float> _spectrumList = [];
+    private readonly List<float> _bandsList = [];
 
     /// <summary>
     /// Eight bands from the first 34 spectrum values: bands 0-6 take 4 values each, band 7 the last 6; a band is the
@@ -140,10 +146,10 @@ public class VoiceSpeaker : Behaviour
     public List<float>? GetFrequencyData()
     {
         var spectrum = GetSpectrumData();
-        return spectrum is null or { Count: 0 } ? null : FrequencyBands(spectrum, _frequencyBanse);
+        return spectrum is null or { Count: 0 } ? null : FrequencyBands(spectrum, _frequencyBanse, _bandsList);
     }
 
-    internal static List<float> FrequencyBands(IReadOnlyList<float> spectrum, float[] bands)
+    internal static List<float> FrequencyBands(IReadOnlyList<float> spectrum, float[] bands, List<float>? into = null)
     {
         var index = 0;
         for (var band = 0; band < bands.Length; band++)
@@ -156,7 +162,10 @@ public class VoiceSpeaker : Behaviour
             }
             bands[band] = sum / index * 10f;
         }
-        return [.. bands];
+        into ??= new List<float>(bands.Length);
+        into.Clear();
+        into.AddRange(bands);
+        return into;
     }
 
     protected override void OnDestroy()

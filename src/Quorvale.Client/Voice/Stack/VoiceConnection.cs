@@ -63,8 +63,8 @@ public class VoiceConnection : Behaviour, INetCallbacks
         }
     }
 
-    /// <summary>The process-wide room client.</summary>
-    protected virtual NetClient? DefaultClient => NetClient.Current;
+    /// <summary>The room client used when none is set: none here; the voice connection of the scene takes the loop's.</summary>
+    protected virtual NetClient? DefaultClient => null;
 
     public PlaybackDelaySettings GlobalPlaybackDelaySettings
     {

@@ -176,7 +176,9 @@ public static class ShowsScene
             wall.transform.localRotation = MathX.Euler(0f, angle * 180f / MathF.PI, 0f);
             parts.Add(wall.GetComponent<MeshRenderer>()!);
         }
-        var dome = Box(hall, "Dome", DomeColor, new Vector3(0f, 6.1f, 0f), new Vector3(18f, 0.2f, 18f));
+        // The round ceiling is what visitors see from inside; the dome above it is what the world sees.
+        var dome = Box(hall, "Ceiling", DomeColor, new Vector3(0f, 6.1f, 0f), new Vector3(18f, 0.2f, 18f), type: PrimitiveType.Cylinder);
+        Box(hall, "Dome", new Color(0.78f, 0.8f, 0.86f), new Vector3(0f, 6.2f, 0f), new Vector3(17.6f, 7f, 17.6f), false, PrimitiveType.Sphere);
         var control = hall.gameObject.AddComponent<PlanetariumAnimationControl>();
         control.DomeRenderer = dome.GetComponent<MeshRenderer>();
         control.StartDomeColor = DomeColor;

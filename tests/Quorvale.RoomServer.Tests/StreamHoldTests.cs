@@ -1,0 +1,49 @@
+using System.Numerics;
+using Quorvale.Net;
+using Quorvale.Testing;
+
+namespace Quorvale.RoomServer.Tests;
+
+/// <summary>In lockstep, 10 ms a pass: entries wait up to the hold for others, so fewer and fuller datagrams leave.</summary>
+public sealed class HoldingWorld() : RoomWorld(new InMemoryRoomHost(new RoomServerOptions { KickGraceMs = 200, StreamHoldMs = 25 }));
+
+public class StreamHoldTests
+{
+    private static PositionStream Stream(NetView view) => (PositionStream)view.ObservedComponents[0];
+
+    private static (double EntriesPerDatagram, Vector3 Last) StreamFor(RoomWorld world)
+    {
+        var players = new[] { world.InMainRoom("51"), world.InMainRoom("52"), world.InMainRoom("53") };
+        var views = players.Select(p => p.Client.Instantiate(RoomWorld.Template, Vector3.Zero, Quaternion.Identity)!).ToArray();
+        world.WaitUntil(() => players.All(p => views.All(v => p.Client.TryGetView(v.ViewId, out _))), "everyone gets every object");
+        world.Settle(10);
+
+        var before = world.OnServer(s => (s.Statistics.StreamEntriesRelayed, s.Statistics.StreamDatagramsSent));
+        // 60 passes of 10 ms: each client sends about six times, at its own moments.
+        for (var round = 1; round <= 60; round++)
+        {
+            for (var i = 0; i < views.Length; i++)
+            {
+                Stream(views[i]).Position = new Vector3(i, round, 0);
+            }
+            world.Settle(1);
+        }
+        players[0].Client.TryGetView(views[2].ViewId, out var copy);
+        world.WaitUntil(() => Stream(copy).Position == new Vector3(2, 60, 0), "the last value");
+        var after = world.OnServer(s => (s.Statistics.StreamEntriesRelayed, s.Statistics.StreamDatagramsSent));
+        return ((double)(after.StreamEntriesRelayed - before.StreamEntriesRelayed) / (after.StreamDatagramsSent - before.StreamDatagramsSent), Stream(copy).Position);
+    }
+
+    [Fact]
+    public void Holding_entries_sends_fewer_datagrams_and_loses_no_value()
+    {
+        using var relayEveryPass = new InMemoryWorld();
+        using var holding = new HoldingWorld();
+
+        var (plain, plainLast) = StreamFor(relayEveryPass);
+        var (held, heldLast) = StreamFor(holding);
+
+        Assert.Equal(plainLast, heldLast);
+        Assert.True(held > plain, $"{held:0.00} entries a datagram with the hold, {plain:0.00} without");
+    }
+}
