@@ -53,7 +53,7 @@ public sealed class HttpTokenChecker : ITokenChecker, IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, endpoint);
-            if (!request.Headers.TryAddWithoutValidation("Authorization", token))
+            if (!request.Headers.TryAddWithoutValidation(BackendHeaders.Authorization, token))
             {
                 return TokenCheckResult.Invalid;
             }

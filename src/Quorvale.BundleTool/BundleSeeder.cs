@@ -41,7 +41,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
     {
         var path = Quorvale.Contracts.Routes.Identity + Quorvale.Contracts.IdentityRoutes.SetModelAvatarUrl + "?ModelAvatarUrl=" + Uri.EscapeDataString(modelAvatarUrl);
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(backendRoot, path));
-        request.Headers.TryAddWithoutValidation("Authorization", owner.Token);
+        request.Headers.TryAddWithoutValidation(BackendHeaders.Authorization, owner.Token);
         using var response = await http.SendAsync(request, cancel);
         if (!response.IsSuccessStatusCode)
         {
@@ -78,7 +78,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
         {
             Content = form,
         };
-        request.Headers.TryAddWithoutValidation("Authorization", owner.Token);
+        request.Headers.TryAddWithoutValidation(BackendHeaders.Authorization, owner.Token);
         // The header must stay ASCII: escape everything else.
         request.Headers.TryAddWithoutValidation("assetBundleInfo", JsonConvert.SerializeObject(info, new JsonSerializerSettings { StringEscapeHandling = StringEscapeHandling.EscapeNonAscii }));
         using var response = await http.SendAsync(request, cancel);

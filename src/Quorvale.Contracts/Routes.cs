@@ -20,6 +20,13 @@ public static class Routes
     public const string LauncherConfigPath = "/QuorvaleClient/LauncherConfig_1.json";
 }
 
+/// <summary>Request headers the backend reads.</summary>
+public static class BackendHeaders
+{
+    /// <summary>Carries the login token as its bare value, no scheme.</summary>
+    public const string Authorization = "Authorization";
+}
+
 /// <summary>Endpoints below an identity root (<see cref="Routes.Identity"/>, <see cref="Routes.Achievements"/>).</summary>
 public static class IdentityRoutes
 {

@@ -1,4 +1,5 @@
 using Quorvale.Arguments;
+using Quorvale.Contracts;
 using Quorvale.Engine;
 
 namespace Quorvale.Common;
@@ -55,7 +56,7 @@ public sealed class BackendClient : EngineService
         var request = new HttpRequestMessage(method, uri);
         if (!string.IsNullOrEmpty(token))
         {
-            request.Headers.TryAddWithoutValidation("Authorization", token);
+            request.Headers.TryAddWithoutValidation(BackendHeaders.Authorization, token);
         }
         return request;
     }
