@@ -12,7 +12,12 @@ public sealed class FreeFlyCamera : Behaviour
 {
     public const string HelpText = "Right mouse: look   WASD: move   Q/E: down/up   Shift: faster";
 
+    private static readonly KeyCode[] MoveKeys = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Q, KeyCode.E];
+
     private IDisposable? hint;
+
+    // Keys already down when the camera came (walking on through a portal into a new scene) move nothing until let go.
+    private readonly HashSet<KeyCode> heldFromBefore = [];
 
     public float Speed { get; set; } = 8f;
 
@@ -35,6 +40,14 @@ public sealed class FreeFlyCamera : Behaviour
         Pitch = euler.X > 180f ? euler.X - 360f : euler.X;
         Yaw = euler.Y;
         hint = Overlay.AddPainter(100, PaintHint);
+        heldFromBefore.Clear();
+        foreach (var key in MoveKeys)
+        {
+            if (Input.GetKey(key))
+            {
+                heldFromBefore.Add(key);
+            }
+        }
     }
 
     protected override void OnDisable()
@@ -61,28 +74,29 @@ public sealed class FreeFlyCamera : Behaviour
 
         var forward = Level ? Vector3.Transform(MathX.Forward, MathX.Euler(0f, Yaw, 0f)) : transform.forward;
         var right = Level ? Vector3.Transform(MathX.Right, MathX.Euler(0f, Yaw, 0f)) : transform.right;
+        heldFromBefore.RemoveWhere(key => !Input.GetKey(key));
         var move = Vector3.Zero;
-        if (Input.GetKey(KeyCode.W))
+        if (Held(KeyCode.W))
         {
             move += forward;
         }
-        if (Input.GetKey(KeyCode.S))
+        if (Held(KeyCode.S))
         {
             move -= forward;
         }
-        if (Input.GetKey(KeyCode.D))
+        if (Held(KeyCode.D))
         {
             move += right;
         }
-        if (Input.GetKey(KeyCode.A))
+        if (Held(KeyCode.A))
         {
             move -= right;
         }
-        if (Input.GetKey(KeyCode.E))
+        if (Held(KeyCode.E))
         {
             move += Vector3.UnitY;
         }
-        if (Input.GetKey(KeyCode.Q))
+        if (Held(KeyCode.Q))
         {
             move -= Vector3.UnitY;
         }
@@ -94,6 +108,8 @@ public sealed class FreeFlyCamera : Behaviour
         // Real time, so the camera still moves while the game is paused.
         transform.position += Vector3.Normalize(move) * speed * Time.unscaledDeltaTime;
     }
+
+    private bool Held(KeyCode key) => Input.GetKey(key) && !heldFromBefore.Contains(key);
 
     private static void PaintHint(DrawList2D draw)
     {

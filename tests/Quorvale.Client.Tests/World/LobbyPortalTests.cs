@@ -66,3 +66,25 @@ public class LobbyPortalTests : IDisposable
         Assert.Equal(leaves ? WorldScenes.Lobby : WorldScenes.MainWorld, SceneManager.GetActiveScene().name);
     }
 }
+
+/// <summary>Walking on through a portal: the key still held moves nothing in the next scene until it is pressed again.</summary>
+public class FreeFlyCameraTests
+{
+    [Fact]
+    public void A_key_held_into_a_new_scene_waits_for_a_fresh_press()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        var input = ScriptedInputSource.Install();
+        input.Press(KeyCode.W);
+        loop.Step();
+        var camera = new GameObject("Camera").AddComponent<FreeFlyCamera>();
+        loop.RunFrames(30);
+        Assert.Equal(Vector3.Zero, camera.transform.position);
+
+        input.Release(KeyCode.W);
+        loop.Step();
+        input.Press(KeyCode.W);
+        loop.RunFrames(30);
+        Assert.True(camera.transform.position.Z > 1f);
+    }
+}
