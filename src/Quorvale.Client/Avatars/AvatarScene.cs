@@ -49,6 +49,41 @@ public static class AvatarScene
         avatar.Info = new AvatarInfoObject { Type = AvatarType.QUORVALE, Id = spec.Id.ToString(CultureInfo.InvariantCulture) };
         avatar.IKRef = ik;
         avatar.MouthRenderer = root.GetComponentsInChildren<MeshRenderer>(true).FirstOrDefault(r => r.gameObject.name == BuiltInAvatarLook.MouthName);
+        avatar.HandControlRef = AddHands(root, ik.Anim, avatar);
+    }
+
+    /// <summary>Each hand bone gets its finger pose, gesture controller and visual controller; the root the hand component.</summary>
+    private static Components.HandControl AddHands(GameObject root, Animator? animator, AvatarInfo avatar)
+    {
+        var hands = root.AddComponent<Components.HandControl>();
+        hands.AvatarRef = avatar;
+        hands.PoseHandRef = PoseHandBone.BuiltIn;
+        foreach (var side in new[] { InputVR.Controller.InputHandSideType.LEFT, InputVR.Controller.InputHandSideType.RIGHT })
+        {
+            var bone = animator?.GetBoneTransform(side == InputVR.Controller.InputHandSideType.LEFT ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
+            if (bone is null)
+            {
+                continue;
+            }
+            var pose = bone.gameObject.AddComponent<PoseHandControl>();
+            pose.ControllerSide = side;
+            var gestures = bone.gameObject.AddComponent<HandGesturesVisualController>();
+            gestures.PoseRef = pose;
+            var visual = bone.gameObject.AddComponent<HandPoseVisualController>();
+            visual.PoseRef = pose;
+            visual.HandGestures = gestures;
+            if (side == InputVR.Controller.InputHandSideType.LEFT)
+            {
+                hands.LeftHand = visual;
+                hands.LeftPoseHand = pose;
+            }
+            else
+            {
+                hands.RightHand = visual;
+                hands.RightPoseHand = pose;
+            }
+        }
+        return hands;
     }
 
     private static void BuildCustomShell(GameObject root)

@@ -17,6 +17,8 @@ public enum XrControl
     StickRight,
     SpreadArms,
     FreeMouse,
+    TriggerTouch,
+    StickTouch,
 }
 
 /// <summary>One row of the desktop binding table. <see cref="Hand"/> is ignored by the controls that move both hands or the head.</summary>
@@ -52,6 +54,10 @@ public sealed class DesktopXrDriver : IXrDriver
         new(KeyCode.Space, XrHand.Right, XrControl.Primary, "right primary button (A)"),
         new(KeyCode.B, XrHand.Right, XrControl.Secondary, "right secondary button (B)"),
         new(KeyCode.M, XrHand.Left, XrControl.Menu, "menu button"),
+        new(KeyCode.R, XrHand.Left, XrControl.TriggerTouch, "rest the left index finger on the trigger (touch)"),
+        new(KeyCode.Y, XrHand.Left, XrControl.StickTouch, "rest the left thumb on the stick (touch)"),
+        new(KeyCode.H, XrHand.Right, XrControl.TriggerTouch, "rest the right index finger on the trigger (touch)"),
+        new(KeyCode.J, XrHand.Right, XrControl.StickTouch, "rest the right thumb on the stick (touch)"),
         new(KeyCode.G, XrHand.Left, XrControl.SpreadArms, "spread both arms at neck height (glide)"),
         new(KeyCode.LeftAlt, XrHand.Left, XrControl.FreeMouse, "free the mouse: no looking while held"),
     ];
@@ -170,10 +176,10 @@ public sealed class DesktopXrDriver : IXrDriver
         var x = (Held(input, hand.Hand, XrControl.StickRight) ? 1f : 0f) - (Held(input, hand.Hand, XrControl.StickLeft) ? 1f : 0f);
         var y = (Held(input, hand.Hand, XrControl.StickUp) ? 1f : 0f) - (Held(input, hand.Hand, XrControl.StickDown) ? 1f : 0f);
         hand.stick = new Vector2(x, y);
-        hand.triggerTouch = hand.trigger > 0f;
+        hand.triggerTouch = hand.trigger > 0f || Held(input, hand.Hand, XrControl.TriggerTouch);
         hand.primaryTouch = hand.primaryButton;
         hand.secondaryTouch = hand.secondaryButton;
-        hand.stickTouch = hand.stick != Vector2.Zero || hand.stickClick;
+        hand.stickTouch = hand.stick != Vector2.Zero || hand.stickClick || Held(input, hand.Hand, XrControl.StickTouch);
     }
 
     private bool Held(InputState input, XrHand hand, XrControl control)

@@ -57,6 +57,23 @@ public sealed record XrStickDirectionBinding(XrHand Hand, Vector2 Direction) : I
 }
 
 /// <summary>A device's velocity in rig space.</summary>
+public enum XrTouch
+{
+    Trigger,
+    Stick,
+}
+
+/// <summary>1 while a finger rests on the trigger or the thumb on the stick; pulling or deflecting counts as touching.</summary>
+public sealed record XrTouchBinding(XrHand Hand, XrTouch Touch) : InputBinding
+{
+    public override Vector3 Read(XrRig rig, InputState input)
+    {
+        var c = rig[Hand];
+        var touched = Touch == XrTouch.Trigger ? c.triggerTouch || c.trigger > 0f : c.stickTouch || c.stick.LengthSquared() > 0f;
+        return new(touched ? 1f : 0f, 0f, 0f);
+    }
+}
+
 public sealed record XrVelocityBinding(XrNode Node) : InputBinding
 {
     public override Vector3 Read(XrRig rig, InputState input) => rig.Device(Node).velocity;

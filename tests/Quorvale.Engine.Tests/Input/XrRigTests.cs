@@ -194,6 +194,25 @@ public class XrRigTests
         Assert.True(rig.Left.position.Y > DesktopXrDriver.DefaultHeadHeight - 0.3f);
     }
 
+    [Theory]
+    [InlineData(KeyCode.R, XrHand.Left, true)]
+    [InlineData(KeyCode.H, XrHand.Right, true)]
+    [InlineData(KeyCode.Y, XrHand.Left, false)]
+    [InlineData(KeyCode.J, XrHand.Right, false)]
+    public void TouchKeys_TouchTheSensorOfOneHand_WithoutPressingAnything(KeyCode key, XrHand hand, bool trigger)
+    {
+        var script = ScriptedInputSource.Install();
+        DesktopXrDriver.Install();
+        script.Press(key);
+        loop.Step();
+        var touched = rig[hand];
+        var other = rig[hand == XrHand.Left ? XrHand.Right : XrHand.Left];
+        Assert.Equal((trigger, !trigger), (touched.triggerTouch, touched.stickTouch));
+        Assert.Equal((0f, Vector2.Zero, false), (touched.trigger, touched.stick, touched.stickClick));
+        Assert.False(other.triggerTouch || other.stickTouch);
+        Assert.Contains(DesktopXrDriver.KeyName(key) + ": rest the " + (hand == XrHand.Left ? "left" : "right"), string.Join("\n", new DesktopXrDriver().HelpLines()));
+    }
+
     [Fact]
     public void HelpLines_ListEveryBinding()
     {

@@ -17,12 +17,62 @@ namespace Quorvale.Avatars.Animation
         public bool headsetOff;
     }
 
-    /// <summary>Plays an emote over the avatar; <see cref="Played"/> tells which one.</summary>
+    /// <summary>
+    /// Shows an emote's sprite in a particle burst above the avatar, here or, by the remote call "PlayEmote", on
+    /// every client. <see cref="Played"/> tells which one played.
+    /// </summary>
     public class EmoteEmissionController : Behaviour
     {
+        public ParticleSystem? particles;
+        public List<Sprite> emoteSpriteArray = [];
+
         public event Action<int>? Played;
 
-        public virtual void PlayEmote(int index) => Played?.Invoke(index);
+        public virtual void PlayEmote(int index)
+        {
+            if (index < 0 || index >= emoteSpriteArray.Count)
+            {
+                Log.Warning($"Emote {index} of {name} does not exist; it has {emoteSpriteArray.Count}");
+                return;
+            }
+            if (particles is not null)
+            {
+                var sheet = particles.textureSheetAnimation.sprites;
+                if (sheet.Count > 0)
+                {
+                    sheet.RemoveAt(0);
+                }
+                sheet.Add(emoteSpriteArray[index].texture);
+                if (!particles.isPlaying)
+                {
+                    particles.Play();
+                }
+            }
+            Played?.Invoke(index);
+        }
+
+        /// <summary>The remote call: only the owner of this player may make its avatar emote.</summary>
+        [Quorvale.Net.NetRpc]
+        public void PlayEmote(int index, NetMessageInfo info)
+        {
+            var owner = info.View?.OwnerActorNumber ?? Multiplayer.NetworkView.Get(gameObject)?.View?.OwnerActorNumber;
+            if (info.Sender is null || owner is null || info.Sender.ActorNumber != owner)
+            {
+                Log.Warning($"Emote {index} on {name} refused: player {info.Sender?.ActorNumber.ToString() ?? "unknown"} does not own it");
+                return;
+            }
+            PlayEmote(index);
+        }
+
+        public void PlayEmoteRPC(int index)
+        {
+            if (Multiplayer.NetworkView.Get(gameObject)?.View is not { } view)
+            {
+                Log.Warning($"Emote {index} of {name} not sent: it is not networked");
+                return;
+            }
+            view.Rpc(nameof(PlayEmote), RpcTarget.All, index);
+        }
     }
 }
 

@@ -14,8 +14,8 @@ public sealed class QuorvaleAvatar : AvatarInfo
 
     public Renderer? MouthRenderer;
 
-    /// <summary>The avatar's own hand component (none until the avatars get one).</summary>
-    public IAvatarHandControl? HandControlRef;
+    /// <summary>The avatar's own hand component: finger poses and their values to and from the player.</summary>
+    public Components.HandControl? HandControlRef;
 
     public override void Initialize(PartAvatarTransfer? parts)
     {
@@ -25,6 +25,7 @@ public sealed class QuorvaleAvatar : AvatarInfo
         {
             IKRef!.Init(slot, parts);
         }
+        HandControlRef?.Init(player ? player!.GetHandRef : null);
         if (IsMy && GetLaunchMode == (int)LaunchModeType.MODE_2D && IKRef?.IKRoot is { } solver)
         {
             solver.solver.spine.minHeadHeight = DesktopMinHeadHeight;

@@ -66,6 +66,7 @@ public static class PlayerAvatarParts
         if (info.Head is not null)
         {
             bundle.loadProgress = BundleLoadProgress.Build(info.Head, ProgressOffset);
+            parts.Animation.EmoteEmissionRef = Quorvale.Avatars.Animation.EmoteBurst.Build(info.Head);
         }
         if (components.root.GetComponent<PlayerManager>() is { } manager)
         {

@@ -18,6 +18,9 @@ public sealed class HumanoidPose : Behaviour
 
     public Humanoid? humanoid { get; set; }
 
+    /// <summary>After the blend is written: for poses laid on top of it (the fingers).</summary>
+    public event Action? Applied;
+
     /// <summary>Adds a rotation for blending with the others of this frame (the base layer and its cross-fades).</summary>
     public void Blend(HumanBodyBones bone, Quaternion rotation, float weight)
     {
@@ -119,5 +122,6 @@ public sealed class HumanoidPose : Behaviour
         hipsSum = Vector3.Zero;
         hipsWeight = 0f;
         sampled = false;
+        Applied?.Invoke();
     }
 }
