@@ -173,20 +173,16 @@ public static class NameTagTemplates
     }
 }
 
-/// <summary>Shows a badge's short name beside its icon once the badge knows its type.</summary>
+/// <summary>Shows a badge's short name beside its icon; a badge is given its type before it starts and keeps it.</summary>
 public sealed class BadgeLabel : Behaviour
 {
     public Text? Label;
-    private AchievementType? shown;
 
-    protected override void LateUpdate()
+    protected override void Start()
     {
-        var view = GetComponent<AchievementView>();
-        if (view is null || Label is null || shown == view.Type)
+        if (GetComponent<AchievementView>() is { } view && Label is not null)
         {
-            return;
+            Label.text = NameTagTemplates.BadgeLooks.TryGetValue(view.Type, out var look) ? look.Label : string.Empty;
         }
-        shown = view.Type;
-        Label.text = NameTagTemplates.BadgeLooks.TryGetValue(view.Type, out var look) ? look.Label : string.Empty;
     }
 }

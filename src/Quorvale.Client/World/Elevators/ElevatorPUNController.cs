@@ -22,11 +22,15 @@ public class ElevatorPUNController : Behaviour, IPUNSender, IPUNReceiver
     {
         if (NetworkViewIsMine())
         {
-            foreach (var simulator in AllElevators)
+            var elevators = GetElevatorsOnScene;
+            for (var i = 0; i < AllElevators.Length; i++)
             {
-                simulator.Process(Time.fixedDeltaTime);
+                AllElevators[i].Process(Time.fixedDeltaTime);
+                if (elevators is not null && i < elevators.Length && elevators[i] is { } elevator && elevator)
+                {
+                    elevator.SetNewNextPosiotionByLinearValue(AllElevators[i].Value);
+                }
             }
-            Apply(Array.ConvertAll(AllElevators, s => s.Value));
         }
     }
 
