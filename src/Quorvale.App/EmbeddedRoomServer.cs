@@ -35,7 +35,6 @@ internal sealed class EmbeddedRoomServer : IDisposable
                 Port = options.RoomPort,
                 BackendUrl = backendUrl?.AbsoluteUri,
                 StreamHoldMs = RoomServerOptions.RunningStreamHoldMs,
-                AuthorityDataDir = AuthorityDataDir,
             });
             NetSettings.Install(new NetSettings { ServerAddress = "127.0.0.1", Port = host.Port });
             Log.Info($"Embedded room server on 127.0.0.1:{host.Port}");
@@ -47,9 +46,6 @@ internal sealed class EmbeddedRoomServer : IDisposable
             return new EmbeddedRoomServer(null);
         }
     }
-
-    /// <summary>The embedded authority's folder beside the embedded backend's: the games' boards.</summary>
-    public static string AuthorityDataDir => Path.Combine(Quorvale.Engine.DataFolders.PersistentDataPath, "authority");
 
     public void Dispose() => host?.Dispose();
 }

@@ -48,9 +48,6 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     public NetClient Client { get; }
 
-    /// <summary>Where modules keep what must outlive the authority (the games' boards); null keeps nothing on disk.</summary>
-    public string? DataDir { get; init; }
-
     public bool InRoom => Client.InRoom && Client.CurrentRoom!.Name == roomName;
 
     public IReadOnlyList<IAuthorityModule> Modules => modules;

@@ -27,7 +27,7 @@ public sealed class RoomServerHost : IDisposable
 
         internalTransport = internalNetwork.Listen();
         Server.AddTransport(internalTransport, trusted: true);
-        Authority = new RoomAuthority(internalNetwork.CreateClient(), Server.AuthorityKey, options.MainRoomName) { DataDir = options.AuthorityDataDir };
+        Authority = new RoomAuthority(internalNetwork.CreateClient(), Server.AuthorityKey, options.MainRoomName);
         var checker = options.TokenChecker;
         if (checker is null && !string.IsNullOrWhiteSpace(options.BackendUrl))
         {

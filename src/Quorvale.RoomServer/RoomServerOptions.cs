@@ -30,9 +30,6 @@ public sealed class RoomServerOptions
     /// <summary>Whether the authority runs the world's animals and elevators from the content folder.</summary>
     public bool WorldActivities { get; set; } = true;
 
-    /// <summary>Where the authority keeps what must outlive it (the games' boards); null keeps nothing on disk.</summary>
-    public string? AuthorityDataDir { get; set; }
-
     /// <summary>
     /// How long the first stream entry of a room may wait for others to share its datagrams, in milliseconds; a
     /// datagram's worth goes out at once. 0 relays every pass (what lockstep tests count on).
