@@ -79,7 +79,7 @@ public sealed class EngineLoop
     {
         var old = current;
         current = this;
-        MainThreadQueue.Reset();
+        Inbox = MainThreadQueue.Open(old?.Inbox);
         SceneManager.Reset();
         Templates.Reset();
         GC.KeepAlive(old);
@@ -87,6 +87,9 @@ public sealed class EngineLoop
     }
 
     public IClock Clock { get; }
+
+    /// <summary>This loop's main-thread queue.</summary>
+    internal LoopInbox Inbox { get; private set; } = null!;
 
     public FakeClock? FakeClock => Clock as FakeClock;
 
@@ -216,7 +219,7 @@ public sealed class EngineLoop
         RoutineRunner.Run(this, RoutinePhase.EndOfFrame);
         RunDeferredDestroys();
         SceneManager.ProcessPendingLoads();
-        MainThreadQueue.Drain();
+        Inbox.Drain();
         Compact();
         try
         {
