@@ -53,7 +53,8 @@ public sealed class EngineLoop
     private readonly List<Behaviour?> lateUpdaters = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<(EngineObject Target, double DueTime)> pendingDestroys = [];
-    private readonly Dictionary<Type, EngineService> services = [];
+    // Read from any thread (configuration services); created under the lock.
+    private readonly ConcurrentDictionary<Type, EngineService> services = new();
     private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
     private int removedCount;
     private double lastClock;
@@ -137,11 +138,18 @@ public sealed class EngineLoop
 
     public T Service<T>() where T : EngineService, new()
     {
-        if (!services.TryGetValue(typeof(T), out var service))
+        if (services.TryGetValue(typeof(T), out var service))
         {
-            service = new T { Loop = this };
-            services[typeof(T)] = service;
-            service.OnAttached();
+            return (T)service;
+        }
+        lock (services)
+        {
+            if (!services.TryGetValue(typeof(T), out service))
+            {
+                service = new T { Loop = this };
+                services[typeof(T)] = service;
+                service.OnAttached();
+            }
         }
         return (T)service;
     }

@@ -34,7 +34,7 @@ public sealed class DescriptorAndCacheTests : IDisposable
     [InlineData(false, "a&id=1 b", "http://h/avatars/api/Bundle/byId?userId=a%26id%3D1%20b&type=AVATAR&id=7")]
     public void Record_address_follows_ownership_and_escapes_the_owner(bool isMy, string userId, string expected)
     {
-        BundleSystemSettings.BundlesApi = "http://h/avatars/api/";
+        BundleSystemSettings.Install(b => b with { BundlesApi = "http://h/avatars/api/" });
         Assert.Equal(expected, new BundleInfoBase(7, 2, userId, 0, isMy).GetUlrForBundleInfo);
     }
 
