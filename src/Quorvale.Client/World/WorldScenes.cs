@@ -89,6 +89,7 @@ public static class WorldScenes
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
         WorldLife.AddTo();
+        Game.VexmarkVR.ShootingArenaScene.AddTo();
         LobbyPortal.AddTo();
     }
 

@@ -101,18 +101,33 @@ public class PhotonEventControl : Behaviour, INetCallbacks
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<PhotonEventCodeType, object?[]?>>())
+        var outer = CurrentSender;
+        CurrentSender = netEvent.Sender;
+        try
         {
-            try
+            foreach (var handler in handlers.GetInvocationList().Cast<Action<PhotonEventCodeType, object?[]?>>())
             {
-                handler(code, (object?[]?)netEvent.Data);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, $"A handler of event [{code}] failed");
+                try
+                {
+                    handler(code, (object?[]?)netEvent.Data);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, $"A handler of event [{code}] failed");
+                }
             }
         }
+        finally
+        {
+            CurrentSender = outer;
+        }
     }
+
+    /// <summary>
+    /// The actor number of the event being handed to the subscribers (the server stamps the true sender); 0 outside
+    /// that. A handler that must know who sent an event (a hit, a stage of a game) reads it here.
+    /// </summary>
+    public static int CurrentSender { get; private set; }
 
     // The data's shape only: values may hold a login token, which never goes to the log.
     private static string Describe(NetEvent netEvent)
