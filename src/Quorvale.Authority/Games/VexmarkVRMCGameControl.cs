@@ -155,7 +155,18 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
     /// <summary>One update of an actor's stream: the six shooting values at its head.</summary>
     public void Read(int actor, NetStream stream)
     {
-        if (!ShootingStream.TryRead(stream.ReceiveNext, out var state))
+        ShootingState state;
+        bool read;
+        try
+        {
+            read = ShootingStream.TryRead(stream.ReceiveNext, out state);
+        }
+        catch (StreamFormatException)
+        {
+            read = false;
+            state = default;
+        }
+        if (!read)
         {
             refusals.Drop($"the shooting values of actor {actor}'s stream");
             return;
