@@ -103,13 +103,14 @@ public sealed class RacingMCGameControl : IAuthorityModule
             return;
         }
         var data = netEvent.Data as object?[];
-        if (!RaceEvents.IsRace(data))
+        // Stages and other race events that peers pass among themselves are not the master's business.
+        if (!RaceEvents.TryType(data, out var kind) || kind is not (RacingGameEventType.REGISTRATION or RacingGameEventType.FINISH or RacingGameEventType.DISQUALIFICATION))
         {
             return;
         }
         if (!RaceEvents.TryReadFromRacer(data, out var type, out var userId))
         {
-            Log.Warning($"A race event from actor {netEvent.Sender} is malformed or not a racer's report; ignored.");
+            Log.Warning($"A racer's report from actor {netEvent.Sender} is malformed; ignored.");
             return;
         }
         var senderId = SenderId(netEvent.Sender);

@@ -310,7 +310,7 @@ namespace Quorvale.AndroidPlayer.Components
                 Log.Warning("A shooting hit with a malformed payload; ignored.");
                 return false;
             }
-            var sender = PhotonEventControl.CurrentSender;
+            var sender = PhotonEventControl.DispatchingSender ?? 0;
             var from = MultiplayerRuntime.Current.Client.CurrentRoom?.GetPlayer(sender);
             var senderId = -1L;
             if (shooter < 0 || shooter == Id || from is null || from.IsLocal || !from.TryGetTrustedDataBaseId(out senderId) || senderId != shooter)

@@ -41,6 +41,12 @@ public class PhotonEventControl : Behaviour, INetCallbacks
         remove => MultiplayerRuntime.Current.EventReceived -= value;
     }
 
+    /// <summary>
+    /// While an event is handed to the subscribers: the actor that sent it, so a subscriber can tell the master's
+    /// orders from anyone else's. None when a subscriber is called otherwise.
+    /// </summary>
+    public static int? DispatchingSender => MultiplayerRuntime.Current.DispatchingSender;
+
     protected override void OnEnable()
     {
         _client = MultiplayerRuntime.Current.Client;
@@ -101,8 +107,9 @@ public class PhotonEventControl : Behaviour, INetCallbacks
         {
             return;
         }
-        var outer = CurrentSender;
-        CurrentSender = netEvent.Sender;
+        var runtime = MultiplayerRuntime.Current;
+        var outer = runtime.DispatchingSender;
+        runtime.DispatchingSender = netEvent.Sender;
         try
         {
             foreach (var handler in handlers.GetInvocationList().Cast<Action<PhotonEventCodeType, object?[]?>>())
@@ -119,15 +126,9 @@ public class PhotonEventControl : Behaviour, INetCallbacks
         }
         finally
         {
-            CurrentSender = outer;
+            runtime.DispatchingSender = outer;
         }
     }
-
-    /// <summary>
-    /// The actor number of the event being handed to the subscribers (the server stamps the true sender); 0 outside
-    /// that. A handler that must know who sent an event (a hit, a stage of a game) reads it here.
-    /// </summary>
-    public static int CurrentSender { get; private set; }
 
     // The data's shape only: values may hold a login token, which never goes to the log.
     private static string Describe(NetEvent netEvent)
