@@ -41,7 +41,12 @@ public sealed class RoomServerHost : IDisposable
             checker = new RefuseAllTokenChecker();
         }
         Authority.Add(new LoginVerifier(checker) { LoginDeadlineSeconds = options.LoginDeadlineSeconds });
-        var worldModules = options.WorldActivities ? new IAuthorityModule?[] { AnimalsDriver.FromContent(), ElevatorsDriver.FromContent() } : [];
+        var worldModules = options.WorldActivities ? new IAuthorityModule?[]
+        {
+            AnimalsDriver.FromContent(),
+            ElevatorsDriver.FromContent(),
+            Quorvale.ServerSide.Game.Racing.RacingMCGameControl.FromContent(options.DataDirectory),
+        } : [];
         foreach (var world in worldModules)
         {
             if (world is not null)
