@@ -43,12 +43,12 @@ public sealed class BackendOptions
     /// <summary>The marketplace's API key, sent as "X-API-KEY" (32 lower-case hexadecimal digits).</summary>
     public string MarketplaceApiKey { get; set; } = DefaultMarketplaceApiKey;
 
-    public const string DefaultMarketplaceApiKey = "6d61726b6574706c6163652d6b657930";
+    public const string DefaultMarketplaceApiKey = MarketplaceRoutes.DefaultApiKey;
 
     /// <summary>Contract address of the world-token collection on the marketplace.</summary>
     public string WorldTokenContract { get; set; } = DefaultWorldTokenContract;
 
-    public const string DefaultWorldTokenContract = "0x77071d000000000000000000000000000000c0de";
+    public const string DefaultWorldTokenContract = MarketplaceRoutes.DefaultWorldTokenContract;
 
     /// <summary>Session limits and deadlines of the launcher-configuration FTP server.</summary>
     public Ftp.FtpLimits FtpLimits { get; set; } = new();

@@ -15,7 +15,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
     public const string UploadPath = Routes.Bundles + BundleRoutes.Upload;
     public const string UploadWorldPath = Routes.Bundles + BundleRoutes.UploadWorld;
 
-    public sealed record Login(string UserId, string Token);
+    public sealed record Login(string UserId, string Token, string NickName = "", string Wallet = "");
 
     public async Task<Login> LoginAsync(string login, string password, CancellationToken cancel = default)
     {
@@ -33,7 +33,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
         {
             throw new InvalidOperationException("Login reply without user id or token.");
         }
-        return new Login(id, token);
+        return new Login(id, token, reply.Value<string>("NickName") ?? "", reply.Value<string>("OpenSeaWallet") ?? "");
     }
 
     /// <summary>Makes the owner wear a model avatar: their model avatar URL becomes <paramref name="modelAvatarUrl"/>.</summary>

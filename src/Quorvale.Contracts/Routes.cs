@@ -70,6 +70,9 @@ public static class MarketplaceRoutes
 {
     public const string Assets = Routes.MarketplaceApi + "assets";
     public const string ApiKeyHeader = "X-API-KEY";
+    /// <summary>The local stand-in's key and world-token collection; both are settings on either side.</summary>
+    public const string DefaultApiKey = "6d61726b6574706c6163652d6b657930";
+    public const string DefaultWorldTokenContract = "0x77071d000000000000000000000000000000c0de";
     /// <summary>Trait names of a world token.</summary>
     public const string WorldSizeTrait = "WORLD SIZE";
     public const string WorldTypeTrait = "WORLD TYPE";

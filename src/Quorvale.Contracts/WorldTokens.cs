@@ -53,3 +53,22 @@ public enum FTXWorldType
     M_FE = 250,
     XL_FE = 600,
 }
+
+public static class WorldTokenSizes
+{
+    /// <summary>
+    /// The world size a token allows, in megabytes: the size class's name read as its chain's world type. 0 when the
+    /// chain has no such size (FTX has founders' editions only).
+    /// </summary>
+    public static int Megabytes(BlockchainType chain, BaseWorldType size)
+    {
+        var name = size.ToString();
+        return chain switch
+        {
+            BlockchainType.Ethereum when Enum.TryParse<EtheriumWorldType>(name, false, out var e) => (int)e,
+            BlockchainType.Solana when Enum.TryParse<SolanaWorldType>(name, false, out var s) => (int)s,
+            BlockchainType.FTX when Enum.TryParse<FTXWorldType>(name, false, out var f) => (int)f,
+            _ => 0,
+        };
+    }
+}

@@ -83,18 +83,7 @@ internal static class WorldTokens
     public static IReadOnlyList<WorldToken> Of(BackendOptions options, string userName) =>
         options.WorldTokenHolders.Where(h => h.UserName == userName).SelectMany(h => h.Tokens).ToList();
 
-    /// <summary>The allowed world size of a token in megabytes: its size class read as its chain's world type; 0 when the chain has no such size.</summary>
-    public static int Megabytes(WorldToken token)
-    {
-        var name = token.Size.ToString();
-        return token.Chain switch
-        {
-            BlockchainType.Ethereum when Enum.TryParse<EtheriumWorldType>(name, false, out var e) => (int)e,
-            BlockchainType.Solana when Enum.TryParse<SolanaWorldType>(name, false, out var s) => (int)s,
-            BlockchainType.FTX when Enum.TryParse<FTXWorldType>(name, false, out var f) => (int)f,
-            _ => 0,
-        };
-    }
+    public static int Megabytes(WorldToken token) => WorldTokenSizes.Megabytes(token.Chain, token.Size);
 
     public static string TypeTrait(WorldToken token) =>
         !token.Size.ToString().EndsWith("_FE", StringComparison.Ordinal) ? "GENESIS EDITION"
