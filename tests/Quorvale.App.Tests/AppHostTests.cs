@@ -23,13 +23,8 @@ public class AppHostTests
             var image = Texture2D.Decode(File.ReadAllBytes(shot), shot)!;
             Assert.NotNull(image);
             Assert.True(image.width >= 320 && image.height >= 240);
-            var colours = new HashSet<int>();
-            var raw = image.Pixels;
-            for (var i = 0; i < raw.Length; i += 16)
-            {
-                colours.Add((raw[i] >> 4) << 8 | (raw[i + 1] >> 4) << 4 | raw[i + 2] >> 4);
-            }
-            Assert.True(colours.Count >= 30, $"{colours.Count} colours");
+            var colours = DistinctColours(image);
+            Assert.True(colours >= 30, $"{colours} colours");
             var log = File.ReadAllText(Path.Combine(dir, "Logs", AppHost.LogFileName));
             Assert.Contains("Scene built [VR_Main_Scene_PUN]", log);
             Assert.Contains("Screenshot saved", log);
@@ -65,13 +60,8 @@ public class AppHostTests
             Assert.NotNull(form);
             Assert.NotNull(EngineObject.FindObjectOfType<Quorvale.SDK.BuiltBundleStage>()!.Content);
             var image = Texture2D.Decode(File.ReadAllBytes(shot), shot)!;
-            var colours = new HashSet<int>();
-            var raw = image.Pixels;
-            for (var i = 0; i < raw.Length; i += 16)
-            {
-                colours.Add((raw[i] >> 4) << 8 | (raw[i + 1] >> 4) << 4 | raw[i + 2] >> 4);
-            }
-            Assert.True(colours.Count >= 30, $"{colours.Count} colours");
+            var colours = DistinctColours(image);
+            Assert.True(colours >= 30, $"{colours} colours");
             var log = File.ReadAllText(Path.Combine(dir, "Logs", AppHost.LogFileName));
             Assert.Contains("Creator upload tool", log);
             Assert.DoesNotContain("Room server listening", log);
@@ -84,5 +74,17 @@ public class AppHostTests
                 Directory.Delete(dir, true);
             }
         }
+    }
+
+    /// <summary>How many colours, at 4 bits a channel, every fourth pixel of a picture shows.</summary>
+    private static int DistinctColours(Texture2D image)
+    {
+        var colours = new HashSet<int>();
+        var raw = image.Pixels;
+        for (var i = 0; i < raw.Length; i += 16)
+        {
+            colours.Add((raw[i] >> 4) << 8 | (raw[i + 1] >> 4) << 4 | raw[i + 2] >> 4);
+        }
+        return colours.Count;
     }
 }

@@ -277,18 +277,7 @@ public sealed class UploadBundleUIController : Behaviour
         }
     }
 
-    private static UserInfoDTO StoredUser()
-    {
-        try
-        {
-            return DataController.User;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or JsonException)
-        {
-            Log.Error("Stored user info unreadable [" + ex.Message + "]");
-            return new UserInfoDTO();
-        }
-    }
+    private static UserInfoDTO StoredUser() => DataController.UserOrEmpty();
 
     /// <summary>Tab moves to the text field below the selected widget.</summary>
     private void NavigateToNextInputField()

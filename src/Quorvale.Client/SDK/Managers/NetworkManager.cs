@@ -166,18 +166,7 @@ public static class NetworkManager
         }
     }
 
-    private static string StoredToken()
-    {
-        try
-        {
-            return DataController.GetToken;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or Newtonsoft.Json.JsonException)
-        {
-            Log.Error("Stored user info unreadable [" + ex.Message + "]");
-            return string.Empty;
-        }
-    }
+    private static string StoredToken() => DataController.UserOrEmpty().Token;
 
     /// <summary>A request body that counts how much of it has been sent.</summary>
     private sealed class ProgressContent : HttpContent
