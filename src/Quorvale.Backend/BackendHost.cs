@@ -197,6 +197,7 @@ public sealed class BackendHost : IAsyncDisposable
         });
         IdentityEndpoints.Map(app, context);
         BundleEndpoints.Map(app, context, new BundleStore(context));
+        WorldTokenEndpoints.Map(app, context);
         return app;
     }
 
@@ -223,6 +224,7 @@ public sealed class BackendHost : IAsyncDisposable
                 Email = demo.UserName + "@example.invalid",
                 Country = "",
                 ProfileImageUrl = imagePath,
+                OpenSeaWallet = context.Options.WorldTokenHolders.FirstOrDefault(h => h.UserName == demo.UserName)?.Wallet ?? "",
                 AchievementsJson = i == 0 ? "{\"TIME_IN_QUORVALE\":14,\"PARCELS\":2,\"RACE_PLACE\":2}" : "{\"TIME_IN_QUORVALE\":3,\"CUSTOM_AVATAR\":1,\"VEXMARK_PLACE\":1}",
             }, PasswordHasher.Hash(demo.Password, context.Options.PasswordHashIterations));
             context.Logger.LogInformation("Seeded demo account {UserName} with database id {LongId}", demo.UserName, longId);
