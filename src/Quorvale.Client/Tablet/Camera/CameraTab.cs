@@ -106,9 +106,6 @@ public partial class CameraTab : TabBase
     private Snapshot lastStored;
     private Snapshot lastKnown = new(DefaultFov, 0, 2, false, false, 0f, true, true, 0);
 
-    /// <summary>The picture being shown in view mode, for the tests and the developer panels.</summary>
-    public Texture? ShownPicture => finalPicDisplay?.texture;
-
     /// <summary>The file the last save wrote, or null.</summary>
     public string? LastSavedPath { get; private set; }
 
