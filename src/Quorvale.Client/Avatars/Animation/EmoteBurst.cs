@@ -64,6 +64,9 @@ public sealed class EmoteBurstView : Behaviour
     public const float Size = 0.28f;
     public const float Rise = 0.3f;
 
+    /// <summary>Clear of the name tag that floats at the same place.</summary>
+    public const float Lift = 0.3f;
+
     public EmoteEmissionController? emotes;
     private GameObject? quad;
     private MeshRenderer? quadRenderer;
@@ -132,7 +135,7 @@ public sealed class EmoteBurstView : Behaviour
         var t = elapsed / Duration;
         // Pops up quickly, then drifts upwards.
         var scale = Size * MathF.Min(1f, t / 0.12f);
-        quad!.transform.localPosition = new Vector3(0f, Rise * t, 0f);
+        quad!.transform.localPosition = new Vector3(0f, Lift + Rise * t, 0f);
         quad.transform.localScale = new Vector3(scale, scale, 1f);
         if (Camera.main is { } camera && camera)
         {
