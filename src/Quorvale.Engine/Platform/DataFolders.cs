@@ -37,32 +37,47 @@ public static class DataFolders
 /// <summary>Writes files so that a crash never leaves one half-written: a temporary file is filled, then renamed over.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
-        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) => Contracts.WholeFile.WriteText(path, text, ownerOnly);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => Contracts.WholeFile.Write(path, bytes, ownerOnly);
+
+    /// <summary>
+    /// Writes a new file, never over an existing one: when the name is taken, "_1", "_2"... go before the extension.
+    /// Answers the path written.
+    /// </summary>
+    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var stem = Path.GetFileNameWithoutExtension(full);
+        var extension = Path.GetExtension(full);
+        var temp = Path.Combine(dir, $".{stem}{extension}.{Guid.NewGuid():N}.tmp");
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (ownerOnly && !OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-            using (var stream = new FileStream(temp, options))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 stream.Write(bytes);
                 stream.Flush(true);
             }
-            File.Move(temp, full, true);
-            if (ownerOnly && !OperatingSystem.IsWindows())
+            for (var i = 0; i < maxTries; i++)
             {
-                File.SetUnixFileMode(full, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                var candidate = i == 0 ? full : Path.Combine(dir, $"{stem}_{i}{extension}");
+                if (File.Exists(candidate))
+                {
+                    continue;
+                }
+                try
+                {
+                    File.Move(temp, candidate, false);
+                    return candidate;
+                }
+                catch (IOException) when (File.Exists(candidate))
+                {
+                    // Taken between the check and the move: try the next name.
+                }
             }
+            throw new IOException($"No free file name for {Path.GetFileName(full)}.");
         }
         finally
         {
