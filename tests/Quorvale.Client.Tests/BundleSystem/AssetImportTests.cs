@@ -36,8 +36,9 @@ public sealed class AssetImportTests : IDisposable
         Assert.Equal(new byte[] { 200, 80, 60, 255 }, texture.Rgba[..4]);
 
         var skin = model.Skins.Single();
-        // A whole humanoid: hips, spine, chest, neck, head, and three bones for each arm and leg.
-        Assert.Equal(17, skin.Joints.Length);
+        // A whole humanoid: hips, spine, chest, neck, head, three bones for each arm and leg, three for each finger.
+        Assert.Equal(17 + 30, skin.Joints.Length);
+        Assert.Contains(model.FindNode("Armature/Hips/Spine/Chest/LeftUpperArm/LeftLowerArm/LeftHand/LeftIndexProximal/LeftIndexIntermediate/LeftIndexDistal"), skin.Joints);
         var leftArm = model.FindNode("Armature/Hips/Spine/Chest/LeftUpperArm");
         Assert.Contains(leftArm, skin.Joints);
         // The figure's left arm at glTF's +X lands on the engine's left, -X: the importer mirrors X.
@@ -66,30 +67,21 @@ public sealed class AssetImportTests : IDisposable
 
     public static TheoryData<string, Action> Caps => new()
     {
-        { "vertices", () => BundleSystemSettings.MaxModelVertices = 100 },
-        { "joints", () => BundleSystemSettings.MaxSkinJoints = 4 },
-        { "textures", () => BundleSystemSettings.MaxModelTextures = 0 },
-        { "texture size", () => BundleSystemSettings.MaxTextureSize = 1 },
-        { "morph targets", () => BundleSystemSettings.MaxMorphTargets = 0 },
+        { "vertices", () => BundleSystemSettings.Install(b => b with { MaxModelVertices = 100 }) },
+        { "joints", () => BundleSystemSettings.Install(b => b with { MaxSkinJoints = 4 }) },
+        { "textures", () => BundleSystemSettings.Install(b => b with { MaxModelTextures = 0 }) },
+        { "texture size", () => BundleSystemSettings.Install(b => b with { MaxTextureSize = 1 }) },
+        { "morph targets", () => BundleSystemSettings.Install(b => b with { MaxMorphTargets = 0 }) },
     };
 
     [Theory]
     [MemberData(nameof(Caps))]
     public void Models_over_a_cap_are_refused(string cap, Action lower)
     {
-        var saved = (BundleSystemSettings.MaxModelVertices, BundleSystemSettings.MaxSkinJoints, BundleSystemSettings.MaxModelTextures,
-            BundleSystemSettings.MaxTextureSize, BundleSystemSettings.MaxMorphTargets);
+        // The lowered cap lives in this test's loop only.
         var glb = SampleModels.HumanoidBox();
         lower();
-        try
-        {
-            Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, cap, BundleSystemSettings.ReadOptions));
-        }
-        finally
-        {
-            (BundleSystemSettings.MaxModelVertices, BundleSystemSettings.MaxSkinJoints, BundleSystemSettings.MaxModelTextures,
-                BundleSystemSettings.MaxTextureSize, BundleSystemSettings.MaxMorphTargets) = saved;
-        }
+        Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, cap, BundleSystemSettings.ReadOptions));
     }
 
     [Fact]
@@ -124,7 +116,7 @@ public sealed class AssetImportTests : IDisposable
         Assert.NotNull(configs[0].GetBoneFromAnimator("Head"));
         Assert.Equal("Head", configs[0].GetBoneFromAnimator("Head")!.gameObject.name);
         var renderer = go.GetComponentInChildren<ModelRenderer>()!;
-        Assert.Equal(17, renderer.Bones.Length);
+        Assert.Equal(47, renderer.Bones.Length);
         Assert.All(renderer.Bones, b => Assert.True(b));
         Assert.Equal("Body", renderer.Materials.Single()!.Name);
     }
