@@ -133,9 +133,6 @@ public class ChatTab : TabBase;
 /// <summary>The tablet's events page; it has no content in this client.</summary>
 public class EventsTab : TabBase;
 
-/// <summary>The avatar chooser page; its lists come with it.</summary>
-public class AvatarsTab : TabBase;
-
 /// <summary>The camera page; the picture camera comes with it.</summary>
 public class CameraTab : TabBase
 {
