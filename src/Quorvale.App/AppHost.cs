@@ -49,7 +49,6 @@ public sealed class AppHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var backend = BackendConnection.Open(options);
-        backend?.ApplyToClient();
         try
         {
             return RunWindow(backend);
@@ -69,6 +68,7 @@ public sealed class AppHost
     {
         Log.Info($"Quorvale starting [data {DataFolders.PersistentDataPath}]");
         var loop = EngineLoop.CreateRealtime();
+        BackendConnection.ApplyToClient(backend);
         WorldScenes.RegisterAll();
         using var rooms = EmbeddedRoomServer.Start(options, backend?.HostRoot);
         Android.Keyboard.KeyBoardManager.Quit = () => quitRequested = true;

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Quorvale.Arguments;
 using Quorvale.Backend;
 using Quorvale.BundleSystem;
+using Quorvale.Common;
 using Quorvale.Contracts;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
@@ -57,10 +58,9 @@ public sealed class BackendConnection : IDisposable
                 DataDir = EmbeddedDataDir,
                 HttpPort = options.BackendPort,
                 FtpPort = options.EmbeddedFtpPort,
-                BundleSalt = BundleSystemSettings.Salt,
+                BundleSalt = BundleSystemSettings.DefaultSalt,
                 LoggerFactory = CreateLoggerFactory(),
             }).GetAwaiter().GetResult();
-            LobbySettings.LoginUnavailableMessage = string.Empty;
             var connection = new BackendConnection(host.HttpBaseUri, host.FtpHost, host.FtpPort, host);
             Log.Info($"Backend started in-process [{connection.HostRoot}] launcher configuration [ftp://{connection.FtpHost}:{connection.FtpPort}]");
             return connection;
@@ -68,26 +68,48 @@ public sealed class BackendConnection : IDisposable
         catch (Exception ex)
         {
             Log.Exception(ex, "The in-process backend could not start; login will not be possible");
-            LobbySettings.LoginUnavailableMessage = LoginNotPossibleText;
             return null;
         }
     }
 
-    /// <summary>Points the lobby's launcher configuration, achievements, development login and preset hosts here.</summary>
-    public void ApplyToClient()
+    /// <summary>The lobby's launcher configuration, achievements, development login and preset hosts, pointed here.</summary>
+    public LobbyConfiguration PointLobby(LobbyConfiguration lobby)
     {
-        LobbySettings.LauncherFtpHost = FtpHost;
-        LobbySettings.LauncherFtpPort = FtpPort;
-        LobbySettings.BuildIdentityApiRoot = AchievementsRoot.ToString();
         var root = HostRoot.ToString();
-        LobbySettings.IdentityHostRoot = root;
-        LobbySettings.ParcelsHostRoot = root;
-        LobbySettings.AvatarBundleHostRoot = root;
-        LobbySettings.MarketplaceRoot = new Uri(HostRoot, Routes.Marketplace[..Routes.Marketplace.IndexOf('/')]).ToString();
-        LobbySettings.MultiplayerServerAddress = HostRoot.Host;
-        // The built-in development presets are made from these roots.
-        Dev.dllInitializer.Load();
-        Dev.DevConfigResource.Reset();
+        return lobby with
+        {
+            LauncherFtpHost = FtpHost,
+            LauncherFtpPort = FtpPort,
+            BuildIdentityApiRoot = AchievementsRoot.ToString(),
+            IdentityHostRoot = root,
+            ParcelsHostRoot = root,
+            AvatarBundleHostRoot = root,
+            MarketplaceRoot = new Uri(HostRoot, Routes.Marketplace[..Routes.Marketplace.IndexOf('/')]).ToString(),
+            MultiplayerServerAddress = HostRoot.Host,
+            LoginUnavailableMessage = string.Empty,
+        };
+    }
+
+    /// <summary>Installs the client configuration for this backend in the current engine loop.</summary>
+    public void ApplyToClient() => ApplyToClient(this);
+
+    /// <summary>
+    /// Installs the client configuration in the current engine loop: pointed at the backend, or, when none could
+    /// be had, with the login panel saying so.
+    /// </summary>
+    public static void ApplyToClient(BackendConnection? backend)
+    {
+        var defaults = ClientConfiguration.Default;
+        ClientConfiguration.Install(defaults with
+        {
+            Lobby = backend?.PointLobby(defaults.Lobby) ?? defaults.Lobby with { LoginUnavailableMessage = LoginNotPossibleText },
+        });
+        if (backend is not null)
+        {
+            // The built-in development presets are made from these roots.
+            Dev.dllInitializer.Load();
+            Dev.DevConfigResource.Reset();
+        }
     }
 
     public void Dispose()

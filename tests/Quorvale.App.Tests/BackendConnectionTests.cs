@@ -21,9 +21,12 @@ public class BackendConnectionTests
             // A file where the backend's data folder must go: the backend cannot start, for no port's sake.
             Directory.CreateDirectory(dir);
             File.WriteAllText(BackendConnection.EmbeddedDataDir, "not a folder");
-            Assert.Null(BackendConnection.Open(AppOptions.Parse([], Scenes, out _)!));
+            var connection = BackendConnection.Open(AppOptions.Parse([], Scenes, out _)!);
+            Assert.Null(connection);
 
+            // As the program does: the client configuration goes into the loop it builds.
             var loop = EngineLoop.CreateHeadless();
+            BackendConnection.ApplyToClient(connection);
             Preferences.Reload();
             World.WorldScenes.RegisterAll();
             SceneManager.LoadSceneNow(World.WorldScenes.LobbyIndex);
@@ -34,7 +37,6 @@ public class BackendConnectionTests
         }
         finally
         {
-            LobbySettings.LoginUnavailableMessage = string.Empty;
             DataFolders.Configure(null);
             if (Directory.Exists(dir))
             {
@@ -68,6 +70,7 @@ public class BackendConnectionTests
 
             // The lobby's login controller needs nothing else: configuration over FTP, form login, achievements.
             var loop = EngineLoop.CreateHeadless();
+            connection.ApplyToClient();
             Preferences.Reload();
             ArgumentsContainer.Clear();
             var manager = new GameObject("Login").AddComponent<RunTimeDevConfigManager>();

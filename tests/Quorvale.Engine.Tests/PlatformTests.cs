@@ -110,6 +110,39 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void WorkOfAReplacedLoopNeverPostsIntoTheNextOne()
+    {
+        using var release = new ManualResetEventSlim();
+        var ran = new List<string>();
+        using var done = new ManualResetEventSlim();
+        var accepted = true;
+        Task.Run(() =>
+        {
+            release.Wait();
+            MainThreadQueue.Enqueue(() => ran.Add("plain"));
+            accepted = MainThreadQueue.Capture().TryEnqueue(() => ran.Add("captured"));
+            done.Set();
+        });
+
+        var second = EngineLoop.CreateHeadless();
+        release.Set();
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        Assert.False(accepted);
+        second.RunFrames(3);
+        Assert.Empty(ran);
+
+        // Work the new loop starts comes back to it, on its main thread.
+        var main = Environment.CurrentManagedThreadId;
+        var seen = -1;
+        var thread = new Thread(() => MainThreadQueue.Enqueue(() => seen = Environment.CurrentManagedThreadId));
+        thread.Start();
+        thread.Join();
+        Assert.Equal(1, MainThreadQueue.Count);
+        second.Step();
+        Assert.Equal(main, seen);
+    }
+
+    [Fact]
     public void PreferencesRoundTripThroughTheFileAndSurviveACorruptOne()
     {
         Preferences.SetInt("RememberMe", 1);

@@ -181,7 +181,7 @@ public class LobbyWindowTests
         var loop = EngineLoop.CreateHeadless();
         DataFolders.Configure(Path.Combine(Path.GetTempPath(), "quorvale-lobby-window-" + Guid.NewGuid().ToString("N")));
         Preferences.Reload();
-        LobbySettings.LauncherFtpHost = string.Empty;
+        LobbySettings.Install(l => l with { LauncherFtpHost = string.Empty });
         WorldScenes.RegisterAll();
         SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);
         var input = ScriptedInputSource.Install();

@@ -88,8 +88,7 @@ public static class BundlePipelineRun
         var manager = root.AddComponent<BundlesManager>();
         queue.Clear();
         BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(cacheRoot));
-        BundleSystemSettings.BundlesApi = "http://bench.local/avatars/api/";
-        BundleSystemSettings.TokenProvider = () => "bench";
+        BundleSystemSettings.Install(b => b with { BundlesApi = "http://bench.local/avatars/api/", TokenProvider = () => "bench" });
         BundleDownloader.Http = new HttpClient(new Serve(bundleId, file));
         loop.Step();
         var consumer = new Consumer(new BundleInfoBase(bundleId, (int)BundleType.AVATAR, BundleBenchData.Owner, 1, false));

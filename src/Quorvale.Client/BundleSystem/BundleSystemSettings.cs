@@ -1,24 +1,22 @@
 using Quorvale.BundleSystem.BFile;
+using Quorvale.Common;
 using Quorvale.Engine.Logging;
 
 namespace Quorvale.BundleSystem;
 
 /// <summary>
-/// Settings of the bundle pipeline. Plain fields, set once at start-up by the composition root (and by the
-/// bundle tool, which must use the same salt as the client), read by the pipeline on every load.
+/// Settings of the bundle pipeline, part of the client configuration the application installs in its loop (the
+/// bundle tool must use the same salt as the client). The pipeline's parts take it when a load starts.
 /// </summary>
-public static class BundleSystemSettings
+public sealed record BundleSystemConfiguration
 {
-    /// <summary>PBKDF2 salt of the bundle file cipher; producer and client must agree on it.</summary>
-    public static readonly byte[] DefaultSalt = BundleKey.DefaultSalt;
+    private readonly byte[] salt = BundleKey.DefaultSalt;
 
-    private static byte[] salt = DefaultSalt;
-
-    /// <summary>The 16-byte salt of the bundle file cipher.</summary>
-    public static byte[] Salt
+    /// <summary>The 16-byte PBKDF2 salt of the bundle file cipher; producer and client must agree on it.</summary>
+    public byte[] Salt
     {
         get => salt;
-        set
+        init
         {
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length != BundleKey.SaltLength)
@@ -29,47 +27,44 @@ public static class BundleSystemSettings
         }
     }
 
-    private static string? bundlesApi;
-
-    /// <summary>Bundles API base address (ends with "/"); by default the run's configured bundles API.</summary>
-    public static string BundlesApi
-    {
-        get => bundlesApi ?? Quorvale.Startup.ArgumentsContainer.GetBundlesAPI();
-        set => bundlesApi = value;
-    }
+    /// <summary>Bundles API base address (ends with "/"); null: the run's configured bundles API.</summary>
+    public string? BundlesApi { get; init; }
 
     /// <summary>The login token sent as the bare "Authorization" value; read at each request.</summary>
-    public static Func<string> TokenProvider { get; set; } = Quorvale.Startup.ArgumentsContainer.GetToken;
+    public Func<string> TokenProvider { get; init; } = Quorvale.Startup.ArgumentsContainer.GetToken;
 
     /// <summary>Root of the bundle disk cache ("CACHE" is created inside it). Empty: the per-user cache folder.</summary>
-    public static string CacheRoot { get; set; } = string.Empty;
+    public string CacheRoot { get; init; } = string.Empty;
 
     /// <summary>Largest bundle file accepted from the backend, in bytes.</summary>
-    public static long MaxDownloadBytes { get; set; } = 786_432_000;
+    public long MaxDownloadBytes { get; init; } = 786_432_000;
 
     /// <summary>Most entries an archive may hold (the bundle archive and the asset archives inside it).</summary>
-    public static int MaxArchiveEntries { get; set; } = 4096;
+    public int MaxArchiveEntries { get; init; } = 4096;
 
     /// <summary>Most bytes all entries of one archive may expand to.</summary>
-    public static long MaxExtractedBytes { get; set; } = BundleReadOptions.Default.MaxExtractedBytes;
+    public long MaxExtractedBytes { get; init; } = BundleReadOptions.Default.MaxExtractedBytes;
 
     /// <summary>Most vertices one model may hold over all its primitives.</summary>
-    public static int MaxModelVertices { get; set; } = 2_000_000;
+    public int MaxModelVertices { get; init; } = 2_000_000;
 
     /// <summary>Most joints one skin may have.</summary>
-    public static int MaxSkinJoints { get; set; } = 256;
+    public int MaxSkinJoints { get; init; } = 256;
 
     /// <summary>Most textures one model may embed.</summary>
-    public static int MaxModelTextures { get; set; } = 64;
+    public int MaxModelTextures { get; init; } = 64;
 
     /// <summary>Largest texture side, in pixels.</summary>
-    public static int MaxTextureSize { get; set; } = 4096;
+    public int MaxTextureSize { get; init; } = 4096;
 
     /// <summary>Most morph targets one primitive may have.</summary>
-    public static int MaxMorphTargets { get; set; } = 128;
+    public int MaxMorphTargets { get; init; } = 128;
+
+    /// <summary>The bundles API base this configuration points at.</summary>
+    public string ResolveBundlesApi() => BundlesApi ?? Quorvale.Startup.ArgumentsContainer.GetBundlesAPI();
 
     /// <summary>The caps above as the bundle readers take them; skipped parts go to the log as warnings.</summary>
-    public static BundleReadOptions ReadOptions => new()
+    public BundleReadOptions ReadOptions => new()
     {
         MaxArchiveEntries = MaxArchiveEntries,
         MaxExtractedBytes = MaxExtractedBytes,
@@ -81,7 +76,7 @@ public static class BundleSystemSettings
         Warn = Log.Warning,
     };
 
-    public static string ResolveCacheRoot()
+    public string ResolveCacheRoot()
     {
         if (!string.IsNullOrEmpty(CacheRoot))
         {
@@ -92,5 +87,49 @@ public static class BundleSystemSettings
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
         return Path.Combine(baseDir, "Quorvale");
+    }
+}
+
+/// <summary>The bundle pipeline's part of the current loop's <see cref="ClientConfiguration"/>, read-only.</summary>
+public static class BundleSystemSettings
+{
+    /// <summary>PBKDF2 salt of the bundle file cipher; producer and client must agree on it.</summary>
+    public static readonly byte[] DefaultSalt = BundleKey.DefaultSalt;
+
+    public static BundleSystemConfiguration Current => ClientConfiguration.Current.Bundles;
+
+    public static byte[] Salt => Current.Salt;
+
+    public static string BundlesApi => Current.ResolveBundlesApi();
+
+    public static Func<string> TokenProvider => Current.TokenProvider;
+
+    public static string CacheRoot => Current.CacheRoot;
+
+    public static long MaxDownloadBytes => Current.MaxDownloadBytes;
+
+    public static int MaxArchiveEntries => Current.MaxArchiveEntries;
+
+    public static long MaxExtractedBytes => Current.MaxExtractedBytes;
+
+    public static int MaxModelVertices => Current.MaxModelVertices;
+
+    public static int MaxSkinJoints => Current.MaxSkinJoints;
+
+    public static int MaxModelTextures => Current.MaxModelTextures;
+
+    public static int MaxTextureSize => Current.MaxTextureSize;
+
+    public static int MaxMorphTargets => Current.MaxMorphTargets;
+
+    public static BundleReadOptions ReadOptions => Current.ReadOptions;
+
+    public static string ResolveCacheRoot() => Current.ResolveCacheRoot();
+
+    /// <summary>Installs a bundle configuration changed from the current one in the current loop.</summary>
+    public static void Install(Func<BundleSystemConfiguration, BundleSystemConfiguration> change)
+    {
+        var current = ClientConfiguration.Current;
+        ClientConfiguration.Install(current with { Bundles = change(current.Bundles) });
     }
 }

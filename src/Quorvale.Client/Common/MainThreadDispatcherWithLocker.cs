@@ -6,14 +6,20 @@ namespace Quorvale.Common;
 
 /// <summary>
 /// A main-thread queue that starts at most one queued action per frame, and only once the previous one has run.
+/// Its queue belongs to its engine loop; what other threads queue comes back through the loop's main-thread
+/// queue, so work of an earlier loop never starts in a later one.
 /// </summary>
 public sealed class MainThreadDispatcherWithLocker : Behaviour
 {
-    private static readonly Queue<Action> executionQueue = new();
     private static MainThreadDispatcherWithLocker? instance;
 
     private bool @lock;
     private Routine? current;
+    private LockerQueue? queue;
+    private MainThreadPost home;
+
+    // The current loop's queue; it is also the lock object.
+    private static Queue<Action> executionQueue => EngineLoop.Current.Service<LockerQueue>().Actions;
 
     public static bool Exists() => instance;
 
@@ -41,16 +47,23 @@ public sealed class MainThreadDispatcherWithLocker : Behaviour
         EnqueueStart(RoutineWrapper(routine));
     }
 
+    /// <summary>Empties the queue, including what other threads queued before this call and is still on its way.</summary>
     public void Clear()
     {
-        lock (executionQueue)
+        var target = Queue;
+        lock (target.Actions)
         {
-            executionQueue.Clear();
+            target.Actions.Clear();
+            target.Generation++;
         }
     }
 
+    private LockerQueue Queue => queue ??= EngineLoop.Current.Service<LockerQueue>();
+
     protected override void Awake()
     {
+        queue = EngineLoop.Current.Service<LockerQueue>();
+        home = MainThreadQueue.Capture();
         if (!instance)
         {
             instance = this;
@@ -67,26 +80,48 @@ public sealed class MainThreadDispatcherWithLocker : Behaviour
 
     protected override void Update()
     {
-        lock (executionQueue)
+        var actions = Queue.Actions;
+        lock (actions)
         {
             // A routine that failed or was stopped never reaches its own unlock.
             if (@lock && current is { IsRunning: false })
             {
                 @lock = false;
             }
-            if (executionQueue.Count > 0 && !@lock)
+            if (actions.Count > 0 && !@lock)
             {
                 @lock = true;
-                executionQueue.Dequeue()();
+                actions.Dequeue()();
             }
         }
     }
 
     private void EnqueueStart(IEnumerator body)
     {
-        lock (executionQueue)
+        Action start = () => current = StartRoutine(body);
+        var target = Queue;
+        if (home.IsOnMainThread)
         {
-            executionQueue.Enqueue(() => current = StartRoutine(body));
+            Append(target, start, target.Generation);
+            return;
+        }
+        // Work of an earlier loop that found this loop's dispatcher through the static instance stays out of it.
+        if (!MainThreadQueue.Capture().SameLoop(home))
+        {
+            return;
+        }
+        var generation = Volatile.Read(ref target.Generation);
+        home.Enqueue(() => Append(target, start, generation));
+    }
+
+    private static void Append(LockerQueue target, Action start, int generation)
+    {
+        lock (target.Actions)
+        {
+            if (generation == target.Generation)
+            {
+                target.Actions.Enqueue(start);
+            }
         }
     }
 
@@ -111,7 +146,7 @@ public sealed class MainThreadDispatcherWithLocker : Behaviour
         @lock = false;
     }
 
-    /// <summary>Forgets the instance and the queue (a new loop in tests).</summary>
+    /// <summary>Forgets the instance and the current loop's queue.</summary>
     internal static void Reset()
     {
         lock (executionQueue)
@@ -119,5 +154,12 @@ public sealed class MainThreadDispatcherWithLocker : Behaviour
             executionQueue.Clear();
         }
         instance = null;
+    }
+
+    private sealed class LockerQueue : EngineService
+    {
+        public int Generation;
+
+        public Queue<Action> Actions { get; } = new();
     }
 }

@@ -40,13 +40,10 @@ public static class ThreadPoolUtils
             }
             catch (Exception exception)
             {
-                if (ThreadPoolDispatcher.instanceExists)
+                // The failure is logged on the main thread of the loop the work came from; once that loop is
+                // gone it is logged here rather than lost.
+                if (!MainThreadQueue.Capture().TryEnqueue(() => ExceptionHelpers.Log(exception, ErrorMessage)))
                 {
-                    ThreadPoolDispatcher.InvokeAsync(() => ExceptionHelpers.Log(exception, ErrorMessage));
-                }
-                else
-                {
-                    // Without a dispatcher the failure would vanish; the log itself is safe from any thread.
                     ExceptionHelpers.Log(exception, ErrorMessage);
                 }
             }
@@ -54,42 +51,51 @@ public static class ThreadPoolUtils
     }
 }
 
-/// <summary>Runs actions queued from any thread on the main thread, all of them each frame.</summary>
+/// <summary>
+/// Runs actions queued from any thread on the main thread, all of them each frame. Its queue belongs to its engine
+/// loop; actions from other threads come back through the loop's main-thread queue, so work of an earlier loop
+/// never runs in a later one.
+/// </summary>
 public sealed class ThreadPoolDispatcher : Behaviour
 {
     public const string ObjectName = "ThreadPoolDispatcher";
     public const string NoDispatcherMessage = "No ThreadPoolDispatcher exists in the scene. Actions will not be invoked!";
 
-    public static readonly object LockObject = new();
-    public static readonly Queue<Action> Actions = new();
-
-    private static volatile bool exists;
-
-    private static ThreadPoolDispatcher? _instanceSlot;
-
-    /// <summary>The live one; one destroyed or left from an earlier loop reads as none.</summary>
+    /// <summary>The current loop's dispatcher; one destroyed or left from an earlier loop reads as none.</summary>
     public static ThreadPoolDispatcher? instance
     {
-        get => _instanceSlot is not null && _instanceSlot ? _instanceSlot : null;
-        private set => _instanceSlot = value;
+        get
+        {
+            var live = State.Instance;
+            return live ? live : null;
+        }
     }
 
-    public static bool instanceExists => exists;
+    public static bool instanceExists => State.Exists;
 
+    /// <summary>Guards the current loop's queue.</summary>
+    public static object LockObject => State.Actions;
+
+    /// <summary>The current loop's first-in first-out queue; read and changed under <see cref="LockObject"/>.</summary>
+    public static Queue<Action> Actions => State.Actions;
+
+    /// <summary>What waits for the main thread: queued here or still on its way from another thread.</summary>
     internal static int PendingCount
     {
         get
         {
             lock (LockObject)
             {
-                return Actions.Count;
+                return Actions.Count + MainThreadQueue.Count;
             }
         }
     }
 
+    private static DispatchState State => EngineLoop.Current.Service<DispatchState>();
+
     public static void CheckInstance()
     {
-        if (!exists || !instance)
+        if (!instanceExists || !instance)
         {
             new GameObject(ObjectName).AddComponent<ThreadPoolDispatcher>();
         }
@@ -98,67 +104,107 @@ public sealed class ThreadPoolDispatcher : Behaviour
     /// <summary>Queues an action for the main thread; without a dispatcher it is dropped with an error.</summary>
     public static void InvokeAsync(Action action)
     {
-        if (!exists)
+        ArgumentNullException.ThrowIfNull(action);
+        if (MainThreadQueue.IsMainThread)
+        {
+            Arrive(action, drainNow: false);
+        }
+        else
+        {
+            // Reaches the dispatcher of the loop this work came from, at that loop's end of frame.
+            MainThreadQueue.Enqueue(() => Arrive(action, drainNow: true));
+        }
+    }
+
+    private static void Arrive(Action action, bool drainNow)
+    {
+        var state = State;
+        if (!state.Exists || !state.Instance)
         {
             Log.Error(NoDispatcherMessage);
             return;
         }
-        lock (LockObject)
+        lock (state.Actions)
         {
-            Actions.Enqueue(action);
+            state.Actions.Enqueue(action);
+        }
+        if (drainNow)
+        {
+            state.Drain();
         }
     }
 
     protected override void Awake()
     {
-        if (exists && instance && !ReferenceEquals(instance, this))
+        var state = State;
+        if (state.Exists && state.Instance && !ReferenceEquals(state.Instance, this))
         {
             DestroyImmediate(this);
             return;
         }
-        instance = this;
-        exists = true;
+        state.Instance = this;
+        state.Exists = true;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        var state = State;
+        if (ReferenceEquals(state.Instance, this))
         {
-            instance = null;
-            exists = false;
+            state.Instance = null;
+            state.Exists = false;
         }
     }
 
-    /// <summary>
-    /// Runs until the queue is empty, under the lock, so actions queued by a running action run this frame too.
-    /// A failing action ends this frame's draining; the rest run next frame.
-    /// </summary>
-    protected override void Update()
-    {
-        lock (LockObject)
-        {
-            try
-            {
-                while (Actions.Count > 0)
-                {
-                    Actions.Dequeue()();
-                }
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception, "A main-thread action failed");
-            }
-        }
-    }
+    protected override void Update() => State.Drain();
 
-    /// <summary>Forgets the dispatcher and its queue (a new loop in tests).</summary>
+    /// <summary>Forgets the current loop's dispatcher and its queue.</summary>
     internal static void Reset()
     {
-        lock (LockObject)
+        var state = State;
+        lock (state.Actions)
         {
-            Actions.Clear();
+            state.Actions.Clear();
         }
-        instance = null;
-        exists = false;
+        state.Instance = null;
+        state.Exists = false;
+    }
+
+    private sealed class DispatchState : EngineService
+    {
+        private int stoppedInFrame = -1;
+
+        public Queue<Action> Actions { get; } = new();
+
+        public ThreadPoolDispatcher? Instance { get; set; }
+
+        public bool Exists { get; set; }
+
+        /// <summary>
+        /// Runs until the queue is empty, under the lock, so actions queued by a running action run this frame too.
+        /// A failing action ends this frame's draining; the rest run next frame.
+        /// </summary>
+        public void Drain()
+        {
+            if (stoppedInFrame == Loop.FrameCount)
+            {
+                return;
+            }
+            lock (Actions)
+            {
+                try
+                {
+                    while (Actions.Count > 0)
+                    {
+                        Actions.Dequeue()();
+                    }
+                }
+                catch (Exception exception)
+                {
+                    stoppedInFrame = Loop.FrameCount;
+                    Log.Exception(exception, "A main-thread action failed");
+                }
+            }
+        }
     }
 }

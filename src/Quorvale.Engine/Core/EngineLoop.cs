@@ -53,7 +53,8 @@ public sealed class EngineLoop
     private readonly List<Behaviour?> lateUpdaters = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<(EngineObject Target, double DueTime)> pendingDestroys = [];
-    private readonly Dictionary<Type, EngineService> services = [];
+    // Read from any thread (configuration services); created under the lock.
+    private readonly ConcurrentDictionary<Type, EngineService> services = new();
     private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
     private int removedCount;
     private double lastClock;
@@ -79,7 +80,7 @@ public sealed class EngineLoop
     {
         var old = current;
         current = this;
-        MainThreadQueue.Reset();
+        Inbox = MainThreadQueue.Open(old?.Inbox);
         SceneManager.Reset();
         Templates.Reset();
         GC.KeepAlive(old);
@@ -87,6 +88,9 @@ public sealed class EngineLoop
     }
 
     public IClock Clock { get; }
+
+    /// <summary>This loop's main-thread queue.</summary>
+    internal LoopInbox Inbox { get; private set; } = null!;
 
     public FakeClock? FakeClock => Clock as FakeClock;
 
@@ -134,11 +138,18 @@ public sealed class EngineLoop
 
     public T Service<T>() where T : EngineService, new()
     {
-        if (!services.TryGetValue(typeof(T), out var service))
+        if (services.TryGetValue(typeof(T), out var service))
         {
-            service = new T { Loop = this };
-            services[typeof(T)] = service;
-            service.OnAttached();
+            return (T)service;
+        }
+        lock (services)
+        {
+            if (!services.TryGetValue(typeof(T), out service))
+            {
+                service = new T { Loop = this };
+                services[typeof(T)] = service;
+                service.OnAttached();
+            }
         }
         return (T)service;
     }
@@ -216,7 +227,7 @@ public sealed class EngineLoop
         RoutineRunner.Run(this, RoutinePhase.EndOfFrame);
         RunDeferredDestroys();
         SceneManager.ProcessPendingLoads();
-        MainThreadQueue.Drain();
+        Inbox.Drain();
         Compact();
         try
         {

@@ -53,8 +53,7 @@ public sealed class AvatarWorld : IDisposable
         queue.Clear();
         bundles.AddComponent<BundlesManager>();
         BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(cacheRoot));
-        BundleSystemSettings.BundlesApi = BundleTestRig.Api;
-        BundleSystemSettings.TokenProvider = () => "token-1";
+        BundleSystemSettings.Install(b => b with { BundlesApi = BundleTestRig.Api, TokenProvider = () => "token-1" });
         Service = new FakeBundleService();
         BundleDownloader.Http = new HttpClient(Service);
         Avatars = AvatarScene.AddTo();

@@ -66,30 +66,21 @@ public sealed class AssetImportTests : IDisposable
 
     public static TheoryData<string, Action> Caps => new()
     {
-        { "vertices", () => BundleSystemSettings.MaxModelVertices = 100 },
-        { "joints", () => BundleSystemSettings.MaxSkinJoints = 4 },
-        { "textures", () => BundleSystemSettings.MaxModelTextures = 0 },
-        { "texture size", () => BundleSystemSettings.MaxTextureSize = 1 },
-        { "morph targets", () => BundleSystemSettings.MaxMorphTargets = 0 },
+        { "vertices", () => BundleSystemSettings.Install(b => b with { MaxModelVertices = 100 }) },
+        { "joints", () => BundleSystemSettings.Install(b => b with { MaxSkinJoints = 4 }) },
+        { "textures", () => BundleSystemSettings.Install(b => b with { MaxModelTextures = 0 }) },
+        { "texture size", () => BundleSystemSettings.Install(b => b with { MaxTextureSize = 1 }) },
+        { "morph targets", () => BundleSystemSettings.Install(b => b with { MaxMorphTargets = 0 }) },
     };
 
     [Theory]
     [MemberData(nameof(Caps))]
     public void Models_over_a_cap_are_refused(string cap, Action lower)
     {
-        var saved = (BundleSystemSettings.MaxModelVertices, BundleSystemSettings.MaxSkinJoints, BundleSystemSettings.MaxModelTextures,
-            BundleSystemSettings.MaxTextureSize, BundleSystemSettings.MaxMorphTargets);
+        // The lowered cap lives in this test's loop only.
         var glb = SampleModels.HumanoidBox();
         lower();
-        try
-        {
-            Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, cap, BundleSystemSettings.ReadOptions));
-        }
-        finally
-        {
-            (BundleSystemSettings.MaxModelVertices, BundleSystemSettings.MaxSkinJoints, BundleSystemSettings.MaxModelTextures,
-                BundleSystemSettings.MaxTextureSize, BundleSystemSettings.MaxMorphTargets) = saved;
-        }
+        Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, cap, BundleSystemSettings.ReadOptions));
     }
 
     [Fact]

@@ -86,8 +86,7 @@ public sealed class BundlePipelineEndToEndTests : IAsyncLifetime
     {
         var counter = new CountingHandler(new SocketsHttpHandler());
         using var rig = new BundleTestRig(cacheRoot, counter);
-        BundleSystemSettings.BundlesApi = host.BundlesRoot.ToString();
-        BundleSystemSettings.TokenProvider = () => owner.Token;
+        BundleSystemSettings.Install(b => b with { BundlesApi = host.BundlesRoot.ToString(), TokenProvider = () => owner.Token });
         var consumer = new TestConsumer(new BundleInfoBase(bundleId, (int)BundleType.AVATAR, ownerId, 77, false), 1);
         rig.Manager.AddBundle(consumer);
         Assert.True(rig.PumpUntil(() => consumer.Completed, 60));

@@ -27,8 +27,7 @@ public sealed class BundleTestRig : IDisposable
         Manager = Root.AddComponent<BundlesManager>();
         Queue.Clear();
         BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(CacheRoot));
-        BundleSystemSettings.BundlesApi = Api;
-        BundleSystemSettings.TokenProvider = () => "token-1";
+        BundleSystemSettings.Install(b => b with { BundlesApi = Api, TokenProvider = () => "token-1" });
         Service = new FakeBundleService();
         BundleDownloader.Http = new HttpClient(handler ?? Service);
         log = new LogCapture();

@@ -3,6 +3,7 @@ using Quorvale.BundleSystem;
 using Quorvale.BundleSystem.BFile;
 using Quorvale.BundleSystem.Components;
 using Quorvale.BundleTool;
+using Quorvale.Engine;
 
 namespace Quorvale.Client.Tests.BundleSystem;
 
@@ -100,19 +101,12 @@ public class CipherAndArchiveTests
     [MemberData(nameof(HostileArchives))]
     public void Hostile_archives_end_in_an_extraction_error(string what, byte[] archive)
     {
-        var (entries, bytes) = (BundleSystemSettings.MaxArchiveEntries, BundleSystemSettings.MaxExtractedBytes);
-        BundleSystemSettings.MaxArchiveEntries = 32;
-        BundleSystemSettings.MaxExtractedBytes = 1_000_000;
-        try
-        {
-            var files = Extract(archive, out var error, out _);
-            Assert.True(error is not null, what);
-            Assert.Null(files);
-        }
-        finally
-        {
-            (BundleSystemSettings.MaxArchiveEntries, BundleSystemSettings.MaxExtractedBytes) = (entries, bytes);
-        }
+        // The lowered caps live in this test's own loop only.
+        EngineLoop.CreateHeadless();
+        BundleSystemSettings.Install(b => b with { MaxArchiveEntries = 32, MaxExtractedBytes = 1_000_000 });
+        var files = Extract(archive, out var error, out _);
+        Assert.True(error is not null, what);
+        Assert.Null(files);
     }
 
     private static BundleFiles? Extract(byte[] archive, out Exception? error, out List<int> progress)

@@ -3,6 +3,7 @@ using Builder.Utilities;
 using Quorvale.Avatars;
 using Quorvale.BundleSystem;
 using Quorvale.BundleSystem.Cache;
+using Quorvale.Engine;
 using Quorvale.ServerSide.API_DTO.BundleSystem;
 
 namespace Quorvale.Client.Tests.BundleSystem;
@@ -10,6 +11,14 @@ namespace Quorvale.Client.Tests.BundleSystem;
 public sealed class DescriptorAndCacheTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "quorvale-cache-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLoop loop = EngineLoop.CreateHeadless();
+
+    // The cache answers on the main thread, so the loop runs while the test waits.
+    private T Answer<T>(Task<T> task)
+    {
+        Assert.True(loop.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(10)), "the cache never answered");
+        return task.Result;
+    }
 
     public void Dispose()
     {
@@ -25,7 +34,7 @@ public sealed class DescriptorAndCacheTests : IDisposable
     [InlineData(false, "a&id=1 b", "http://h/avatars/api/Bundle/byId?userId=a%26id%3D1%20b&type=AVATAR&id=7")]
     public void Record_address_follows_ownership_and_escapes_the_owner(bool isMy, string userId, string expected)
     {
-        BundleSystemSettings.BundlesApi = "http://h/avatars/api/";
+        BundleSystemSettings.Install(b => b with { BundlesApi = "http://h/avatars/api/" });
         Assert.Equal(expected, new BundleInfoBase(7, 2, userId, 0, isMy).GetUlrForBundleInfo);
     }
 
@@ -74,7 +83,7 @@ public sealed class DescriptorAndCacheTests : IDisposable
 
         var loaded = new TaskCompletionSource<byte[]>();
         control.Load(new BundleCacheRequest { BundleId = 7, Type = 2, UserId = "u", OnComplete = loaded.SetResult, OnFailed = loaded.SetException });
-        Assert.Equal(bytes, await loaded.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(bytes, Answer(loaded.Task));
     }
 
     [Fact]
@@ -87,7 +96,7 @@ public sealed class DescriptorAndCacheTests : IDisposable
         await File.WriteAllBytesAsync(Path.Combine(check.PathToFolder, "." + Path.GetFileName(check.PathToBundle) + ".abc.tmp"), new byte[10]);
         var failed = new TaskCompletionSource<Exception>();
         control.Load(new BundleCacheRequest { BundleId = 3, Type = 2, UserId = "u", OnComplete = _ => failed.SetException(new Exception("loaded")), OnFailed = failed.SetResult });
-        Assert.IsType<FileNotFoundException>(await failed.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.IsType<FileNotFoundException>(Answer(failed.Task));
     }
 
     [Fact]

@@ -64,19 +64,11 @@ public sealed class BackendClientTests : IDisposable
             return new HttpResponseMessage(HttpStatusCode.OK);
         });
         BackendClient.Current.UseHandler(handler);
-        var timeout = LobbySettings.RequestTimeoutSeconds;
-        LobbySettings.RequestTimeoutSeconds = 0.5;
-        try
-        {
-            using var log = new LogCapture();
-            var upload = PhotonMultiplayerControl.SaveLastPositionInVR("token-7", Vector3.Zero);
-            Assert.True(await Task.WhenAny(upload, Task.Delay(TimeSpan.FromSeconds(20))) == upload, "the upload did not end");
-            Assert.True(log.Contains("Save user last position in vr is ERROR"));
-        }
-        finally
-        {
-            LobbySettings.RequestTimeoutSeconds = timeout;
-        }
+        LobbySettings.Install(l => l with { RequestTimeoutSeconds = 0.5 });
+        using var log = new LogCapture();
+        var upload = PhotonMultiplayerControl.SaveLastPositionInVR("token-7", Vector3.Zero);
+        Assert.True(await Task.WhenAny(upload, Task.Delay(TimeSpan.FromSeconds(20))) == upload, "the upload did not end");
+        Assert.True(log.Contains("Save user last position in vr is ERROR"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quorvale.BundleSystem.Cache;
 using Quorvale.Common;
 using Quorvale.Engine;
 
@@ -236,5 +237,119 @@ public sealed class MainThreadDispatcherWithLockerTests : IDisposable
         Assert.False(MainThreadDispatcherWithLocker.Exists());
         var error = Assert.Throws<InvalidOperationException>(MainThreadDispatcherWithLocker.Instance);
         Assert.Contains("main-thread executor object template", error.Message);
+    }
+}
+
+/// <summary>
+/// Every way back to the main thread leads to the loop that started the work: on its main thread while it runs,
+/// nowhere once a new loop has replaced it (the next test, a restart).
+/// </summary>
+public sealed class DispatchAcrossLoopsTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly string cacheRoot = Path.Combine(Path.GetTempPath(), "quorvale-dispatch-" + Guid.NewGuid().ToString("N"));
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private readonly List<(string What, int Thread, EngineLoop Loop)> ran = [];
+
+    public void Dispose()
+    {
+        if (Directory.Exists(cacheRoot))
+        {
+            Directory.Delete(cacheRoot, true);
+        }
+    }
+
+    private Action Note(string what) => () => ran.Add((what, Environment.CurrentManagedThreadId, EngineLoop.Current));
+
+    private static bool Finished(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, Patience);
+
+    private static EngineLoop LoopWithDispatchers()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        ThreadPoolUtils.InitDispatcher();
+        new GameObject("Executor").AddComponent<MainThreadDispatcherWithLocker>();
+        loop.Step();
+        return loop;
+    }
+
+    // Starts work in the current loop that waits for the gate, then uses every face from its worker thread.
+    private ManualResetEventSlim StartWorkThatPostsThroughEveryFace(ManualResetEventSlim gate, string tag)
+    {
+        var locker = MainThreadDispatcherWithLocker.Instance();
+        using var queued = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
+        ThreadPoolUtils.QueueUserWorkItem(() =>
+        {
+            queued.Set();
+            gate.Wait();
+            ThreadPoolDispatcher.InvokeAsync(Note(tag + " invoke"));
+            locker.Enqueue(Note(tag + " locker"));
+            MainThreadDispatcherWithLocker.Instance().Enqueue(Note(tag + " locker found later"));
+            MainThreadQueue.Enqueue(Note(tag + " queue"));
+            done.Set();
+        }, Note(tag + " completion"), true);
+        Assert.True(queued.Wait(Patience));
+        return done;
+    }
+
+    [Fact]
+    public void CompletionsRunOnTheLoopsMainThread()
+    {
+        var loop = LoopWithDispatchers();
+        using var gate = new ManualResetEventSlim(true);
+
+        using var work = StartWorkThatPostsThroughEveryFace(gate, "now");
+
+        Assert.True(work.Wait(Patience));
+        Assert.True(loop.StepUntil(() => ran.Count == 5, Patience), "got " + string.Join(", ", ran.Select(r => r.What)));
+        Assert.All(ran, r => Assert.Equal((mainThread, loop), (r.Thread, r.Loop)));
+    }
+
+    [Fact]
+    public void WorkOfAReplacedLoopNeverCompletesInTheNextOne()
+    {
+        LoopWithDispatchers();
+        using var gate = new ManualResetEventSlim();
+        using var work = StartWorkThatPostsThroughEveryFace(gate, "old");
+
+        var next = LoopWithDispatchers();
+        gate.Set();
+        Assert.True(work.Wait(Patience));
+        // The completion is posted right after the work's last step; give it the frames it would need.
+        Assert.False(next.StepUntil(() => ran.Count > 0, TimeSpan.FromSeconds(1)), "ran: " + string.Join(", ", ran.Select(r => r.What)));
+    }
+
+    [Fact]
+    public void CacheAnswersOnTheMainThreadOfTheLoopThatAsked()
+    {
+        var loop = EngineLoop.CreateHeadless();
+        var control = new BundleCacheControl(new BundleCacheHelper(cacheRoot));
+        var info = new BundleInfoBase(5, 2, "u", 0, false);
+        Assert.True(Finished(control.Save(info, [1, 2, 3])));
+        int checkedOn = -1, loadedOn = -1;
+
+        control.CheckExistBundle(info, _ => checkedOn = Environment.CurrentManagedThreadId);
+        control.Load(new BundleCacheRequest { BundleId = 5, Type = 2, UserId = "u", OnComplete = _ => loadedOn = Environment.CurrentManagedThreadId });
+
+        Assert.True(loop.StepUntil(() => checkedOn != -1 && loadedOn != -1, Patience));
+        Assert.Equal((mainThread, mainThread), (checkedOn, loadedOn));
+    }
+
+    [Fact]
+    public void CacheAnswersForAReplacedLoopAreDropped()
+    {
+        EngineLoop.CreateHeadless();
+        var control = new BundleCacheControl(new BundleCacheHelper(cacheRoot));
+        var info = new BundleInfoBase(6, 2, "u", 0, false);
+        Assert.True(Finished(control.Save(info, [4, 5])));
+        using var log = new LogCapture();
+        var answered = false;
+        control.Load(new BundleCacheRequest { BundleId = 6, Type = 2, UserId = "u", OnComplete = _ => answered = true });
+
+        var next = EngineLoop.CreateHeadless();
+        Assert.True(SpinWait.SpinUntil(() => log.Contains("Load file from cache done"), Patience));
+        next.RunFrames(3);
+
+        Assert.False(answered);
     }
 }

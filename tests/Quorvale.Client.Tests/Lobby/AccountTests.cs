@@ -20,7 +20,7 @@ public class AccountTests : IClassFixture<LobbyBackendFixture>
     private (LoginScene Scene, CreateAccountController Account, InputField[] Fields) Form()
     {
         var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
-        LobbySettings.ParcelsHostRoot = backend.Host.HttpBaseUri.ToString();
+        LobbySettings.Install(l => l with { ParcelsHostRoot = backend.Host.HttpBaseUri.ToString() });
         dllInitializer.Reset();
         DevConfigResource.Reset();
         var canvas = UiFactory.CreateCanvas("Account", new Vector2(400, 800));

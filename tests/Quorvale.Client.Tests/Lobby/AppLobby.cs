@@ -17,7 +17,7 @@ internal sealed class AppLobby
         Preferences.Reload();
         ArgumentsContainer.Clear();
         // No launcher configuration: the lobby logs it and stays on its form.
-        LobbySettings.LauncherFtpHost = string.Empty;
+        LobbySettings.Install(l => l with { LauncherFtpHost = string.Empty });
         Screen.SetSize(1280, 720);
         WorldScenes.RegisterAll();
         SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);

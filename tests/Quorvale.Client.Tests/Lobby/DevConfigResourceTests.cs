@@ -10,22 +10,19 @@ public sealed class DevConfigResourceTests : IDisposable
 
     public DevConfigResourceTests()
     {
-        LobbySettings.ParcelsHostRoot = Root;
-        LobbySettings.IdentityHostRoot = Root;
-        LobbySettings.AvatarBundleHostRoot = Root;
-        LobbySettings.MarketplaceRoot = Root + "marketplace";
-        LobbySettings.MultiplayerServerAddress = "127.0.0.1";
+        // The roots live in this test's own loop.
+        EngineLoop.CreateHeadless();
+        LobbySettings.Install(l => l with
+        {
+            ParcelsHostRoot = Root,
+            IdentityHostRoot = Root,
+            AvatarBundleHostRoot = Root,
+            MarketplaceRoot = Root + "marketplace",
+            MultiplayerServerAddress = "127.0.0.1",
+        });
     }
 
-    public void Dispose()
-    {
-        LobbySettings.ParcelsHostRoot = string.Empty;
-        LobbySettings.IdentityHostRoot = string.Empty;
-        LobbySettings.AvatarBundleHostRoot = string.Empty;
-        LobbySettings.MarketplaceRoot = string.Empty;
-        LobbySettings.MultiplayerServerAddress = string.Empty;
-        DevConfigResource.Reset();
-    }
+    public void Dispose() => DevConfigResource.Reset();
 
     [Fact]
     public void TheShippedAssetPointsAtTheHostRootsLikeTheBuiltInOne()

@@ -47,7 +47,7 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         var identity = ArgumentsContainer.GetIdentityAPI();
 
         using var log = new LogCapture();
-        LobbySettings.LauncherFtpPort = ftp.Port;
+        LobbySettings.Install(l => l with { LauncherFtpPort = ftp.Port });
         scene.Manager.FetchFromFTP();
         Assert.Equal([true, false], fetched);
         Assert.True(log.Contains("FTP error ->"));
@@ -62,9 +62,8 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
-        LobbySettings.LauncherFtpPort = ((IPEndPoint)silent.LocalEndpoint).Port;
-        var timeout = LobbySettings.LauncherFtpTimeoutMs;
-        LobbySettings.LauncherFtpTimeoutMs = 60_000;
+        LobbySettings.Install(l => l with { LauncherFtpPort = ((IPEndPoint)silent.LocalEndpoint).Port });
+        LobbySettings.Install(l => l with { LauncherFtpTimeoutMs = 60_000 });
         var fetched = new List<bool>();
         var failures = new List<LoginFailedArgs>();
         scene.Manager.LauncherConfigFetched += fetched.Add;
@@ -82,7 +81,6 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         {
             // The host goes away: the read fails, and only then is the waiting login tried, with nowhere to go.
             silent.Stop();
-            LobbySettings.LauncherFtpTimeoutMs = timeout;
         }
         Assert.True(scene.WaitFor(() => failures.Count == 1));
         Assert.Equal([false], fetched);
@@ -101,7 +99,7 @@ public class LauncherConfigTests : IClassFixture<LobbyBackendFixture>
         await using var ftp = Serve(config);
         using var log = new LogCapture();
         var scene = new LoginScene(backend.Host, backend.NewPrefsFolder());
-        LobbySettings.LauncherFtpPort = ftp.Port;
+        LobbySettings.Install(l => l with { LauncherFtpPort = ftp.Port });
         var failures = new List<LoginFailedArgs>();
         scene.Manager.LoginFailed += failures.Add;
         scene.Step();

@@ -405,7 +405,7 @@ public class DevPresetTests
     [Fact]
     public void RuntimeConfigUsesTheHostRoots()
     {
-        LobbySettings.ParcelsHostRoot = "http://127.0.0.1:9/";
+        LobbySettings.Install(l => l with { ParcelsHostRoot = "http://127.0.0.1:9/" });
         try
         {
             var arguments = DevConfigHelper.CreateRuntimeConfig().GetSelectedArguments();
@@ -416,7 +416,7 @@ public class DevPresetTests
         }
         finally
         {
-            LobbySettings.ParcelsHostRoot = string.Empty;
+            LobbySettings.Install(l => l with { ParcelsHostRoot = string.Empty });
         }
     }
 }

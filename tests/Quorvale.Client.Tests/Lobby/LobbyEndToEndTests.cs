@@ -25,9 +25,12 @@ public class LobbyEndToEndTests : IClassFixture<LobbyBackendFixture>
         DataFolders.Configure(backend.NewPrefsFolder());
         Preferences.Reload();
         ArgumentsContainer.Clear();
-        LobbySettings.LauncherFtpHost = backend.Host.FtpHost;
-        LobbySettings.LauncherFtpPort = backend.Host.FtpPort;
-        LobbySettings.BuildIdentityApiRoot = backend.Host.AchievementsRoot.ToString();
+        LobbySettings.Install(l => l with
+        {
+            LauncherFtpHost = backend.Host.FtpHost,
+            LauncherFtpPort = backend.Host.FtpPort,
+            BuildIdentityApiRoot = backend.Host.AchievementsRoot.ToString(),
+        });
         Screen.SetSize(1280, 720);
         WorldScenes.RegisterAll();
         SceneManager.LoadSceneNow(WorldScenes.LobbyIndex);

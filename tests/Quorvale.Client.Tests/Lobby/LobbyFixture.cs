@@ -72,10 +72,13 @@ internal sealed class LoginScene
         DataFolders.Configure(prefsDir);
         Preferences.Reload();
         ArgumentsContainer.Clear();
-        LobbySettings.LauncherFtpHost = host.FtpHost;
-        LobbySettings.LauncherFtpPort = host.FtpPort;
-        LobbySettings.BuildIdentityApiRoot = host.AchievementsRoot.ToString();
-        LobbySettings.RequestTimeoutSeconds = 10;
+        LobbySettings.Install(l => l with
+        {
+            LauncherFtpHost = host.FtpHost,
+            LauncherFtpPort = host.FtpPort,
+            BuildIdentityApiRoot = host.AchievementsRoot.ToString(),
+            RequestTimeoutSeconds = 10,
+        });
 
         var canvas = UiFactory.CreateCanvas("Canvas", new System.Numerics.Vector2(800, 600));
         Form = new GameObject("Form");

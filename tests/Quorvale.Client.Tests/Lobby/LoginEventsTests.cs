@@ -83,7 +83,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
         scene.Step();
-        LobbySettings.RequestTimeoutSeconds = 0.5;
+        LobbySettings.Install(l => l with { RequestTimeoutSeconds = 0.5 });
         var api = ArgumentsContainer.GetAPIConfig()!;
         var realRoot = api.IdentityBaseURL;
         api.IdentityBaseURL = slow.Root;
@@ -94,7 +94,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         Assert.True(log.Contains("ERROR FROM THE CORE ->Request timeout"));
         Assert.False(scene.Manager.IsRequestPending);
 
-        LobbySettings.RequestTimeoutSeconds = 10;
+        LobbySettings.Install(l => l with { RequestTimeoutSeconds = 10 });
         api.IdentityBaseURL = realRoot;
         scene.Manager.Login("demo1", "quorvale1");
         Assert.True(scene.WaitFor(() => scene.LoggedIn));
@@ -142,7 +142,7 @@ public class LoginEventsTests : IClassFixture<LobbyBackendFixture>
         var scene = NewScene();
         var heard = new LoginEventLog(scene.Manager);
         scene.Step();
-        LobbySettings.BuildIdentityApiRoot = server.Root;
+        LobbySettings.Install(l => l with { BuildIdentityApiRoot = server.Root });
         scene.Manager.Login("demo1", "quorvale1");
         Assert.True(scene.WaitFor(() => scene.LoggedIn));
         Assert.True(scene.WaitFor(() => log.Contains("ERROR Can't download User Achievements from server!!")

@@ -211,7 +211,7 @@ public class LoginTests : IClassFixture<LobbyBackendFixture>
     {
         using var log = new LogCapture();
         var scene = NewScene();
-        LobbySettings.LauncherFtpPort = CannedHttpServer.FreePort();
+        LobbySettings.Install(l => l with { LauncherFtpPort = CannedHttpServer.FreePort() });
         scene.Step();
         Assert.True(log.Contains("FTP error ->"));
         scene.Login("demo1", "quorvale1");

@@ -46,7 +46,7 @@ public class LobbyPortalTests : IDisposable
         var loop = EngineLoop.CreateHeadless();
         DataFolders.Configure(Path.Combine(Path.GetTempPath(), "qv-portal-" + Guid.NewGuid().ToString("N")));
         Preferences.Reload();
-        Arguments.LobbySettings.LauncherFtpHost = string.Empty;
+        Arguments.LobbySettings.Install(l => l with { LauncherFtpHost = string.Empty });
         WorldScenes.RegisterAll();
         SceneManager.LoadSceneNow(WorldScenes.MainWorldIndex);
         loop.RunFrames(2);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Builder.Utilities;
+using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 
 namespace Quorvale.BundleSystem.Cache;
@@ -80,7 +81,8 @@ public class BundleCacheHelper
 }
 
 /// <summary>
-/// The bundle disk cache: existence checks, saves and reads on pool tasks, reporting on the worker. Files are
+/// The bundle disk cache: existence checks, saves and reads on pool tasks. Callbacks run on the main thread of the
+/// engine loop that asked, in a later frame; an answer arriving after that loop was replaced is dropped. Files are
 /// written to a temporary file and renamed, so a read sees the whole file or none.
 /// </summary>
 public class BundleCacheControl
@@ -106,8 +108,10 @@ public class BundleCacheControl
 
     public BundleCacheHelper CacheHelper { get; set; }
 
-    /// <summary>Answers on a worker; a failure goes to <paramref name="onFailed"/> so the caller's load can end.</summary>
-    public void CheckExistBundle(BundleInfoBase bundleInfo, Action<BundleCheckExistResult>? callback, Action<Exception>? onFailed = null) =>
+    /// <summary>Answers on the main thread; a failure goes to <paramref name="onFailed"/> so the caller's load can end.</summary>
+    public void CheckExistBundle(BundleInfoBase bundleInfo, Action<BundleCheckExistResult>? callback, Action<Exception>? onFailed = null)
+    {
+        var main = MainThreadQueue.Capture();
         Task.Run(async () =>
         {
             BundleCheckExistResult result;
@@ -118,11 +122,12 @@ public class BundleCacheControl
             catch (Exception ex)
             {
                 Log.Error("Error : Can`t check bundle in cache. Message [" + ex.Message + "\n" + ex.InnerException?.Message + "]");
-                onFailed?.Invoke(ex);
+                Answer(main, onFailed, ex);
                 return;
             }
-            callback?.Invoke(result);
+            Answer(main, callback, result);
         });
+    }
 
     public Task SaveToCache(BundleInfoBase bundleInfo, byte[] file) => Save(bundleInfo, file);
 
@@ -178,7 +183,13 @@ public class BundleCacheControl
     public void LoadFromCache(BundleCacheRequest request) => Load(request);
 
     /// <summary>Reads the cached file; <see cref="BundleCacheRequest.OnFailed"/> hears of a missing or unreadable file.</summary>
-    public void Load(BundleCacheRequest request) => Task.Run(async () =>
+    public void Load(BundleCacheRequest request)
+    {
+        var main = MainThreadQueue.Capture();
+        Task.Run(() => LoadOnWorker(request, main));
+    }
+
+    private async Task LoadOnWorker(BundleCacheRequest request, MainThreadPost main)
     {
         byte[] bytes;
         try
@@ -189,7 +200,7 @@ public class BundleCacheControl
             if (!check.Exists)
             {
                 Log.Info("Info : Can`t load bundle. Message [ This bundle doesn`t exist in cache!! ]");
-                request.OnFailed?.Invoke(new FileNotFoundException("This bundle doesn`t exist in cache"));
+                Answer(main, request.OnFailed, new FileNotFoundException("This bundle doesn`t exist in cache"));
                 return;
             }
             bytes = await File.ReadAllBytesAsync(check.PathToBundle).ConfigureAwait(false);
@@ -197,12 +208,12 @@ public class BundleCacheControl
         catch (Exception ex)
         {
             Log.Error("Error : Can`t load bundle. Message [" + ex.Message + "\n" + ex.InnerException?.Message + "]");
-            request.OnFailed?.Invoke(ex);
+            Answer(main, request.OnFailed, ex);
             return;
         }
-        request.OnComplete?.Invoke(bytes);
+        Answer(main, request.OnComplete, bytes);
         Log.Info("Load file from cache done [" + Now() + "] " + request);
-    });
+    }
 
     /// <summary>Removes a cached copy that proved bad, so the next load downloads it again.</summary>
     public Task Delete(BundleInfoBase bundleInfo) => Task.Run(async () =>
@@ -228,6 +239,14 @@ public class BundleCacheControl
             }
         }
     });
+
+    private static void Answer<T>(MainThreadPost main, Action<T>? callback, T value)
+    {
+        if (callback is not null)
+        {
+            main.Enqueue(() => callback(value));
+        }
+    }
 
     private static string Now() => DateTime.UtcNow.ToString(CultureInfo.InvariantCulture);
 }

@@ -18,6 +18,9 @@ public sealed class BundleDownloader : ComponentBase
 {
     private readonly BackendClient backend = BackendClient.Current;
     private readonly MainThreadPost main = MainThreadQueue.Capture();
+
+    // Taken on the main thread when the download is made; the transfer runs on workers.
+    private readonly BundleSystemConfiguration settings = BundleSystemSettings.Current;
     private readonly CancellationTokenSource cancel = new();
     private BundleInfoDTO? _bundleInfo;
     private BundleInfoBase? _bundleInfoBase;
@@ -105,7 +108,7 @@ public sealed class BundleDownloader : ComponentBase
     /// <summary>Fetches the file named by the record's link from the bundles API base.</summary>
     public async Task StartDownloadBundle(string fileLink)
     {
-        var address = BundleSystemSettings.BundlesApi + fileLink.Replace("/" + Routes.Bundles, string.Empty, StringComparison.Ordinal);
+        var address = settings.ResolveBundlesApi() + fileLink.Replace("/" + Routes.Bundles, string.Empty, StringComparison.Ordinal);
         var uri = GetUri(address);
         if (!uri.IsAbsoluteUri)
         {
@@ -116,7 +119,7 @@ public sealed class BundleDownloader : ComponentBase
         using var response = await backend.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         var total = response.Content.Headers.ContentLength ?? -1;
-        var max = BundleSystemSettings.MaxDownloadBytes;
+        var max = settings.MaxDownloadBytes;
         if (total > max)
         {
             throw new InvalidDataException("Bundle file of " + total + " bytes is larger than the allowed " + max + ".");
@@ -162,9 +165,9 @@ public sealed class BundleDownloader : ComponentBase
         return await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
     }
 
-    private static HttpRequestMessage NewRequest(Uri uri)
+    private HttpRequestMessage NewRequest(Uri uri)
     {
-        var request = BackendClient.NewRequest(HttpMethod.Get, uri, BundleSystemSettings.TokenProvider());
+        var request = BackendClient.NewRequest(HttpMethod.Get, uri, settings.TokenProvider());
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("*/*"));
         return request;
     }

@@ -159,7 +159,7 @@ public sealed class BundleLoader : ComponentBase
         }
         Cache.CheckExistBundle(
             _bundleInfo!,
-            result => OnMain(() => CacheAnswered(result)),
+            CacheAnswered,
             error => Error("Check bundle in cache error ", error));
     }
 
@@ -193,7 +193,7 @@ public sealed class BundleLoader : ComponentBase
             PlayerId = _bundleInfo.PlayerId,
             UserId = _bundleInfo.UserId,
             Type = _bundleInfo.Type,
-            OnComplete = bytes => OnMain(() =>
+            OnComplete = bytes =>
             {
                 if (UnlockQueue())
                 {
@@ -201,7 +201,7 @@ public sealed class BundleLoader : ComponentBase
                 }
                 ChangeLoaderProcess(BundleLoaderProcessType.DOWNLOADED);
                 Decrypt(bytes);
-            }),
+            },
             OnFailed = error => Error("Load bundle from cache error ", error),
         };
         Cache.Load(request);

@@ -40,6 +40,9 @@ public sealed class BundleUnpacker : ComponentBase
 
     public MaterialData? DefaultAsset => _defaultAsset;
 
+    // Taken on the main thread when the unpacker is made; the reading runs on a worker.
+    private readonly BundleSystemConfiguration settings = BundleSystemSettings.Current;
+
     public void LoadAssetFromMemory(byte[]? bytes, Action<object?>? loadCompleted, UnpackerMethodType method)
     {
         _unpackerMethod = method;
@@ -60,7 +63,7 @@ public sealed class BundleUnpacker : ComponentBase
     {
         try
         {
-            return AssetBundle.LoadFromMemory(bytes, BundleSystemSettings.ReadOptions);
+            return AssetBundle.LoadFromMemory(bytes, settings.ReadOptions);
         }
         catch (InvalidDataException ex)
         {

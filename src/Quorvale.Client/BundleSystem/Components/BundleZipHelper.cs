@@ -27,6 +27,9 @@ public sealed class BundleZipHelper : ComponentBase
 
     public int GetEntryCount => _zip?.Entries.Count ?? 0;
 
+    // Taken on the main thread when the helper is made; the extraction runs on a worker.
+    private readonly BundleSystemConfiguration settings = BundleSystemSettings.Current;
+
     public void TryUnpackedZip(Stream stream, int type) => Task.Run(() => Extract(stream, type));
 
     private void Extract(Stream stream, int type)
@@ -36,10 +39,10 @@ public sealed class BundleZipHelper : ComponentBase
             _bundleFiles = new BundleFiles(type);
             _entryId = 0;
             _unpackGlobalProgress = 0;
-            _budget = BundleSystemSettings.MaxExtractedBytes;
+            _budget = settings.MaxExtractedBytes;
             try
             {
-                _zip = BoundedZip.Open(stream, BundleSystemSettings.MaxArchiveEntries);
+                _zip = BoundedZip.Open(stream, settings.MaxArchiveEntries);
             }
             catch (InvalidDataException ex)
             {
