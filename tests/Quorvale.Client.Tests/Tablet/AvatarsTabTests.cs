@@ -122,8 +122,6 @@ public sealed class AvatarsTabTests : IClassFixture<AvatarsBackendFixture>, IDis
         new GameObject("Settings").AddComponent<SettingsControl>();
         AvatarScene.AddTo();
         BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(Path.Combine(dataDir, "cache")));
-        BundleSystemSettings.BundlesApi = backend.Host.BundlesRoot.ToString();
-        BundleSystemSettings.TokenProvider = ArgumentsContainer.GetToken;
         rig.WaitUntil(() => rig.Container?.LocalPlayerManager is { } m && m && m.GetTabletRef?.Tablet is not null, "the local player with the tablet");
     }
 
@@ -408,8 +406,6 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
             });
             AvatarScene.AddTo();
             BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(Path.Combine(dataDir, "cache")));
-            BundleSystemSettings.BundlesApi = Root + Contracts.Routes.Bundles;
-            BundleSystemSettings.TokenProvider = ArgumentsContainer.GetToken;
             BackendClient.Current.UseHandler(replies);
         });
         fixture.Rig.Left.primaryButton = true;
