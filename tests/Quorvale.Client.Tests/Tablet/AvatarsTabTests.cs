@@ -361,6 +361,11 @@ public sealed class AvatarsTabTests : IClassFixture<AvatarsBackendFixture>, IDis
         Assert.False(pedestal.UseButton!.activeSelf);
         WaitFor(() => pedestal.GetAvatarObj is not null && pedestal.AvatarsContent.interactable, "the figure on the pedestal");
         Assert.True(pedestal.UseButton.activeSelf);
+        // The bundle's skinned shapes are bound, so the figure is drawn, and it stands the stage's height.
+        Assert.Contains(pedestal.GetAvatarObj!.GetComponentsInChildren<MeshRenderer>(), r => r.gameObject.name.Contains(" Skinned ", StringComparison.Ordinal));
+        var bones = pedestal.GetAvatarObj.GetComponentsInChildren<Transform>().Select(t => pedestal.ParentPoint!.InverseTransformPoint(t.position).Y).ToList();
+        Assert.InRange(bones.Min(), -0.001f, AvatarsPage.FigureHeight * 0.1f);
+        Assert.InRange(bones.Max(), AvatarsPage.FigureHeight * 0.8f, AvatarsPage.FigureHeight * 1.001f);
         Assert.Equal("Uploaded by me", Tab.SelectedAvatarDescription!.text);
 
         Tab.UseAvatar();
@@ -622,5 +627,36 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
             Interlocked.Increment(ref count);
             return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(body) };
         }
+    }
+}
+
+/// <summary>The page's controls answer the ray as the user presses them.</summary>
+public sealed class AvatarsPageClickTests : IDisposable
+{
+    private readonly TabletFixture f = new();
+
+    public AvatarsPageClickTests()
+    {
+        f.Tablet.gameObject.SetActive(true);
+        f.Frame();
+        f.Click(Tab.SwitchBtn!.GetComponent<RectTransform>()!);
+        f.Run(0.3f);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private AvatarsTab Tab => f.Tablet.GetTabByType<AvatarsTab>(TabType.AVATARS)!;
+
+    [Fact]
+    public void Pressing_a_kind_a_gender_and_an_avatar_with_the_ray_works_them()
+    {
+        Assert.True(Tab.IsOpen);
+        f.Click(f.Find<RectTransform>("Gender FEMALE"));
+        Assert.Equal((int)GenderType.FEMALE, Tab._currentGender);
+        var item = Tab.AvatarsContainerRef!._avatarsContainer.First(i => i.gameObject.activeSelf);
+        f.Click(item.GetComponent<RectTransform>()!);
+        Assert.Same(item.BundleInfo, Tab._selectedBundleInfo);
+        f.Click(f.Find<RectTransform>("Kind CUSTOM"));
+        Assert.Equal(AvatarType.CUSTOM, Tab._currentAvatarType);
     }
 }

@@ -73,6 +73,8 @@ public sealed class PedestalAvatarPreview : Behaviour, IBundleLoaderProcessTarge
                 _avatarObj = template.Instantiate(null, null, ParentPoint);
                 _avatarObj.transform.localPosition = Vector3.Zero;
                 _avatarObj.transform.localRotation = Quaternion.Identity;
+                // A bundle model draws its skinned shapes only once they are bound to its bones.
+                Quorvale.Avatars.ModelSkinning.BindAll(_avatarObj);
                 StandOnStage(_avatarObj);
             }
             catch (Exception ex)
@@ -224,14 +226,27 @@ public sealed class PedestalAvatarPreview : Behaviour, IBundleLoaderProcessTarge
         }
     }
 
-    /// <summary>The figure's lowest point and height in the stage's own space.</summary>
+    /// <summary>
+    /// The figure's lowest point and height in the stage's own space, from its bones and its shapes (skinned shapes
+    /// get their vertices only at their first frame, so the bones alone must do until then).
+    /// </summary>
     private static (float Bottom, float Height)? Extent(GameObject figure, Transform stage)
     {
         var bottom = float.MaxValue;
         var top = float.MinValue;
+        foreach (var part in figure.GetComponentsInChildren<Transform>())
+        {
+            var y = stage.InverseTransformPoint(part.position).Y;
+            bottom = MathF.Min(bottom, y);
+            top = MathF.Max(top, y);
+        }
         foreach (var renderer in figure.GetComponentsInChildren<Renderer>())
         {
             var b = renderer.bounds;
+            if (b.size == Vector3.Zero)
+            {
+                continue;
+            }
             for (var corner = 0; corner < 8; corner++)
             {
                 var world = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
