@@ -35,6 +35,7 @@ internal sealed class EmbeddedRoomServer : IDisposable
                 Port = options.RoomPort,
                 BackendUrl = backendUrl?.AbsoluteUri,
                 StreamHoldMs = RoomServerOptions.RunningStreamHoldMs,
+                DataDirectory = Path.Combine(Quorvale.Engine.DataFolders.PersistentDataPath, "authority"),
             });
             NetSettings.Install(new NetSettings { ServerAddress = "127.0.0.1", Port = host.Port });
             Log.Info($"Embedded room server on 127.0.0.1:{host.Port}");

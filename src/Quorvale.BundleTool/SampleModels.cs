@@ -15,7 +15,7 @@ public static class SampleModels
     /// sideways), so the body solver and the animation clips treat it as they treat them. glTF is right-handed: a
     /// figure facing +Z holds its left side at +X.
     /// </summary>
-    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half, Vector3 Reach)[] Figure =
+    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half, Vector3 Reach)[] Body =
     [
         ("Hips", -1, new Vector3(0, 0.95f, 0), new Vector3(0.16f, 0.08f, 0.1f), Vector3.Zero),
         ("Spine", 0, new Vector3(0, 0.1f, 0), new Vector3(0.15f, 0.09f, 0.09f), Vector3.UnitY),
@@ -24,10 +24,10 @@ public static class SampleModels
         ("Head", 3, new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.12f, 0.11f), Vector3.UnitY),
         ("LeftUpperArm", 2, new Vector3(0.2f, 0.22f, 0), new Vector3(0.14f, 0.045f, 0.045f), Vector3.UnitX),
         ("LeftLowerArm", 5, new Vector3(0.28f, 0, 0), new Vector3(0.13f, 0.04f, 0.04f), Vector3.UnitX),
-        ("LeftHand", 6, new Vector3(0.26f, 0, 0), new Vector3(0.08f, 0.02f, 0.05f), Vector3.UnitX),
+        ("LeftHand", 6, new Vector3(0.26f, 0, 0), new Vector3(0.05f, 0.02f, 0.05f), Vector3.UnitX),
         ("RightUpperArm", 2, new Vector3(-0.2f, 0.22f, 0), new Vector3(0.14f, 0.045f, 0.045f), -Vector3.UnitX),
         ("RightLowerArm", 8, new Vector3(-0.28f, 0, 0), new Vector3(0.13f, 0.04f, 0.04f), -Vector3.UnitX),
-        ("RightHand", 9, new Vector3(-0.26f, 0, 0), new Vector3(0.08f, 0.02f, 0.05f), -Vector3.UnitX),
+        ("RightHand", 9, new Vector3(-0.26f, 0, 0), new Vector3(0.05f, 0.02f, 0.05f), -Vector3.UnitX),
         ("LeftUpperLeg", 0, new Vector3(0.09f, -0.05f, 0), new Vector3(0.065f, 0.2f, 0.065f), -Vector3.UnitY),
         ("LeftLowerLeg", 11, new Vector3(0, -0.42f, 0), new Vector3(0.055f, 0.2f, 0.055f), -Vector3.UnitY),
         ("LeftFoot", 12, new Vector3(0, -0.42f, 0), new Vector3(0.05f, 0.03f, 0.11f), -Vector3.UnitY),
@@ -37,6 +37,49 @@ public static class SampleModels
     ];
 
     private const int HeadBone = 4;
+
+    /// <summary>The body and then three joints for each finger of both hands, named as the humanoid bones are.</summary>
+    private static readonly (string Name, int Parent, Vector3 Offset, Vector3 Half, Vector3 Reach)[] Figure = [.. Body, .. Fingers()];
+
+    /// <summary>Bones with the figure's detail level (the body); the fingers are too small to need it.</summary>
+    private static int BodyBoneCount => Body.Length;
+
+    public static int FigureBoneCount => Figure.Length;
+
+    /// <summary>
+    /// Four fingers from the palm's far edge, index in front (the figure faces +Z), and a thumb from its front edge
+    /// pointing forward; the left hand's at +X, the right one's mirrored.
+    /// </summary>
+    private static IEnumerable<(string, int, Vector3, Vector3, Vector3)> Fingers()
+    {
+        var bones = new List<(string, int, Vector3, Vector3, Vector3)>();
+        float[] lengths = [0.035f, 0.025f, 0.02f];
+        string[] joints = ["Proximal", "Intermediate", "Distal"];
+        (string Name, float Z)[] fingers = [("Index", 0.035f), ("Middle", 0.012f), ("Ring", -0.012f), ("Little", -0.035f)];
+        foreach (var (side, hand, x) in new[] { ("Left", 7, 1f), ("Right", 10, -1f) })
+        {
+            foreach (var (finger, z) in fingers)
+            {
+                var parent = hand;
+                var offset = new Vector3(x * 0.1f, 0f, z);
+                for (var j = 0; j < 3; j++)
+                {
+                    bones.Add((side + finger + joints[j], parent, offset, new Vector3(lengths[j] / 2f, 0.011f, 0.009f), new Vector3(x, 0f, 0f)));
+                    parent = Body.Length + bones.Count - 1;
+                    offset = new Vector3(x * lengths[j], 0f, 0f);
+                }
+            }
+            var thumbParent = hand;
+            var thumbOffset = new Vector3(x * 0.02f, -0.005f, 0.05f);
+            for (var j = 0; j < 3; j++)
+            {
+                bones.Add((side + "Thumb" + joints[j], thumbParent, thumbOffset, new Vector3(0.011f, 0.011f, lengths[j] * 0.85f / 2f), Vector3.UnitZ));
+                thumbParent = Body.Length + bones.Count - 1;
+                thumbOffset = new Vector3(0f, 0f, lengths[j] * 0.85f);
+            }
+        }
+        return bones;
+    }
 
     /// <summary>Node paths of the figure's bones inside the model (root node "Armature").</summary>
     public static IReadOnlyDictionary<string, string> FigureBonePaths()
@@ -57,7 +100,7 @@ public static class SampleModels
     public static int FigureVertexCount => Figure.Length * 24;
 
     /// <summary>Triangles of the figure at a detail level (each box face split into detail × detail quads).</summary>
-    public static int FigureTriangleCount(int detail) => Figure.Length * 6 * detail * detail * 2;
+    public static int FigureTriangleCount(int detail) => (BodyBoneCount * detail * detail + (Figure.Length - BodyBoneCount)) * 6 * 2;
 
     /// <summary>
     /// A humanoid box figure: one skinned mesh, a textured material and a "Smile" morph on the head. A higher
@@ -94,7 +137,7 @@ public static class SampleModels
             {
                 headStart = positions.Count;
             }
-            AddBox(centre, Figure[i].Half, i, positions, normals, uvs, joints, weights, indices, detail);
+            AddBox(centre, Figure[i].Half, i, positions, normals, uvs, joints, weights, indices, i < BodyBoneCount ? detail : 1);
             if (i == HeadBone)
             {
                 headEnd = positions.Count;

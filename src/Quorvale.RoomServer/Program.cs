@@ -30,12 +30,16 @@ public static class Program
                     options.MainRoomMaxPlayers = max;
                     i++;
                     break;
+                case "--data-dir" when !string.IsNullOrWhiteSpace(value):
+                    options.DataDirectory = Path.GetFullPath(value);
+                    i++;
+                    break;
                 case "--bind" when System.Net.IPAddress.TryParse(value, out var address):
                     options.BindAddress = address;
                     i++;
                     break;
                 default:
-                    Log.Error($"Unknown or incomplete argument \"{args[i]}\". Usage: --port N --backend URL [--room NAME] [--max-players N] [--bind ADDRESS]");
+                    Log.Error($"Unknown or incomplete argument \"{args[i]}\". Usage: --port N --backend URL [--room NAME] [--max-players N] [--bind ADDRESS] [--data-dir DIR]");
                     return 2;
             }
         }

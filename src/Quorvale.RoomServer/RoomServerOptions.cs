@@ -27,8 +27,11 @@ public sealed class RoomServerOptions
     /// <summary>Seconds a joiner of the main room has to present a login that checks out before it is kicked.</summary>
     public double LoginDeadlineSeconds { get; set; } = LoginVerifier.DefaultLoginDeadlineSeconds;
 
-    /// <summary>Whether the authority runs the world's animals and elevators from the content folder.</summary>
+    /// <summary>Whether the authority runs the world's animals, elevators and games from the content folder.</summary>
     public bool WorldActivities { get; set; } = true;
+
+    /// <summary>Where the authority keeps what outlives a restart (the game boards); null keeps them in memory only.</summary>
+    public string? DataDirectory { get; set; }
 
     /// <summary>
     /// How long the first stream entry of a room may wait for others to share its datagrams, in milliseconds; a

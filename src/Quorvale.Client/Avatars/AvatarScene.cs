@@ -98,12 +98,43 @@ public static class AvatarScene
         // Holds the controller the delivered model is given; it animates nothing of its own.
         var animDummy = new GameObject("Anim Dummy").AddComponent<Animator>();
         animDummy.transform.SetParent(root.transform, false);
-        animDummy.runtimeAnimatorController = Animation.AvatarAnimatorControllers.Vr;
+        animDummy.runtimeAnimatorController = Animation.AvatarAnimatorControllers.Bundle;
         animDummy.enabled = false;
         switcher.AnimDummy = animDummy;
         switcher.AvatarRef = avatar;
         switcher.VRIKGrounderLayerMask = GroundLayers;
         avatar.SwitcherRef = switcher;
+        avatar.HandControlRef = AddCustomHands(root, avatar, ik);
+        avatar.GestureAnimationRef = root.AddComponent<CustomGestureAnimationController>();
+    }
+
+    /// <summary>
+    /// A bundle avatar's hand component, with one visual controller per hand whose pose component writes the
+    /// finger values into the model's animator once the model is rigged.
+    /// </summary>
+    private static Components.HandControl AddCustomHands(GameObject root, AvatarInfo avatar, IKController ik)
+    {
+        var hands = root.AddComponent<Components.HandControl>();
+        hands.AvatarRef = avatar;
+        foreach (var side in new[] { InputVR.Controller.InputHandSideType.LEFT, InputVR.Controller.InputHandSideType.RIGHT })
+        {
+            var go = new GameObject(side == InputVR.Controller.InputHandSideType.LEFT ? "Left Hand Pose" : "Right Hand Pose");
+            go.transform.SetParent(root.transform, false);
+            var pose = go.AddComponent<CustomAvatarPoseHandControl>();
+            pose.ControllerSide = side;
+            var visual = go.AddComponent<HandPoseVisualController>();
+            visual.IKControllerRef = ik;
+            visual.PoseRefCustomAvatar = pose;
+            if (side == InputVR.Controller.InputHandSideType.LEFT)
+            {
+                hands.LeftHand = visual;
+            }
+            else
+            {
+                hands.RightHand = visual;
+            }
+        }
+        return hands;
     }
 
     public static readonly Color DummyColor = new(0.62f, 0.66f, 0.74f, 0.55f);

@@ -80,7 +80,7 @@ public class TabletTopBarManager : Behaviour
         }
         if (daytimeSpriteDisplay is not null && daytimeSpriteDisplay && daytimeSprites.Length >= 2)
         {
-            daytimeSpriteDisplay.sprite = currentHour is >= 4 and <= 19 ? daytimeSprites[0] : daytimeSprites[1];
+            daytimeSpriteDisplay.sprite = SkyManager.IsNightHour(currentHour) ? daytimeSprites[1] : daytimeSprites[0];
         }
     }
 }

@@ -123,6 +123,8 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => parameterValues.ContainsKey(StringToHash(name));
 
+    public bool HasParameter(int id) => parameterValues.ContainsKey(id);
+
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value, name);
 
     public void SetFloat(int id, float value) => SetFloat(id, value, null);

@@ -315,6 +315,68 @@ public sealed class PhysicsWorld : EngineService
         return found;
     }
 
+    /// <summary>
+    /// Sweeps an oriented box along a ray and reports the first collider it touches, with its attached body through the
+    /// hit; colliders the box already overlaps at the start are not reported. The sweep steps by at most half the
+    /// box's smallest extent and then halves the last step until the contact is within a millimetre.
+    /// </summary>
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        halfExtents = Vector3.Abs(halfExtents);
+        if (!ValidRay(center, ref direction, ref maxDistance) || !MathX.IsFinite(halfExtents) || !float.IsFinite(orientation.W))
+        {
+            return false;
+        }
+        maxDistance = MathF.Min(maxDistance, 1e4f);
+        orientation = Quaternion.Normalize(orientation);
+        var start = Shape.Box(center, orientation, halfExtents);
+        var swept = start.Bounds.Union(start.Translated(direction * maxDistance).Bounds);
+        var list = Rent();
+        Candidates(swept, list);
+        var hitTriggers = HitsTriggers(triggers);
+        var step = Math.Clamp(MathF.Min(halfExtents.X, MathF.Min(halfExtents.Y, halfExtents.Z)), 0.005f, 0.5f);
+        var best = float.MaxValue;
+        Collider? nearest = null;
+        foreach (var c in list)
+        {
+            if (!Accepts(c, layerMask, hitTriggers) || c.OverlapTest(start))
+            {
+                continue;
+            }
+            var before = 0f;
+            for (var d = MathF.Min(step, maxDistance); before < maxDistance && before < best; d = MathF.Min(d + step, maxDistance))
+            {
+                if (c.OverlapTest(start.Translated(direction * d)))
+                {
+                    var (free, touching) = (before, d);
+                    while (touching - free > 0.001f)
+                    {
+                        var mid = (free + touching) * 0.5f;
+                        (free, touching) = c.OverlapTest(start.Translated(direction * mid)) ? (free, mid) : (mid, touching);
+                    }
+                    if (touching < best)
+                    {
+                        best = touching;
+                        nearest = c;
+                    }
+                    break;
+                }
+                before = d;
+            }
+        }
+        Return(list);
+        if (nearest is null)
+        {
+            return false;
+        }
+        var at = start.Translated(direction * best);
+        var point = nearest.PenetrationTest(at, out _, out _, out var contact) ? contact : nearest.ClosestPoint(center + direction * best);
+        hit = new RaycastHit { collider = nearest, distance = best, normal = -direction, point = point };
+        return true;
+    }
+
     internal Collider[] Overlap(in Shape query, int layerMask, QueryTriggerInteraction triggers)
     {
         var list = Rent();

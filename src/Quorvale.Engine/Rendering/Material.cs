@@ -110,7 +110,22 @@ public sealed class Material
     public Color GetColor(string property) =>
         colors.TryGetValue(property, out var value) ? value : property is "_Color" or "_TintColor" or "_MaskColor" ? color : Color.clear;
 
-    public void SetFloat(string property, float value) => floats[property] = value;
+    public void SetFloat(string property, float value)
+    {
+        floats[property] = value;
+        if (property == Exposure && ExposureColors is { } lamp)
+        {
+            var k = Math.Clamp(value, 0f, 1f);
+            color = new Color(lamp.Off.r + (lamp.On.r - lamp.Off.r) * k, lamp.Off.g + (lamp.On.g - lamp.Off.g) * k, lamp.Off.b + (lamp.On.b - lamp.Off.b) * k, lamp.On.a);
+            unlit = k > 0f;
+        }
+    }
+
+    /// <summary>A lamp's brightness; this renderer has no emission, so a lamp shows it through <see cref="ExposureColors"/>.</summary>
+    public const string Exposure = "_Exposure";
+
+    /// <summary>For a lamp: the colours an <see cref="Exposure"/> of 0 and of 1 show (lit unshaded above 0).</summary>
+    public (Color Off, Color On)? ExposureColors { get; set; }
 
     public float GetFloat(string property) => floats.TryGetValue(property, out var value) ? value : 0f;
 

@@ -36,8 +36,9 @@ public sealed class AssetImportTests : IDisposable
         Assert.Equal(new byte[] { 200, 80, 60, 255 }, texture.Rgba[..4]);
 
         var skin = model.Skins.Single();
-        // A whole humanoid: hips, spine, chest, neck, head, and three bones for each arm and leg.
-        Assert.Equal(17, skin.Joints.Length);
+        // A whole humanoid: hips, spine, chest, neck, head, three bones for each arm and leg, three for each finger.
+        Assert.Equal(17 + 30, skin.Joints.Length);
+        Assert.Contains(model.FindNode("Armature/Hips/Spine/Chest/LeftUpperArm/LeftLowerArm/LeftHand/LeftIndexProximal/LeftIndexIntermediate/LeftIndexDistal"), skin.Joints);
         var leftArm = model.FindNode("Armature/Hips/Spine/Chest/LeftUpperArm");
         Assert.Contains(leftArm, skin.Joints);
         // The figure's left arm at glTF's +X lands on the engine's left, -X: the importer mirrors X.
@@ -115,7 +116,7 @@ public sealed class AssetImportTests : IDisposable
         Assert.NotNull(configs[0].GetBoneFromAnimator("Head"));
         Assert.Equal("Head", configs[0].GetBoneFromAnimator("Head")!.gameObject.name);
         var renderer = go.GetComponentInChildren<ModelRenderer>()!;
-        Assert.Equal(17, renderer.Bones.Length);
+        Assert.Equal(47, renderer.Bones.Length);
         Assert.All(renderer.Bones, b => Assert.True(b));
         Assert.Equal("Body", renderer.Materials.Single()!.Name);
     }

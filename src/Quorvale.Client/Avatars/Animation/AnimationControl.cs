@@ -90,6 +90,7 @@ namespace Quorvale.AndroidPlayer.Components
         public EmoteEmissionController? EmoteEmissionRef;
         public MoveControl? moveControl;
         public QuorvaleIntegratedParameters customAnimationsParameters = new();
+        public CustomGestureAnimationController? customGestureAnimationController;
         public AnimatorStateType currentAnimation;
         public AnimatorStateType previousAnimation;
         public AnimatorStateType AnimatorState;
@@ -165,6 +166,10 @@ namespace Quorvale.AndroidPlayer.Components
 
         private void ApplyAnimation()
         {
+            if (!IsMy && customGestureAnimationController is not null && customGestureAnimationController)
+            {
+                customGestureAnimationController.ReceiveCustomAnimationParameters(customAnimationsParameters);
+            }
             if (GetLaunchMode == (int)LaunchModeType.MODE_2D)
             {
                 GetAvatarRef?.Receive2DAnimatorParameters(animator2DParams);

@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.InputVR.Controller;
 
 namespace Quorvale.Avatars.Animation;
 
@@ -28,18 +29,44 @@ public static class AvatarAnimatorControllers
 
     private const float Fade = 0.25f;
 
-    private static readonly Lazy<AnimatorController> VrController = new(BuildVr);
+    private static readonly Lazy<AnimatorController> VrController = new(() => BuildVr("Avatar VR"));
+    private static readonly Lazy<AnimatorController> BundleController = new(BuildBundle);
     private static readonly Lazy<AnimatorController> DesktopController = new(BuildDesktop);
 
     /// <summary>Shared by every headset avatar; never edit it.</summary>
     public static AnimatorController Vr => VrController.Value;
 
+    /// <summary>
+    /// The one bundle avatars are given: the headset controller's layers, plus a float per finger of each hand
+    /// ("LEFTHandIndexVelocity" and so on, which <see cref="FingerCurlDriver"/> curls the model's finger bones by)
+    /// and the gesture parameters "GestureL", "GestureR", "Emote", "HeadHeight" and "HeadsetOff". Shared, never edit it.
+    /// </summary>
+    public static AnimatorController Bundle => BundleController.Value;
+
     /// <summary>The desktop controller (<c>animatorController2D</c>), swapped in at run time; shared, never edit it.</summary>
     public static AnimatorController Desktop => DesktopController.Value;
 
-    private static AnimatorController BuildVr()
+    private static AnimatorController BuildBundle()
     {
-        var c = new AnimatorController("Avatar VR");
+        var c = BuildVr("Avatar Bundle");
+        foreach (var side in new[] { InputHandSideType.LEFT, InputHandSideType.RIGHT })
+        {
+            foreach (var finger in Enum.GetValues<FingerType>())
+            {
+                c.AddParameter(CustomAvatarPoseHandControl.ParameterName(side, finger), AnimatorControllerParameterType.Float);
+            }
+        }
+        c.AddParameter(CustomGestureAnimationController.GestureL, AnimatorControllerParameterType.Int);
+        c.AddParameter(CustomGestureAnimationController.GestureR, AnimatorControllerParameterType.Int);
+        c.AddParameter(CustomGestureAnimationController.Emote, AnimatorControllerParameterType.Int).defaultInt = -1;
+        c.AddParameter(CustomGestureAnimationController.HeadHeight, AnimatorControllerParameterType.Float).defaultFloat = 1.8f;
+        c.AddParameter(CustomGestureAnimationController.HeadsetOff, AnimatorControllerParameterType.Bool);
+        return c;
+    }
+
+    private static AnimatorController BuildVr(string name)
+    {
+        var c = new AnimatorController(name);
         c.AddParameter(WalkX, AnimatorControllerParameterType.Float);
         c.AddParameter(WalkY, AnimatorControllerParameterType.Float);
         c.AddParameter(Idle, AnimatorControllerParameterType.Trigger);

@@ -28,8 +28,11 @@ public sealed class CustomAvatar : AvatarInfo
 
     public SwitchAvatar? SwitcherRef;
 
-    /// <summary>The avatar's own hand component (none until the avatars get one).</summary>
-    public IAvatarHandControl? HandControlRef;
+    /// <summary>The avatar's own hand component: finger values to and from the player, once the model is rigged.</summary>
+    public Components.HandControl? HandControlRef;
+
+    /// <summary>Plays the bundle model's own gesture parameters from the hands.</summary>
+    public CustomGestureAnimationController? GestureAnimationRef;
     private PartAvatarTransfer? partsAvatar;
     private BundleControl? subscribedTo;
 
@@ -56,6 +59,7 @@ public sealed class CustomAvatar : AvatarInfo
         {
             IKRef!.Init(slot, parts);
         }
+        HandControlRef?.Init(player ? player!.GetHandRef : null);
         if (player && player!.gameObject.activeInHierarchy)
         {
             player.GetScaleRef?.ChangeStateOfEnableScale(false);

@@ -175,8 +175,12 @@ public sealed class SwitchAvatar : Behaviour, ISettingsWatcher
         yield return new WaitForSeconds(StepPause);
         Step("SetUp Components state 2 :", () =>
         {
-            animRef!.runtimeAnimatorController = AnimDummy ? AnimDummy!.runtimeAnimatorController : AvatarAnimatorControllers.Vr;
+            animRef!.runtimeAnimatorController = AnimDummy ? AnimDummy!.runtimeAnimatorController : AvatarAnimatorControllers.Bundle;
             animRef.updateMode = AnimatorUpdateMode.Normal;
+            // The controller's finger parameters curl the model's finger bones.
+            var fingers = model.AddComponent<FingerCurlDriver>();
+            fingers.animator = animRef;
+            fingers.humanoid = model.GetComponent<Humanoid>();
             grounderRef = model.AddComponent<GroundContact>();
             grounderRef.layers = VRIKGrounderLayerMask;
             grounderRef.maxStep = 1f;
@@ -216,6 +220,7 @@ public sealed class SwitchAvatar : Behaviour, ISettingsWatcher
             GetCustomEffects(model.transform, avatarRenderers);
             RestrictCustomEffects();
             LoadSetting();
+            SetUpHands();
             model.transform.localRotation = Quaternion.Identity;
             if (!Is2D && vrikRef is not null)
             {
@@ -242,6 +247,38 @@ public sealed class SwitchAvatar : Behaviour, ISettingsWatcher
             Destroy(AvatarDummy!);
         }
         setUp = null;
+    }
+
+    /// <summary>
+    /// The shell's hands now drive the model's animator: the own avatar's through the hand visual controllers (then
+    /// bound to the controllers' buttons), another user's through pose components on the model's hand bones. The
+    /// gesture animations read those hands and write every animator of the model and its first-person copy.
+    /// </summary>
+    private void SetUpHands()
+    {
+        if (AvatarRef!.HandControlRef is { } hands)
+        {
+            hands.SetVisualCountDownParent(GetLeftHandBone, GetRightHandBone);
+            hands.SetPoseRef(null, null);
+            hands.LeftHand?.InitForCustomAvatar();
+            hands.RightHand?.InitForCustomAvatar();
+            if (!IsMy)
+            {
+                hands.InitForCustomAvatar();
+            }
+            hands.BindControllers();
+        }
+        if (AvatarRef.GestureAnimationRef is { } gestures)
+        {
+            var animation = AvatarRef.PlayerManagerRef ? AvatarRef.PlayerManagerRef!.GetAnimationRef : null;
+            gestures.animationControl = animation;
+            if (animation is not null)
+            {
+                animation.customGestureAnimationController = gestures;
+            }
+            gestures.SetupGestureVisualControllers(AvatarRef.HandControlRef?.GetLeftHandGesturesVisualController, AvatarRef.HandControlRef?.GetRightHandGesturesVisualController);
+            gestures.RefreshAnimatorsLists(mirroredAvatarAnimator, animRef);
+        }
     }
 
     /// <summary>Skins the model's meshes, maps its humanoid bones and hands them to its animator (added when missing).</summary>

@@ -15,6 +15,8 @@ public sealed class HandControl : Behaviour, IAvatarHandControl
 {
     public PoseHandControl? LeftPoseHand;
     public PoseHandControl? RightPoseHand;
+    public CustomAvatarPoseHandControl? LeftCustomAPoseHand;
+    public CustomAvatarPoseHandControl? RightCustomAPoseHand;
     public HandGesturesVisualController? LeftGestControl;
     public HandGesturesVisualController? RightGestControl;
     public HandPoseVisualController? LeftHand;
@@ -45,22 +47,54 @@ public sealed class HandControl : Behaviour, IAvatarHandControl
             LeftGestControl = Gestures(LeftPoseHand);
             RightGestControl = Gestures(RightPoseHand);
         }
-        else if (launchMode != (int)LaunchModeType.MODE_2D)
+        else
         {
-            BindInput(GetLeftHandGesturesVisualController, XrHand.Left);
-            BindInput(GetRightHandGesturesVisualController, XrHand.Right);
+            DescribeControllers();
+            BindControllers();
+        }
+    }
+
+    /// <summary>The own avatar's hands take the player's controller descriptions (side and kind of controller).</summary>
+    private void DescribeControllers()
+    {
+        if (AvatarRef?.PlayerManagerRef is not { } player || !player)
+        {
+            return;
+        }
+        var infos = player.GetComponentsInChildren<ControllerInfo>(true);
+        foreach (var (visual, side) in new[] { (LeftHand, InputHandSideType.LEFT), (RightHand, InputHandSideType.RIGHT) })
+        {
+            if (visual is not null && visual.Info is null)
+            {
+                visual.Info = infos.FirstOrDefault(i => i.HandSide == side);
+            }
         }
     }
 
     private readonly List<InputAction> boundActions = [];
+    private readonly HashSet<HandGesturesVisualController> boundControllers = [];
 
-    /// <summary>The own avatar's hands follow the controllers' trigger, grip and stick.</summary>
-    private void BindInput(HandGesturesVisualController? gestures, XrHand hand)
+    /// <summary>
+    /// The own avatar's hands follow the controllers' trigger, grip and stick; called again once a bundle avatar's
+    /// hands exist (the avatar set-up makes their gesture controllers).
+    /// </summary>
+    public void BindControllers()
     {
-        if (gestures is null)
+        if (!IsLocal || launchMode == (int)LaunchModeType.MODE_2D)
         {
             return;
         }
+        BindInput(GetLeftHandGesturesVisualController, XrHand.Left);
+        BindInput(GetRightHandGesturesVisualController, XrHand.Right);
+    }
+
+    private void BindInput(HandGesturesVisualController? gestures, XrHand hand)
+    {
+        if (gestures is null || !boundControllers.Add(gestures))
+        {
+            return;
+        }
+        gestures.FlagsFollowInput = true;
         var side = hand == XrHand.Left ? "Left" : "Right";
         InputAction Action(string what, InputBinding binding)
         {
@@ -84,6 +118,44 @@ public sealed class HandControl : Behaviour, IAvatarHandControl
             action.Disable();
         }
         boundActions.Clear();
+        boundControllers.Clear();
+    }
+
+    /// <summary>
+    /// Another user's bundle avatar: each hand bone of the rigged model gets a pose component that writes the
+    /// received finger values into the model's animator, and a gesture controller that uses it.
+    /// </summary>
+    public void InitForCustomAvatar()
+    {
+        var animator = AvatarRef?.IKRef?.Anim;
+        LeftCustomAPoseHand = AddCustomPose(animator, HumanBodyBones.LeftHand, InputHandSideType.LEFT);
+        LeftGestControl = CustomGestures(LeftCustomAPoseHand);
+        RightCustomAPoseHand = AddCustomPose(animator, HumanBodyBones.RightHand, InputHandSideType.RIGHT);
+        RightGestControl = CustomGestures(RightCustomAPoseHand);
+    }
+
+    private static CustomAvatarPoseHandControl? AddCustomPose(Animator? animator, HumanBodyBones bone, InputHandSideType side)
+    {
+        if (animator?.GetBoneTransform(bone) is not { } hand)
+        {
+            return null;
+        }
+        var pose = hand.gameObject.AddComponent<CustomAvatarPoseHandControl>();
+        pose.ControllerSide = side;
+        pose.HandScelAnim = animator;
+        pose.InitFingersIds();
+        return pose;
+    }
+
+    private static HandGesturesVisualController? CustomGestures(CustomAvatarPoseHandControl? pose)
+    {
+        if (pose is null)
+        {
+            return null;
+        }
+        var gestures = pose.GetHandGestures;
+        gestures.PoseRefCustomAvatar = pose;
+        return gestures;
     }
 
     private static HandGesturesVisualController? Gestures(PoseHandControl? pose)

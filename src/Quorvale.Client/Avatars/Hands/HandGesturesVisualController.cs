@@ -15,6 +15,7 @@ public sealed class HandGesturesVisualController : Behaviour
 
     public ControllerInfo? Info;
     public PoseHandControl? PoseRef;
+    public CustomAvatarPoseHandControl? PoseRefCustomAvatar;
 
     public bool IsCustomHandPosePlay;
     public bool IsShootingActive;
@@ -25,6 +26,9 @@ public sealed class HandGesturesVisualController : Behaviour
     public bool isIndexPress { get; set; }
     public bool isGrabTouch { get; set; }
     public bool isGrabPress { get; set; }
+
+    /// <summary>Set where an input binding also drives the six flags above from the sampled states (the own hands).</summary>
+    public bool FlagsFollowInput;
 
     public InputAction? IndexTouchL;
     public InputAction? IndexPressL;
@@ -69,11 +73,22 @@ public sealed class HandGesturesVisualController : Behaviour
         GripTouch = Read(GripTouchL) != 0f;
         ThumbstickPress = Read(ThumbstickPressL) != 0f;
         ThumbstickTouch = Read(ThumbstickTouchL) != 0f;
+        if (FlagsFollowInput)
+        {
+            isIndexTouch = IndexTouch;
+            isIndexPress = IndexPress;
+            isGrabTouch = GripTouch;
+            isGrabPress = GripPress;
+            isThumstickTouch = ThumbstickTouch;
+            isThumstickPress = ThumbstickPress;
+        }
     }
+
+    private bool HasPose => PoseRef is not null || PoseRefCustomAvatar is not null;
 
     public void CheckAndChangeHandPosesIfNeed()
     {
-        if (PoseRef is null)
+        if (!HasPose)
         {
             return;
         }
@@ -125,6 +140,14 @@ public sealed class HandGesturesVisualController : Behaviour
 
     public void ChangeHandPose(float index, float middle, float ring, float little, float thumb)
     {
+        if (PoseRefCustomAvatar is { } custom)
+        {
+            custom.SetVelocityToFinger(FingerType.Index, index);
+            custom.SetVelocityToFinger(FingerType.Middle, middle);
+            custom.SetVelocityToFinger(FingerType.Ring, ring);
+            custom.SetVelocityToFinger(FingerType.Little, little);
+            custom.SetVelocityToFinger(FingerType.Thumb, thumb);
+        }
         if (PoseRef is null)
         {
             return;
@@ -138,7 +161,7 @@ public sealed class HandGesturesVisualController : Behaviour
 
     public void ChangeHandPosesForOthers(float index, float middle, float ring, float little, float thumb)
     {
-        if (PoseRef is not null)
+        if (HasPose)
         {
             ChangeHandPose(index, middle, ring, little, thumb);
         }

@@ -276,13 +276,25 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
         Log.Info("Start FBT cal");
         IsFBTCalibrating = true;
         IsFBTEnabled = true;
-        // Without a configuration there is no height to scale to.
+        // Without a configuration there is no height to scale to; a bundle's height that is no height is skipped.
         if (GetAvatarConfig is { } config)
         {
-            GetScaleRef?.ChangePlayerScale(config.CameraViewOffset.Y, 0f);
+            var viewHeight = config.CameraViewOffset.Y;
+            if (IsHeight(viewHeight))
+            {
+                GetScaleRef?.ChangePlayerScale(viewHeight, 0f);
+            }
+            else
+            {
+                Log.Warning("The avatar's view height [" + viewHeight.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] is no height; the player keeps their scale");
+            }
         }
         SetupComponentsForStartingSetupFullBodyTracking();
-        AvatarParts.SetupHead(CalculateAvatarHeight());
+        var height = CalculateAvatarHeight();
+        if (IsHeight(height))
+        {
+            AvatarParts.SetupHead(height);
+        }
         foreach (var tracker in AllFBTrackers)
         {
             tracker?.DestroyIfTargetHas();
@@ -291,6 +303,8 @@ public sealed class AvatarControl : ComponentBase, IIKControllerHost, IScaleObje
         IsFBTCalibrating = false;
         avatar?.RaiseFBTCalDone(GetCustomAvatar?.SwitcherRef?.GetAnimatorRef);
     }
+
+    private static bool IsHeight(float metres) => float.IsFinite(metres) && metres > 0f;
 
     public void SetupComponentsForStartingSetupFullBodyTracking()
     {

@@ -41,6 +41,12 @@ public class PhotonEventControl : Behaviour, INetCallbacks
         remove => MultiplayerRuntime.Current.EventReceived -= value;
     }
 
+    /// <summary>
+    /// While an event is handed to the subscribers: the actor that sent it, so a subscriber can tell the master's
+    /// orders from anyone else's. None when a subscriber is called otherwise.
+    /// </summary>
+    public static int? DispatchingSender => MultiplayerRuntime.Current.DispatchingSender;
+
     protected override void OnEnable()
     {
         _client = MultiplayerRuntime.Current.Client;
@@ -101,16 +107,26 @@ public class PhotonEventControl : Behaviour, INetCallbacks
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<PhotonEventCodeType, object?[]?>>())
+        var runtime = MultiplayerRuntime.Current;
+        var outer = runtime.DispatchingSender;
+        runtime.DispatchingSender = netEvent.Sender;
+        try
         {
-            try
+            foreach (var handler in handlers.GetInvocationList().Cast<Action<PhotonEventCodeType, object?[]?>>())
             {
-                handler(code, (object?[]?)netEvent.Data);
+                try
+                {
+                    handler(code, (object?[]?)netEvent.Data);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, $"A handler of event [{code}] failed");
+                }
             }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, $"A handler of event [{code}] failed");
-            }
+        }
+        finally
+        {
+            runtime.DispatchingSender = outer;
         }
     }
 

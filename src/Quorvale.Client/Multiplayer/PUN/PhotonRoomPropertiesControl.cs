@@ -20,7 +20,7 @@ public static class RoomPropertiesHelper
 
     /// <summary>The room key of a game's board: "1_" + game number + "_" + board number.</summary>
     public static string GetLeaderboardKey(int gameType, int leaderboardType) =>
-        ConvertToPropKey(RoomPropertiesType.LEADERBOARD) + "_" + gameType.ToString(CultureInfo.InvariantCulture) + "_" + leaderboardType.ToString(CultureInfo.InvariantCulture);
+        Quorvale.ServerSide.API_DTO.Leaderboard.LeaderboardKeys.For(gameType, leaderboardType);
 }
 
 /// <summary>Room-wide data kept as JSON texts in the room's custom properties (written by the master client).</summary>

@@ -46,6 +46,9 @@ public sealed class MultiplayerRuntime : EngineService
     internal Action? JoinedToRoom;
     internal Action<string, string>? LogWritten;
     internal Action<ServerSide.PUN.PhotonEventCodeType, object?[]?>? EventReceived;
+
+    /// <summary>The sender actor of the event being handed to its subscribers; none outside that.</summary>
+    internal int? DispatchingSender;
     internal Action? RoomPropertiesChanged;
     internal Action<NetPlayer>? LocalPunPlayerAdded;
     internal Action<NetPlayer>? PunPlayerAdded;

@@ -22,6 +22,8 @@ public static class PlayerTemplates
         Tablet.TabletTemplate.Register();
         Templates.Register(Player2D, root => Build(root, LaunchModeType.MODE_2D));
         Templates.Register(PlayerVR, root => Build(root, LaunchModeType.MODE_VR));
+        // The networked targets of the players' body trackers.
+        TrackerTarget.RegisterTemplate();
     }
 
     private static void Build(GameObject root, LaunchModeType mode) => PlayerPrefabs.Build(root, mode);

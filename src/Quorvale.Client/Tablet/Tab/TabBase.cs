@@ -132,14 +132,3 @@ public class ChatTab : TabBase;
 
 /// <summary>The tablet's events page; it has no content in this client.</summary>
 public class EventsTab : TabBase;
-
-/// <summary>The camera page; the picture camera comes with it.</summary>
-public class CameraTab : TabBase
-{
-    public bool Is360Mode { get; private set; }
-
-    /// <summary>The tablet's 360 layer switch reaches the camera here.</summary>
-    public virtual void Switch360Mode(bool on) => Is360Mode = on;
-
-    public override TabSettingsItem? GetSettings() => null;
-}

@@ -60,7 +60,8 @@ public sealed class QuorvaleCarControl : Behaviour, IPUNSender
 
     public bool IsLocked => _isLock;
 
-    private bool IsMine => CarPhotonViewRef is null || CarPhotonViewRef.IsMine;
+    /// <summary>Whether this is the local user's own car (a car without a network object counts as one).</summary>
+    public bool IsMine => CarPhotonViewRef is null || CarPhotonViewRef.IsMine;
 
     public PlayerManager? GetPlayerManager
     {
