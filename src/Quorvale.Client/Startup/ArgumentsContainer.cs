@@ -143,7 +143,8 @@ public static class ArgumentsContainer
     /// </summary>
     public static bool IsOwnUserId(string? ownerId)
     {
-        var own = GetUserDTO()?.Id;
+        // Asked of every bundle avatar, signed in or not: it neither loads the arguments nor logs their absence.
+        var own = _arguments?.UserDTO?.Id;
         return string.IsNullOrEmpty(own) || string.IsNullOrEmpty(ownerId) || string.Equals(own, ownerId, StringComparison.Ordinal);
     }
 

@@ -17,14 +17,8 @@ public sealed class TabletQuorvaleAvatarInfo
     public Sprite? Preview;
     public Template? Prefab;
 
-    public BundleInfoDTO GetBundleInfo => new()
-    {
-        Id = Id,
-        Name = QuorvaleAvatarInfo.CatalogueName,
-        Description = QuorvaleAvatarInfo.CatalogueName,
-        Gender = Gender.ToString(),
-        AvatarTypeInfo = QuorvaleAvatarInfo.CatalogueKind,
-    };
+    /// <summary>The same record as the built-in catalogue's entry gives.</summary>
+    public BundleInfoDTO GetBundleInfo => new QuorvaleAvatarInfo { Id = Id, Gender = Gender }.GetBundleInfo;
 }
 
 /// <summary>The public view of a user the backend answers for an artist.</summary>

@@ -257,27 +257,11 @@ public static class AvatarsPage
 
     private static void BuildAvatarItem(GameObject root)
     {
-        var rt = root.AddComponent<RectTransform>();
-        rt.sizeDelta = CellSize;
-        var background = root.AddComponent<Image>();
-        background.color = ButtonEnabled;
-        var chosen = UiFactory.CreateImage("Chosen", root.transform, Accent with { a = 0.85f });
-        chosen.rectTransform.Stretch(0, 0, 0, 0);
-        chosen.raycastTarget = false;
-        chosen.enabled = false;
-        var picture = UiFactory.CreateImage("Preview", root.transform, new Color(1, 1, 1, 0.15f), new Vector2(140, 140), new Vector2(0, 20));
-        picture.preserveAspect = true;
-        picture.raycastTarget = false;
-        var loader = UiFactory.CreateText("Loading", picture.transform, "…", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(140, 140));
-        loader.raycastTarget = false;
-        var name = UiFactory.CreateText("Name", root.transform, string.Empty, 24, Color.white, TextAnchor.MiddleCenter, new Vector2(150, 36), new Vector2(0, -76));
-        name.raycastTarget = false;
-        var toggle = root.AddComponent<Toggle>();
-        toggle.targetGraphic = background;
-        toggle.graphic = chosen;
+        var (toggle, picture, loader, name) = ItemFrame(root, CellSize, new Vector2(140, 140), new Vector2(0, 20),
+            new Vector2(150, 36), new Vector2(0, -76), 24, TextAnchor.MiddleCenter);
         var view = root.AddComponent<AvatarItemView>();
         view.Preview = picture;
-        view.ItemLoader = loader.gameObject;
+        view.ItemLoader = loader;
         view.NameRef = name;
         view.ToggleRef = toggle;
         toggle.onValueChanged.AddListener(isOn =>
@@ -289,27 +273,11 @@ public static class AvatarsPage
 
     private static void BuildArtistItem(GameObject root)
     {
-        var rt = root.AddComponent<RectTransform>();
-        rt.sizeDelta = ArtistItemView.Size;
-        var background = root.AddComponent<Image>();
-        background.color = ButtonEnabled;
-        var chosen = UiFactory.CreateImage("Chosen", root.transform, Accent with { a = 0.85f });
-        chosen.rectTransform.Stretch(0, 0, 0, 0);
-        chosen.raycastTarget = false;
-        chosen.enabled = false;
-        var picture = UiFactory.CreateImage("Preview", root.transform, new Color(1, 1, 1, 0.15f), new Vector2(52, 52), new Vector2(-116, 0));
-        picture.preserveAspect = true;
-        picture.raycastTarget = false;
-        var loader = UiFactory.CreateText("Loading", picture.transform, "…", 30, Color.white, TextAnchor.MiddleCenter, new Vector2(52, 52));
-        loader.raycastTarget = false;
-        var name = UiFactory.CreateText("Name", root.transform, string.Empty, 26, Color.white, TextAnchor.MiddleLeft, new Vector2(220, 56), new Vector2(34, 0));
-        name.raycastTarget = false;
-        var toggle = root.AddComponent<Toggle>();
-        toggle.targetGraphic = background;
-        toggle.graphic = chosen;
+        var (toggle, picture, loader, name) = ItemFrame(root, ArtistItemView.Size, new Vector2(52, 52), new Vector2(-116, 0),
+            new Vector2(220, 56), new Vector2(34, 0), 26, TextAnchor.MiddleLeft);
         var view = root.AddComponent<ArtistItemView>();
         view.Preview = picture;
-        view.ItemLoader = loader.gameObject;
+        view.ItemLoader = loader;
         view.Name = name;
         view.ToggleRef = toggle;
         toggle.onValueChanged.AddListener(isOn =>
@@ -317,6 +285,30 @@ public static class AvatarsPage
             view.OnSelect(isOn);
             view.AvatarsTabRef?.SortCollection(SortCategoryType.ARTIST, isOn, view.ArtistId);
         });
+    }
+
+    /// <summary>A list entry's frame: a toggle lit while chosen, its picture with a loading sign, and its name.</summary>
+    private static (Toggle Toggle, Image Picture, GameObject Loader, Text Name) ItemFrame(GameObject root, Vector2 size, Vector2 pictureSize,
+        Vector2 picturePosition, Vector2 nameSize, Vector2 namePosition, float fontSize, TextAnchor nameAnchor)
+    {
+        root.AddComponent<RectTransform>().sizeDelta = size;
+        var background = root.AddComponent<Image>();
+        background.color = ButtonEnabled;
+        var chosen = UiFactory.CreateImage("Chosen", root.transform, Accent with { a = 0.85f });
+        chosen.rectTransform.Stretch(0, 0, 0, 0);
+        chosen.raycastTarget = false;
+        chosen.enabled = false;
+        var picture = UiFactory.CreateImage("Preview", root.transform, new Color(1, 1, 1, 0.15f), pictureSize, picturePosition);
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        var loader = UiFactory.CreateText("Loading", picture.transform, "…", pictureSize.Y * 0.3f + 14, Color.white, TextAnchor.MiddleCenter, pictureSize);
+        loader.raycastTarget = false;
+        var name = UiFactory.CreateText("Name", root.transform, string.Empty, fontSize, Color.white, nameAnchor, nameSize, namePosition);
+        name.raycastTarget = false;
+        var toggle = root.AddComponent<Toggle>();
+        toggle.targetGraphic = background;
+        toggle.graphic = chosen;
+        return (toggle, picture, loader.gameObject, name);
     }
 
     /// <summary>The large picture before anything is picked: a faint outline of a figure.</summary>
