@@ -90,6 +90,7 @@ public static class WorldScenes
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
         WorldLife.AddTo();
+        Game.VexmarkVR.ShootingArenaScene.AddTo();
         LobbyPortal.AddTo();
     }
 
