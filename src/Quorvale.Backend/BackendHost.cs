@@ -229,6 +229,31 @@ public sealed class BackendHost : IAsyncDisposable
             }, PasswordHasher.Hash(demo.Password, context.Options.PasswordHashIterations));
             context.Logger.LogInformation("Seeded demo account {UserName} with database id {LongId}", demo.UserName, longId);
         }
+        SeedSampleAvatars(context);
+    }
+
+    // A sample that cannot be made is left out; the accounts stay usable.
+    private static void SeedSampleAvatars(BackendContext context)
+    {
+        var store = new BundleStore(context);
+        foreach (var sample in context.Options.SampleAvatars)
+        {
+            try
+            {
+                var owner = context.Store.FindUserByName(sample.OwnerUserName)
+                            ?? throw new ArgumentException("no user named " + sample.OwnerUserName);
+                var seeded = store.Seed(new BundleSeed
+                {
+                    OwnerUserName = sample.OwnerUserName, Name = sample.Name, Description = sample.Description, Gender = sample.Gender,
+                    AvatarTypeInfo = sample.AvatarTypeInfo, IsPublic = sample.IsPublic, File = sample.FileFor(owner.Id), Preview = sample.Preview,
+                });
+                context.Logger.LogInformation("Seeded sample avatar {Id} [{Name}]", seeded.Id, sample.Name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IOException)
+            {
+                context.Logger.LogError("Sample avatar [{Name}] not seeded: {Message}", sample.Name, ex.Message);
+            }
+        }
     }
 
     private static ILoggerFactory CreateConsoleLoggerFactory() => LoggerFactory.Create(logging =>

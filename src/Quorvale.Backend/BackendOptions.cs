@@ -4,6 +4,13 @@ namespace Quorvale.Backend;
 
 public sealed record DemoAccount(string UserName, string Password);
 
+/// <summary>
+/// An avatar bundle put in with the demo accounts on a first start. Its file is made for the owner's account id,
+/// which the backend gives only when it creates the account.
+/// </summary>
+public sealed record SampleAvatar(string OwnerUserName, string Name, string Description, string Gender, string AvatarTypeInfo, bool IsPublic,
+    Func<string, byte[]> FileFor, byte[]? Preview = null);
+
 /// <summary>One world token: its chain and its size class.</summary>
 public sealed record WorldToken(Quorvale.SDK.BlockchainType Chain, Quorvale.SDK.BaseWorldType Size);
 
@@ -27,6 +34,9 @@ public sealed class BackendOptions
     /// <summary>Seeded on first start with database ids 1001, 1002, ... in this order.</summary>
     public IReadOnlyList<DemoAccount> DemoAccounts { get; set; } =
         [new DemoAccount("demo1", "quorvale1"), new DemoAccount("demo2", "quorvale2")];
+
+    /// <summary>Avatars seeded after the demo accounts, only into an empty data folder.</summary>
+    public IReadOnlyList<SampleAvatar> SampleAvatars { get; set; } = [];
 
     /// <summary>Who holds which world tokens (the stand-in of the marketplace and the chains).</summary>
     public IReadOnlyList<WorldTokenHolder> WorldTokenHolders { get; set; } =
