@@ -37,6 +37,7 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 {
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<IAuthorityModule> modules = [];
+    private readonly HashSet<int> kicked = [];
     private readonly string roomName;
 
     public RoomAuthority(IClientTransport transport, string authorityKey, string roomName, TimeProvider? time = null)
@@ -65,6 +66,9 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
     /// <summary>Runs work from another thread (e.g. a finished HTTP call) on the authority's thread.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <summary>Posted work not yet run.</summary>
+    public int PostedCount => posted.Count;
+
     public void Service()
     {
         using var logSource = Log.OnThread(LogSource.Authority);
@@ -84,8 +88,19 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
     public bool Kick(int actor, string reason)
     {
         Log.Warning($"Kicking actor {actor}: {reason}");
-        return Client.KickPlayer(actor);
+        if (!Client.KickPlayer(actor))
+        {
+            return false;
+        }
+        kicked.Add(actor);
+        return true;
     }
+
+    /// <summary>
+    /// Kicked and not yet seen to leave: the server has already taken it out of the room, so nothing more is said
+    /// about it (a login check finishing now would name an actor the server no longer knows).
+    /// </summary>
+    public bool IsKicked(int actor) => kicked.Contains(actor);
 
     void INetCallbacks.OnConnectedToMaster() => Client.JoinRoom(roomName);
 
@@ -94,6 +109,7 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     void INetCallbacks.OnJoinedRoom()
     {
+        kicked.Clear();
         Log.Info($"The authority is in room \"{roomName}\" as actor {Client.LocalPlayer.ActorNumber}.");
         foreach (var module in modules)
         {
@@ -103,7 +119,11 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     void INetCallbacks.OnPlayerEnteredRoom(NetPlayer player) => Each(player, static (m, p) => m.OnPlayerEntered(p));
 
-    void INetCallbacks.OnPlayerLeftRoom(NetPlayer player) => Each(player, static (m, p) => m.OnPlayerLeft(p));
+    void INetCallbacks.OnPlayerLeftRoom(NetPlayer player)
+    {
+        kicked.Remove(player.ActorNumber);
+        Each(player, static (m, p) => m.OnPlayerLeft(p));
+    }
 
     void INetCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) =>
         Each((player, changed), static (m, a) => m.OnPlayerPropertiesChanged(a.player, a.changed));
