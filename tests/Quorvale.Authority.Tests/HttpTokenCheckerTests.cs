@@ -4,7 +4,6 @@ using Quorvale.Engine.Logging;
 
 namespace Quorvale.Authority.Tests;
 
-[Collection(ProcessLogCollection.Name)]
 public class HttpTokenCheckerTests
 {
     private sealed class Backend(HttpStatusCode status, string body) : HttpMessageHandler

@@ -11,7 +11,6 @@ using Quorvale.World.Data;
 namespace Quorvale.Authority.Tests;
 
 /// <summary>The authority's shooting board, scored from the players' streams over the in-memory room.</summary>
-[Collection(ProcessLogCollection.Name)]
 public sealed class ShootingBoardTests : IDisposable
 {
     private const string BoardKey = "1_0_0";
