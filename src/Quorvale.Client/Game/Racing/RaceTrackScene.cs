@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Engine.Logging;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Leaderboard;
+using Quorvale.Vehicles.Physics;
+using Quorvale.World;
+using Quorvale.World.Data;
+
+namespace Quorvale.Game.Racing;
+
+/// <summary>
+/// Builds the race track of content/world/Race.json: the road, the start zones, the checkpoint gates in race order
+/// (siblings under one parent, as the race control counts them), the start and finish line, the start lights,
+/// the clock displays, both boards and the track lamps, all wired to one race control.
+/// </summary>
+public static class RaceTrackScene
+{
+    public const string RootName = "Race Track";
+    public const float GateHeight = 4.5f;
+
+    private static readonly Color Asphalt = new(0.27f, 0.28f, 0.3f);
+    private static readonly Color GateColor = new(0.9f, 0.45f, 0.12f);
+    private static readonly Color PostColor = new(0.2f, 0.21f, 0.24f);
+    private static readonly Color BannerText = new(1f, 0.97f, 0.9f);
+    private static readonly Color LampOff = new(0.22f, 0.05f, 0.05f);
+    private static readonly Color LampOn = new(1f, 0.15f, 0.1f);
+    private static readonly Color GreenOff = new(0.05f, 0.2f, 0.06f);
+    private static readonly Color GreenOn = new(0.25f, 1f, 0.3f);
+    private static readonly Color DisplayText = new(1f, 0.85f, 0.3f);
+
+    /// <summary>Adds the track and its race control; none (logged) when the data is missing or has no checkpoint.</summary>
+    public static RacingGameControl? AddTo()
+    {
+        if (!ContentFolder.TryLoadAsset<RaceData>(RaceData.File, out var data))
+        {
+            return null;
+        }
+        if (data.Checkpoints.Count == 0)
+        {
+            Log.Error("The race track has no checkpoint; it is not built.");
+            return null;
+        }
+        return Build(data);
+    }
+
+    public static RacingGameControl Build(RaceData data)
+    {
+        var root = new GameObject(RootName).transform;
+        var ground = data.GroundHeight;
+        Road(root, data, ground);
+
+        var control = root.gameObject.AddComponent<RacingGameControl>();
+        var zones = Child(root, "Start Zones");
+        for (var i = 0; i < data.StartZones.Count; i++)
+        {
+            control.AllPrepareZones.Add(StartZone(zones, "Start Zone " + (i + 1), data.StartZones[i], ground));
+        }
+
+        var checkPoints = Child(root, "Checkpoints");
+        for (var i = 0; i < data.Checkpoints.Count; i++)
+        {
+            control.AllCheckPoints.Add(Gate<RacingCheckPoint>(checkPoints, "Checkpoint " + (i + 1), data.Checkpoints[i], ground, (i + 1).ToString(CultureInfo.InvariantCulture)));
+        }
+        var line = Gate<RacingStartFinishLine>(root, "Start Finish Line", data.FinishLine, ground, "START  FINISH");
+        line.OnFinishReached += _ => control.Finish();
+        control.StartFinishLineRef = line;
+        Stripe(line.transform, data.FinishLine);
+
+        control.StartingLights = StartLights(root, data.StartLights, ground);
+        foreach (var place in data.Displays)
+        {
+            var (timer, prepare) = Display(root, place, ground);
+            control.TimerDisplays.Add(timer);
+            control.PrepareTexts = [.. control.PrepareTexts, prepare];
+        }
+        control.BoardsView.Add(LeaderboardDisplay.Build(root, "Race Best Times", "Best race times", 10, Place(data.MainBoard, ground), data.MainBoard.Yaw));
+        control.LastLapBoardsView.Add(LeaderboardDisplay.Build(root, "Race Latest Racers", "Latest racers", 10, Place(data.LastPlayersBoard, ground), data.LastPlayersBoard.Yaw));
+
+        var sound = new GameObject("Countdown Sound");
+        sound.transform.SetParent(root, false);
+        sound.transform.position = Place(data.StartLights, ground);
+        control.PrepareSound = sound.AddComponent<AudioSource>();
+        control.PrepareSound.clip = AudioClip.Tone("Countdown", 660f, 0.4f, 22050, 0.2f);
+        control.PrepareSound.spatialBlend = 1f;
+
+        TrackLamps(root, data, ground);
+        return control;
+    }
+
+    private static void Road(Transform root, RaceData data, float ground)
+    {
+        var road = Child(root, "Road");
+        var points = data.Track.Where(p => p is { Length: 2 } && p.All(float.IsFinite)).Select(p => new Vector2(p[0], p[1])).ToList();
+        for (var i = 0; i + 1 < points.Count; i++)
+        {
+            var (a, b) = (points[i], points[i + 1]);
+            var length = Vector2.Distance(a, b);
+            if (length < 0.01f)
+            {
+                continue;
+            }
+            var mid = (a + b) / 2f;
+            var piece = Primitives.Create(PrimitiveType.Cube, Asphalt, "Segment " + (i + 1), road);
+            piece.transform.position = new Vector3(mid.X, ground + 0.045f, mid.Y);
+            piece.transform.rotation = MathX.Euler(0f, MathF.Atan2(b.X - a.X, b.Y - a.Y) * MathX.Rad2Deg, 0f);
+            piece.transform.localScale = new Vector3(data.TrackWidth, 0.02f, length + data.TrackWidth);
+        }
+    }
+
+    private static RacingPrepareZone StartZone(Transform parent, string name, RacePlaceData place, float ground)
+    {
+        var zone = Placed(parent, name, place, ground);
+        var visual = Primitives.Create(PrimitiveType.Cube, Color.yellow, "Zone Marking", zone);
+        visual.transform.localPosition = new Vector3(0f, 0.07f, 0f);
+        visual.transform.localScale = new Vector3(place.Width, 0.02f, place.Depth);
+        visual.GetComponent<MeshRenderer>()!.material.unlit = true;
+        var prepare = zone.gameObject.AddComponent<RacingPrepareZone>();
+        prepare.VisualRef = visual.GetComponent<MeshRenderer>();
+        prepare.VehiclesLayers = 1 << CarChassis.CarLayer;
+        // Two looks down, near each end: the car must stand in the zone, not just touch it.
+        foreach (var z in new[] { -0.25f, 0.25f })
+        {
+            var cast = Child(zone, "Cast Point");
+            cast.localPosition = new Vector3(0f, 3.2f, z * place.Depth);
+            cast.localScale = new Vector3(0.4f, 0.3f, 0.4f);
+            prepare.CheckedBoxCastPoints.Add(cast);
+        }
+        Label(zone, "Zone Sign", "Stand your car here\nto join the race", new Vector3(0f, 0.12f, 0f), 0.18f, MathX.Euler(90f, 0f, 0f), Color.black);
+        return prepare;
+    }
+
+    private static T Gate<T>(Transform parent, string name, RacePlaceData place, float ground, string banner) where T : Behaviour, new()
+    {
+        var gate = Placed(parent, name, place, ground);
+        var trigger = gate.gameObject.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(0f, GateHeight / 2f, 0f);
+        trigger.size = new Vector3(place.Width, GateHeight, Math.Max(0.5f, place.Depth));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var post = Primitives.Create(PrimitiveType.Cube, PostColor, "Post", gate);
+            post.transform.localPosition = new Vector3(side * (place.Width / 2f + 0.3f), GateHeight / 2f + 0.3f, 0f);
+            post.transform.localScale = new Vector3(0.3f, GateHeight + 0.6f, 0.3f);
+        }
+        var bar = Primitives.Create(PrimitiveType.Cube, GateColor, "Banner", gate);
+        bar.transform.localPosition = new Vector3(0f, GateHeight + 0.4f, 0f);
+        bar.transform.localScale = new Vector3(place.Width + 0.9f, 0.8f, 0.15f);
+        // The banner reads from both sides: towards the coming cars and back.
+        Label(gate, "Banner Text", banner, new Vector3(0f, GateHeight + 0.4f, -0.1f), 0.5f, Quaternion.Identity, BannerText);
+        Label(gate, "Banner Text Back", banner, new Vector3(0f, GateHeight + 0.4f, 0.1f), 0.5f, MathX.Euler(0f, 180f, 0f), BannerText);
+        return gate.gameObject.AddComponent<T>();
+    }
+
+    private static void Stripe(Transform line, RacePlaceData place)
+    {
+        const int squares = 12;
+        var size = place.Width / squares;
+        for (var i = 0; i < squares; i++)
+        {
+            for (var row = 0; row < 2; row++)
+            {
+                var color = (i + row) % 2 == 0 ? Color.white : Color.black;
+                var square = Primitives.Create(PrimitiveType.Cube, color, "Line Square", line);
+                square.transform.localPosition = new Vector3(-place.Width / 2f + (i + 0.5f) * size, 0.065f, (row - 0.5f) * size);
+                square.transform.localScale = new Vector3(size, 0.01f, size);
+            }
+        }
+    }
+
+    private static LightsController StartLights(Transform root, RacePlaceData place, float ground)
+    {
+        var lights = Placed(root, "Start Lights", place, ground);
+        var pole = Primitives.Create(PrimitiveType.Cube, PostColor, "Pole", lights);
+        pole.transform.localPosition = new Vector3(0f, 2.5f, 0f);
+        pole.transform.localScale = new Vector3(0.25f, 5f, 0.25f);
+        var housing = Primitives.Create(PrimitiveType.Cube, new Color(0.08f, 0.08f, 0.09f), "Housing", lights);
+        housing.transform.localPosition = new Vector3(0f, 5.4f, 0f);
+        housing.transform.localScale = new Vector3(3.6f, 0.8f, 0.3f);
+        var controller = lights.gameObject.AddComponent<LightsController>();
+        var lamps = new List<GameObject>();
+        for (var i = 0; i < 5; i++)
+        {
+            var x = (i - 2.5f) * 0.6f;
+            var dark = Primitives.Create(PrimitiveType.Sphere, LampOff, "Lamp Socket " + (i + 1), lights);
+            dark.transform.localPosition = new Vector3(x, 5.4f, -0.16f);
+            dark.transform.localScale = new Vector3(0.42f, 0.42f, 0.1f);
+            var lamp = Primitives.Create(PrimitiveType.Sphere, LampOn, "Lamp " + (i + 1), lights);
+            lamp.transform.localPosition = new Vector3(x, 5.4f, -0.2f);
+            lamp.transform.localScale = new Vector3(0.45f, 0.45f, 0.1f);
+            lamp.GetComponent<MeshRenderer>()!.material.unlit = true;
+            lamp.SetActive(false);
+            lamps.Add(lamp);
+        }
+        var green = Primitives.Create(PrimitiveType.Sphere, GreenOff, "Green Lamp", lights);
+        green.transform.localPosition = new Vector3(0.6f * 2.5f, 5.4f, -0.2f);
+        green.transform.localScale = new Vector3(0.45f, 0.45f, 0.1f);
+        var greenMaterial = green.GetComponent<MeshRenderer>()!.material;
+        greenMaterial.ExposureColors = (GreenOff, GreenOn);
+        greenMaterial.SetFloat(Material.Exposure, 0f);
+        controller.greenMaterial = greenMaterial;
+        controller.lightsObjectArray = [.. lamps];
+        return controller;
+    }
+
+    private static (TextMesh Timer, TextMesh Prepare) Display(Transform root, RacePlaceData place, float ground)
+    {
+        var display = Placed(root, "Race Display", place, ground);
+        foreach (var x in new[] { -1.6f, 1.6f })
+        {
+            var leg = Primitives.Create(PrimitiveType.Cube, PostColor, "Leg", display);
+            leg.transform.localPosition = new Vector3(x, 1.5f, 0.05f);
+            leg.transform.localScale = new Vector3(0.2f, 3f, 0.2f);
+        }
+        var panel = Primitives.Create(PrimitiveType.Cube, new Color(0.06f, 0.07f, 0.09f), "Panel", display);
+        panel.transform.localPosition = new Vector3(0f, 3.9f, 0.05f);
+        panel.transform.localScale = new Vector3(4.4f, 2.2f, 0.1f);
+        var prepare = Label(display, "Countdown", string.Empty, new Vector3(0f, 4.45f, -0.05f), 0.55f, Quaternion.Identity, Color.white);
+        var timer = Label(display, "Race Clock", RacingGameControl.NoRaceText, new Vector3(0f, 3.5f, -0.05f), 0.4f, Quaternion.Identity, DisplayText);
+        return (timer, prepare);
+    }
+
+    private static void TrackLamps(Transform root, RaceData data, float ground)
+    {
+        var lamps = Child(root, "Track Lamps");
+        var all = new List<Light>();
+        foreach (var p in data.TrackLights.Where(p => p is { Length: 2 } && p.All(float.IsFinite)))
+        {
+            var lamp = Child(lamps, "Track Lamp");
+            lamp.position = new Vector3(p[0], ground, p[1]);
+            var pole = Primitives.Create(PrimitiveType.Cylinder, PostColor, "Pole", lamp);
+            pole.transform.localPosition = new Vector3(0f, 3f, 0f);
+            pole.transform.localScale = new Vector3(0.2f, 3f, 0.2f);
+            var bulb = Primitives.Create(PrimitiveType.Sphere, new Color(0.5f, 0.5f, 0.45f), "Bulb", lamp);
+            bulb.transform.localPosition = new Vector3(0f, 6.2f, 0f);
+            bulb.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+            bulb.GetComponent<MeshRenderer>()!.material.ExposureColors = (new Color(0.5f, 0.5f, 0.45f), new Color(1f, 0.95f, 0.75f));
+            var light = bulb.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.range = 18f;
+            light.intensity = 1.5f;
+            light.color = new Color(1f, 0.93f, 0.75f);
+            bulb.AddComponent<TrackLampGlow>();
+            all.Add(light);
+        }
+        var lightSwitch = lamps.gameObject.AddComponent<RaceTrackLightSwitch>();
+        lightSwitch.AllLights = [.. all];
+    }
+
+    private static Vector3 Place(RacePlaceData place, float ground)
+    {
+        var at = SceneBuilder.Vec(place.Position, new Vector3(0f, ground, 0f), "race track");
+        return at;
+    }
+
+    private static Transform Placed(Transform parent, string name, RacePlaceData place, float ground)
+    {
+        var t = Child(parent, name);
+        t.position = Place(place, ground);
+        t.rotation = MathX.Euler(0f, place.Yaw, 0f);
+        return t;
+    }
+
+    private static Transform Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.transform;
+    }
+
+    private static TextMesh Label(Transform parent, string name, string text, Vector3 local, float size, Quaternion rotation, Color color)
+    {
+        var t = Child(parent, name);
+        t.localPosition = local;
+        t.localRotation = rotation;
+        var mesh = t.gameObject.AddComponent<TextMesh>();
+        mesh.text = text;
+        mesh.characterSize = size;
+        mesh.color = color;
+        mesh.anchor = TextAnchor.MiddleCenter;
+        return mesh;
+    }
+}
+
+/// <summary>A track lamp's bulb shows whether its light is on (the renderer draws no point lights).</summary>
+public sealed class TrackLampGlow : Behaviour
+{
+    private Light? _light;
+    private MeshRenderer? _bulb;
+    private bool? _shown;
+
+    protected override void Start()
+    {
+        _light = GetComponent<Light>();
+        _bulb = GetComponent<MeshRenderer>();
+    }
+
+    protected override void Update()
+    {
+        var on = _light is not null && _light.enabled;
+        if (_shown == on || _bulb is null)
+        {
+            return;
+        }
+        _shown = on;
+        _bulb.material.SetFloat(Material.Exposure, on ? 1f : 0f);
+    }
+}
