@@ -119,14 +119,11 @@ public static class RaceTrackScene
         var prepare = zone.gameObject.AddComponent<RacingPrepareZone>();
         prepare.VisualRef = visual.GetComponent<MeshRenderer>();
         prepare.VehiclesLayers = 1 << CarChassis.CarLayer;
-        // Two looks down, near each end: the car must stand in the zone, not just touch it.
-        foreach (var z in new[] { -0.25f, 0.25f })
-        {
-            var cast = Child(zone, "Cast Point");
-            cast.localPosition = new Vector3(0f, 3.2f, z * place.Depth);
-            cast.localScale = new Vector3(0.4f, 0.3f, 0.4f);
-            prepare.CheckedBoxCastPoints.Add(cast);
-        }
+        // One look down at the zone's middle: the car must cover it.
+        var cast = Child(zone, "Cast Point");
+        cast.localPosition = new Vector3(0f, 3.2f, 0f);
+        cast.localScale = new Vector3(0.4f, 0.3f, 0.4f);
+        prepare.CheckedBoxCastPoints.Add(cast);
         Label(zone, "Zone Sign", "Stand your car here\nto join the race", new Vector3(0f, 0.12f, 0f), 0.18f, MathX.Euler(90f, 0f, 0f), Color.black);
         return prepare;
     }
