@@ -102,8 +102,20 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
         {
             return;
         }
-        var due = retries.Where(r => r.Due <= time).ToList();
-        retries.RemoveAll(r => r.Due <= time);
+        // A loop, not a filter: a lambda over the time would allocate on every tick.
+        var due = new List<(double Due, int Actor, long Id, string Token, int Attempt)>();
+        for (var i = 0; i < retries.Count;)
+        {
+            if (retries[i].Due <= time)
+            {
+                due.Add(retries[i]);
+                retries.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
         foreach (var (_, actor, id, token, attempt) in due)
         {
             Start(actor, id, token, attempt);
@@ -142,7 +154,11 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
         Task<TokenCheckResult> check;
         try
         {
-            check = checker.CheckAsync(token, CancellationToken.None);
+            // The check's own lines (after its awaits) carry the authority's name.
+            using (Log.From(LogSource.Authority))
+            {
+                check = checker.CheckAsync(token, CancellationToken.None);
+            }
         }
         catch (Exception ex)
         {

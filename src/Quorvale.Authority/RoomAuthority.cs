@@ -67,16 +67,13 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     public void Service()
     {
-        using var logSource = Log.From(LogSource.Authority);
+        using var logSource = Log.OnThread(LogSource.Authority);
         Client.DispatchIncoming();
         while (posted.TryDequeue(out var action))
         {
             Guard("posted work", action);
         }
-        foreach (var module in modules)
-        {
-            Guard(module.GetType().Name, () => module.Tick(Client.Time));
-        }
+        Each(Client.Time, static (m, time) => m.Tick(time));
         Client.SendOutgoing();
     }
 
@@ -104,23 +101,31 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
         }
     }
 
-    void INetCallbacks.OnPlayerEnteredRoom(NetPlayer player) => Each(m => m.OnPlayerEntered(player));
+    void INetCallbacks.OnPlayerEnteredRoom(NetPlayer player) => Each(player, static (m, p) => m.OnPlayerEntered(p));
 
-    void INetCallbacks.OnPlayerLeftRoom(NetPlayer player) => Each(m => m.OnPlayerLeft(player));
+    void INetCallbacks.OnPlayerLeftRoom(NetPlayer player) => Each(player, static (m, p) => m.OnPlayerLeft(p));
 
     void INetCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) =>
-        Each(m => m.OnPlayerPropertiesChanged(player, changed));
+        Each((player, changed), static (m, a) => m.OnPlayerPropertiesChanged(a.player, a.changed));
 
-    void INetCallbacks.OnEvent(NetEvent netEvent) => Each(m => m.OnEvent(netEvent));
+    void INetCallbacks.OnEvent(NetEvent netEvent) => Each(netEvent, static (m, e) => m.OnEvent(e));
 
     void INetCallbacks.OnDisconnected(DisconnectCause cause) =>
         Log.Error("The authority lost the room server: " + cause.UpperName());
 
-    private void Each(Action<IAuthorityModule> call)
+    // Static calls with their argument passed through: this runs for every event and pass, so no closures.
+    private void Each<TArg>(TArg arg, Action<IAuthorityModule, TArg> call)
     {
         foreach (var module in modules)
         {
-            Guard(module.GetType().Name, () => call(module));
+            try
+            {
+                call(module, arg);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"The authority's {module.GetType().Name} failed");
+            }
         }
     }
 

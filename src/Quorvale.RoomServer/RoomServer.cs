@@ -35,6 +35,7 @@ public sealed partial class RoomServer : IServerTransportListener
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly List<Session> sessions = [];
     private readonly List<(long DueMs, Action Action)> deferred = [];
+    private readonly List<Action> dueNow = [];
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter entryWriter = new(64);
     private readonly RateLimitedLog dropLog = new("room server");
@@ -84,7 +85,7 @@ public sealed partial class RoomServer : IServerTransportListener
 
     public void Pump()
     {
-        using var logSource = Log.From(LogSource.RoomServer);
+        using var logSource = Log.OnThread(LogSource.RoomServer);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (transport, _) in transports)
         {
@@ -317,13 +318,26 @@ public sealed partial class RoomServer : IServerTransportListener
         {
             return;
         }
+        // A loop, not a filter: a lambda over the clock would allocate on every pass while anything waits.
         var now = NowMs;
-        var due = deferred.Where(d => d.DueMs <= now).ToList();
-        deferred.RemoveAll(d => d.DueMs <= now);
-        foreach (var (_, action) in due)
+        dueNow.Clear();
+        for (var i = 0; i < deferred.Count;)
+        {
+            if (deferred[i].DueMs <= now)
+            {
+                dueNow.Add(deferred[i].Action);
+                deferred.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
+        foreach (var action in dueNow)
         {
             action();
         }
+        dueNow.Clear();
     }
 
     // ---- sending ----------------------------------------------------------------------------------------

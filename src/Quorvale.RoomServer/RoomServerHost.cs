@@ -182,18 +182,54 @@ public sealed class RoomServerHost : IDisposable
 /// <summary>The calling thread's processor time (Linux); zero where it cannot be read.</summary>
 internal static class ThreadCpu
 {
+    // The pump reads this often; a kept buffer keeps the read from allocating.
+    [ThreadStatic] private static byte[]? buffer;
+
     public static TimeSpan Now()
     {
         try
         {
-            var stat = File.ReadAllText("/proc/thread-self/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
-            return TimeSpan.FromSeconds(ticks / 100.0);
+            buffer ??= new byte[1024];
+            int length;
+            using (var handle = File.OpenHandle("/proc/thread-self/stat"))
+            {
+                length = RandomAccess.Read(handle, buffer, 0);
+            }
+            return TimeSpan.FromSeconds(ParseUserAndSystemTicks(buffer.AsSpan(0, length)) / 100.0);
         }
-        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
         {
             return TimeSpan.Zero;
         }
+    }
+
+    /// <summary>Fields 14 and 15 of a stat line (user and system ticks), counted after the name's closing bracket.</summary>
+    internal static long ParseUserAndSystemTicks(ReadOnlySpan<byte> stat)
+    {
+        var rest = stat[(stat.LastIndexOf((byte)')') + 2)..];
+        long sum = 0;
+        for (var field = 0; field <= 12; field++)
+        {
+            var end = rest.IndexOf((byte)' ');
+            var token = end < 0 ? rest : rest[..end];
+            if (field >= 11)
+            {
+                if (!System.Buffers.Text.Utf8Parser.TryParse(token, out long value, out var used) || used != token.Length)
+                {
+                    throw new FormatException("A stat line's tick field is not a number.");
+                }
+                sum += value;
+            }
+            if (end < 0)
+            {
+                if (field < 12)
+                {
+                    throw new FormatException("A stat line ends before its tick fields.");
+                }
+                break;
+            }
+            rest = rest[(end + 1)..];
+        }
+        return sum;
     }
 }

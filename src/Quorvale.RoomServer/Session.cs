@@ -128,7 +128,7 @@ internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpe
     /// <summary>The main room: only its authority may rule it, and it lives as long as the server.</summary>
     public bool RequiresAuthority { get; } = requiresAuthority;
 
-    public SortedDictionary<int, Session> Members { get; } = [];
+    public MemberTable Members { get; } = new();
 
     public int NextActor { get; set; } = 1;
 
@@ -148,4 +148,63 @@ internal sealed class Room(string name, string lobby, int maxPlayers, bool isOpe
     public object? Level { get; set; }
 
     public StreamQueue PendingStreams { get; } = new();
+}
+
+/// <summary>
+/// A room's members by actor number. The relay walks the members for every flushed datagram, so the walk in actor
+/// order is a kept list with a struct enumerator (a sorted dictionary's enumerator allocates a stack each time).
+/// </summary>
+internal sealed class MemberTable
+{
+    private readonly SortedDictionary<int, Session> byActor = [];
+    private readonly List<Session> ordered = [];
+
+    public int Count => byActor.Count;
+
+    public Session this[int actor]
+    {
+        get => byActor[actor];
+        set
+        {
+            byActor[actor] = value;
+            Reorder();
+        }
+    }
+
+    public bool Remove(int actor)
+    {
+        if (!byActor.Remove(actor))
+        {
+            return false;
+        }
+        Reorder();
+        return true;
+    }
+
+    public bool TryGetValue(int actor, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Session session) =>
+        byActor.TryGetValue(actor, out session);
+
+    public bool ContainsKey(int actor) => byActor.ContainsKey(actor);
+
+    public SortedDictionary<int, Session>.KeyCollection Keys => byActor.Keys;
+
+    /// <summary>The members in actor order.</summary>
+    public MemberValues Values => new(ordered);
+
+    private void Reorder()
+    {
+        ordered.Clear();
+        ordered.AddRange(byActor.Values);
+    }
+}
+
+internal readonly struct MemberValues(List<Session> list) : IReadOnlyCollection<Session>
+{
+    public int Count => list.Count;
+
+    public List<Session>.Enumerator GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator<Session> IEnumerable<Session>.GetEnumerator() => list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

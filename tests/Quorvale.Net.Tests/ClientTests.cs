@@ -50,6 +50,40 @@ public class StreamTests
         Assert.Throws<StreamFormatException>(act);
     }
 
+    // Tag bytes: 1 bool, 4 int, 6 float, 9 vector, 10 quaternion, 17 2D vector.
+    [Theory]
+    [InlineData(new byte[] { 6, 0, 0 }, "float")]
+    [InlineData(new byte[] { 4, 1 }, "int")]
+    [InlineData(new byte[] { 1, 2 }, "bool")]
+    [InlineData(new byte[] { 9, 0, 0, 128, 63 }, "vector")]
+    [InlineData(new byte[] { 10, 0, 0, 128, 63, 0, 0, 128, 63 }, "quaternion")]
+    [InlineData(new byte[] { 17, 0, 0, 192, 127, 0, 0, 128, 63 }, "vector2")]
+    public void A_typed_read_of_a_cut_or_broken_value_throws(byte[] payload, string read)
+    {
+        var reading = new NetStream(payload);
+        Action act = read switch
+        {
+            "float" => () => reading.ReceiveFloat(),
+            "int" => () => reading.ReceiveInt(),
+            "bool" => () => reading.ReceiveBool(),
+            "vector" => () => reading.ReceiveVector3(),
+            "vector2" => () => reading.ReceiveVector2(),
+            _ => () => reading.ReceiveQuaternion(),
+        };
+        Assert.Throws<StreamFormatException>(act);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_is_passed_over_and_the_next_one_still_reads()
+    {
+        var writing = NetStream.ForWriting();
+        writing.SendNext("not a float");
+        writing.SendNext(new Vector2(3, 4));
+        var reading = new NetStream(writing.ToArray());
+        Assert.Throws<StreamFormatException>(() => reading.ReceiveFloat());
+        Assert.Equal(new Vector2(3, 4), reading.ReceiveVector2());
+    }
+
     [Fact]
     public void Reading_past_the_end_throws()
     {

@@ -34,6 +34,7 @@ internal static class RelayChildren
             // The swarm's clients never log in; the login deadline would remove them mid-run.
             LoginDeadlineSeconds = double.PositiveInfinity,
         });
+        using var sampler = Environment.GetEnvironmentVariable("QUORVALE_ALLOC_TYPES") == "1" ? new AllocationSampler() : null;
         Reply($"ready {host.Port}");
         var gcAtClear = GcNow();
         var pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
@@ -49,6 +50,7 @@ internal static class RelayChildren
             {
                 gcAtClear = GcNow();
                 pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
+                sampler?.Clear();
                 host.Inspect(s =>
                 {
                     s.Profile.Clear();
@@ -59,7 +61,7 @@ internal static class RelayChildren
             else if (command == "profile")
             {
                 var pumpMb = (host.ServerThreadAllocatedBytes - pumpAllocatedAtClear) / Stopwatch.GetElapsedTime(gcAtClear.At).TotalSeconds / 1e6;
-                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear) + Invariant($"; the pump thread itself {pumpMb:0.00} MB/s"));
+                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear) + Invariant($"; the pump thread itself {pumpMb:0.00} MB/s") + (sampler is null ? "" : "; sampled: " + sampler.Top(12)));
             }
         }
         return 0;

@@ -32,6 +32,12 @@ public static class PlayerPrefabs
     /// <summary>Layer of the local user's bundle tracker sphere, which meets the players' triggers and nothing else.</summary>
     public const int BundleTrackerLayer = 11;
 
+    /// <summary>Layer of the headset hands' palm triggers, which meet the grabbable objects and nothing else.</summary>
+    public const int PalmLayer = 12;
+
+    /// <summary>Layer of the objects a hand can pick up; players walk through them.</summary>
+    public const int GrabbableLayer = 13;
+
     /// <summary>Layer of the colliders that lie below the world's ground, watched by the fall rescue.</summary>
     public const int UnderGroundLayer = 29;
 
@@ -47,7 +53,9 @@ public static class PlayerPrefabs
         for (var layer = 0; layer < 32; layer++)
         {
             Physics.IgnoreLayerCollision(BundleTrackerLayer, layer, layer != PlayerTriggerLayer);
+            Physics.IgnoreLayerCollision(PalmLayer, layer, layer != GrabbableLayer);
         }
+        Physics.IgnoreLayerCollision(GrabbableLayer, PlayerLayer);
         root.layer = PlayerLayer;
         var view = root.AddComponent<NetworkView>();
         var manager = root.AddComponent<PlayerManager>();
@@ -356,7 +364,20 @@ public static class PlayerPrefabs
         var grab = Child(go.transform, grabName);
         var direct = grab.AddComponent<XRDirectInteractor>();
         manager.RemovedComponents.AddRange([controller, direct]);
+        manager.RemovedObj.Add(Palm(go.transform));
         return go;
+    }
+
+    /// <summary>The palm's trigger volume, which notes the grabbable object the hand is in.</summary>
+    private static GameObject Palm(Transform hand)
+    {
+        var palm = Child(hand, "Palm");
+        palm.layer = PalmLayer;
+        var volume = palm.AddComponent<SphereCollider>();
+        volume.isTrigger = true;
+        volume.radius = 0.06f;
+        palm.AddComponent<PalmControls>();
+        return palm;
     }
 
     private static Camera AddCamera(Transform parent, Vector3 localPosition, Quaternion localRotation, PlayerManager manager)

@@ -84,6 +84,7 @@ public static class WorldScenes
         camera?.AddComponent<FreeFlyCamera>();
         camera?.AddComponent<AudioListener>();
         InfoStands.AddTo();
+        PlazaGrabbables.AddTo();
         global::Builder.ParcelContent.AddTo(MainWorld);
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();

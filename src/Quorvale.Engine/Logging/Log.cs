@@ -64,6 +64,9 @@ public static class Log
     private static Action<LogEntry>[] sinks = [];
     private static readonly AsyncLocal<LogSource> CurrentSource = new();
 
+    // Set by OnThread: a pump that switches source every pass would otherwise allocate an execution context each time.
+    [ThreadStatic] private static LogSource? threadSource;
+
     public static event Action<LogEntry> MessageLogged
     {
         add { lock (Gate) { sinks = [.. sinks, value]; } }
@@ -88,17 +91,43 @@ public static class Log
     public static SourceScope From(LogSource source)
     {
         var previous = CurrentSource.Value;
-        CurrentSource.Value = source;
-        return new SourceScope(previous);
+        var previousThread = threadSource;
+        if (previous != source)
+        {
+            CurrentSource.Value = source;
+        }
+        threadSource = null;
+        return new SourceScope(previous, previousThread, true);
     }
 
-    public readonly struct SourceScope(LogSource previous) : IDisposable
+    /// <summary>
+    /// Marks what this thread logs as coming from <paramref name="source"/> until the scope ends, without flowing
+    /// into work it starts (which keeps the source of <see cref="From"/>). Allocates nothing.
+    /// </summary>
+    public static SourceScope OnThread(LogSource source)
     {
-        public void Dispose() => CurrentSource.Value = previous;
+        var previousThread = threadSource;
+        threadSource = source;
+        return new SourceScope(default, previousThread, false);
     }
+
+    public readonly struct SourceScope(LogSource previous, LogSource? previousThread, bool flows) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (flows && CurrentSource.Value != previous)
+            {
+                CurrentSource.Value = previous;
+            }
+            threadSource = previousThread;
+        }
+    }
+
+    /// <summary>The source a line logged here and now would carry.</summary>
+    public static LogSource CurrentSourceHere => threadSource ?? CurrentSource.Value;
 
     public static void Write(LogLevel level, string message, Exception? exception) =>
-        Write(level, message, exception, CurrentSource.Value);
+        Write(level, message, exception, CurrentSourceHere);
 
     public static void Write(LogLevel level, string message, Exception? exception, LogSource source)
     {

@@ -76,6 +76,11 @@ public class RigidBody : Behaviour
     /// <summary>Whether collision and trigger contacts are reported for this body.</summary>
     public bool detectCollisions { get; set; } = true;
 
+    /// <summary>The centre of mass in the body's own space.</summary>
+    public Vector3 centerOfMass { get; set; }
+
+    public Vector3 worldCenterOfMass => transform.TransformPoint(centerOfMass);
+
     public Vector3 position
     {
         get => transform.position;

@@ -92,6 +92,9 @@ public abstract class XRBaseInteractable : Behaviour
 
     public bool isHovered => hovering.Count > 0;
 
+    /// <summary>Bit mask of the interaction layers this object is on; an interactor meets it where their masks overlap.</summary>
+    public int interactionLayers { get; set; } = ~0;
+
     /// <summary>Whether this interactor may select it now; override to refuse.</summary>
     public virtual bool IsSelectableBy(XRBaseInteractor interactor) => isActiveAndEnabled;
 
@@ -179,6 +182,27 @@ public abstract class XRBaseInteractor : Behaviour
     public IReadOnlyList<XRBaseInteractable> interactablesHovered => hovered;
 
     public bool hasSelection => selected.Count > 0;
+
+    /// <summary>Bit mask of the interaction layers this interactor works on.</summary>
+    public int interactionLayers { get; set; } = ~0;
+
+    private Transform? attach;
+
+    /// <summary>Where a held object is attached: a child of the interactor's object, made at its pose when first asked for.</summary>
+    public Transform attachTransform
+    {
+        get
+        {
+            if (attach is null || !attach)
+            {
+                var go = new GameObject($"[{gameObject.name}] Attach");
+                go.transform.SetParent(transform, false);
+                attach = go.transform;
+            }
+            return attach;
+        }
+        set => attach = value;
+    }
 
     public XRBaseInteractable? firstInteractableSelected => selected.Count > 0 ? selected[0] : null;
 
@@ -366,14 +390,23 @@ public sealed class XRInteractionManager : EngineService
 }
 
 /// <summary>
-/// Something a hand picks up: while selected it keeps the pose it had relative to the selecting interactor when it
-/// was taken, and stays where it is let go.
+/// Something a hand picks up. While selected it follows the selecting interactor's attach point: by default it
+/// keeps the pose it had relative to that point when it was taken; with <see cref="matchAttachTransform"/> its own
+/// attach point (<see cref="attachTransform"/>, else its body's centre of mass, else its origin) is put onto the
+/// interactor's. A rigid body is kinematic while held and gets its own setting back when let go, where it is.
 /// </summary>
-public sealed class XRGrabInteractable : XRBaseInteractable
+public class XRGrabInteractable : XRBaseInteractable
 {
     private XRBaseInteractor? holder;
     private System.Numerics.Vector3 heldPosition;
     private System.Numerics.Quaternion heldRotation = System.Numerics.Quaternion.Identity;
+    private RigidBody? heldBody;
+    private bool wasKinematic;
+
+    /// <summary>The point of this object that meets the hand when <see cref="matchAttachTransform"/> is set.</summary>
+    public Transform? attachTransform { get; set; }
+
+    public bool matchAttachTransform { get; set; }
 
     /// <summary>The interactor holding it, or null.</summary>
     public XRBaseInteractor? Holder => holder is not null && holder ? holder : null;
@@ -382,12 +415,44 @@ public sealed class XRGrabInteractable : XRBaseInteractable
     {
         if (holder is null || !holder)
         {
-            var hand = args.Interactor.transform;
             holder = args.Interactor;
-            heldPosition = hand.InverseTransformPoint(transform.position);
-            heldRotation = System.Numerics.Quaternion.Inverse(hand.rotation) * transform.rotation;
+            var hand = args.Interactor.attachTransform;
+            if (matchAttachTransform)
+            {
+                // The object's attach pose in its own frame; held so that pose lands on the hand's attach point.
+                var (position, rotation) = OwnAttachPose();
+                var inverse = System.Numerics.Quaternion.Inverse(transform.rotation);
+                var localRotation = inverse * rotation;
+                var localPosition = System.Numerics.Vector3.Transform(position - transform.position, inverse);
+                heldRotation = System.Numerics.Quaternion.Inverse(localRotation);
+                heldPosition = System.Numerics.Vector3.Transform(-localPosition, heldRotation);
+            }
+            else
+            {
+                heldPosition = hand.InverseTransformPoint(transform.position);
+                heldRotation = System.Numerics.Quaternion.Inverse(hand.rotation) * transform.rotation;
+            }
+            heldBody = GetComponent<RigidBody>();
+            if (heldBody is not null)
+            {
+                wasKinematic = heldBody.isKinematic;
+                heldBody.isKinematic = true;
+                heldBody.velocity = System.Numerics.Vector3.Zero;
+                heldBody.angularVelocity = System.Numerics.Vector3.Zero;
+            }
+            Follow();
         }
         base.OnSelectEntered(args);
+    }
+
+    /// <summary>World pose of the point that meets the hand.</summary>
+    protected (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation) OwnAttachPose()
+    {
+        if (attachTransform is not null && attachTransform)
+        {
+            return (attachTransform.position, attachTransform.rotation);
+        }
+        return GetComponent<RigidBody>() is { } body ? (body.worldCenterOfMass, transform.rotation) : (transform.position, transform.rotation);
     }
 
     protected override void OnSelectExited(InteractionEventArgs args)
@@ -396,6 +461,11 @@ public sealed class XRGrabInteractable : XRBaseInteractable
         {
             Follow();
             holder = null;
+            if (heldBody is not null && heldBody)
+            {
+                heldBody.isKinematic = wasKinematic;
+            }
+            heldBody = null;
         }
         base.OnSelectExited(args);
     }
@@ -408,7 +478,7 @@ public sealed class XRGrabInteractable : XRBaseInteractable
         {
             return;
         }
-        var hand = h.transform;
+        var hand = h.attachTransform;
         transform.SetPositionAndRotation(hand.TransformPoint(heldPosition), System.Numerics.Quaternion.Normalize(hand.rotation * heldRotation));
     }
 }

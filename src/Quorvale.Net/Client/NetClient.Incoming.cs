@@ -275,8 +275,7 @@ public sealed partial class NetClient
                     var sender = r.ReadInt32();
                     var sentAt = r.ReadInt32();
                     var viewId = r.ReadInt32();
-                    var payload = r.ReadBytes().ToArray();
-                    OnStreamEntry(sender, sentAt, viewId, payload);
+                    OnStreamEntry(sender, sentAt, viewId, r.ReadBytes());
                 }
                 break;
             case MessageKind.LevelLoaded:

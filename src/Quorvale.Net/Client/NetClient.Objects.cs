@@ -201,7 +201,7 @@ public sealed partial class NetClient
         NotifyInstantiated(view, new NetMessageInfo(CurrentRoom!.GetPlayer(owner), sentAt, view));
     }
 
-    private void OnStreamEntry(int sender, int sentAt, int viewId, byte[] payload)
+    private void OnStreamEntry(int sender, int sentAt, int viewId, ReadOnlySpan<byte> payload)
     {
         if (!views.TryGetValue(viewId, out var view))
         {
@@ -212,7 +212,9 @@ public sealed partial class NetClient
             dropLog.Drop($"stream of view {viewId} from actor {sender}, who does not own it");
             return;
         }
-        var stream = new NetStream(payload);
+        // One kept reading stream: every remote view is read many times a second.
+        var stream = incomingStream ??= new NetStream([]);
+        stream.ResetForReading(payload);
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(sender), sentAt, view);
         foreach (var observed in view.ObservedComponents)
         {

@@ -23,6 +23,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     private readonly Queue<Action> localInbox = new();
     private readonly WireWriter writer = new(512);
     private readonly WireWriter streamWriter = new(256);
+    private NetStream? outgoingStream;
+    private NetStream? incomingStream;
     private readonly RateLimitedLog dropLog = new("client");
     private readonly PropertyTable localProperties = new();
     private long serverOffsetMs;
@@ -282,8 +284,10 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             {
                 continue;
             }
-            var stream = new NetStream(streamWriter);
+            // One writing stream for every view and tick: the owner writes its views many times a second.
+            var stream = outgoingStream ??= new NetStream(streamWriter);
             streamWriter.Reset();
+            stream.RestartWriting();
             var info = new NetMessageInfo(LocalPlayer, sentAt, view);
             foreach (var observed in view.ObservedComponents)
             {

@@ -13,8 +13,8 @@ public sealed class StreamFormatException(string message) : Exception(message);
 public sealed class NetStream
 {
     private readonly WireWriter? writer;
-    private readonly byte[] data;
-    private readonly int length;
+    private byte[] data;
+    private int length;
     private int position;
 
     internal NetStream(WireWriter writer)
@@ -40,7 +40,26 @@ public sealed class NetStream
     /// <summary>Values written so far, or values left to read.</summary>
     public int Count { get; private set; }
 
-    public byte[] ToArray() => writer?.ToArray() ?? data;
+    public byte[] ToArray() => writer?.ToArray() ?? (length == data.Length ? data : data.AsSpan(0, length).ToArray());
+
+    /// <summary>Makes a reading stream read <paramref name="payload"/> (copied into a kept buffer) from its start.</summary>
+    internal void ResetForReading(ReadOnlySpan<byte> payload)
+    {
+        if (writer is not null)
+        {
+            throw new InvalidOperationException("the stream is writing");
+        }
+        if (data.Length < payload.Length)
+        {
+            data = new byte[Math.Max(payload.Length, 256)];
+        }
+        payload.CopyTo(data);
+        length = payload.Length;
+        position = 0;
+    }
+
+    /// <summary>Starts a writing stream over again once its writer has been reset.</summary>
+    internal void RestartWriting() => Count = 0;
 
     public void SendNext(object? value)
     {
@@ -71,23 +90,150 @@ public sealed class NetStream
         }
     }
 
-    public float ReceiveFloat() => ReceiveNext() is float f && float.IsFinite(f) ? f : throw Mismatch("finite float");
+    // The typed reads take the value straight from the buffer when its tag is the expected one, so reading a stream
+    // boxes nothing; any other value goes the general way and fails there as before.
+    public float ReceiveFloat()
+    {
+        if (NextIs(WireTag.Float32))
+        {
+            var f = TypedFloat();
+            return float.IsFinite(f) ? f : throw Mismatch("finite float");
+        }
+        return ReceiveNext() is float g && float.IsFinite(g) ? g : throw Mismatch("finite float");
+    }
 
-    public int ReceiveInt() => ReceiveNext() is int i ? i : throw Mismatch("int");
+    public int ReceiveInt()
+    {
+        if (NextIs(WireTag.Int32))
+        {
+            return TypedInt();
+        }
+        return ReceiveNext() is int j ? j : throw Mismatch("int");
+    }
 
-    public bool ReceiveBool() => ReceiveNext() is bool b ? b : throw Mismatch("bool");
+    public bool ReceiveBool()
+    {
+        if (NextIs(WireTag.Bool))
+        {
+            return TypedBool();
+        }
+        return ReceiveNext() is bool c ? c : throw Mismatch("bool");
+    }
 
-    public Vector2 ReceiveVector2() =>
-        ReceiveNext() is Vector2 v && float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw Mismatch("finite 2D vector");
+    public Vector2 ReceiveVector2()
+    {
+        var v = NextIs(WireTag.Vector2) ? TypedVector2() : ReceiveNext() is Vector2 w ? w : throw Mismatch("finite 2D vector");
+        return float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw Mismatch("finite 2D vector");
+    }
 
-    public Vector3 ReceiveVector3() =>
-        ReceiveNext() is Vector3 v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw Mismatch("finite vector");
+    public Vector3 ReceiveVector3()
+    {
+        var v = NextIs(WireTag.Vector3) ? TypedVector3() : ReceiveNext() is Vector3 w ? w : throw Mismatch("finite vector");
+        return float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw Mismatch("finite vector");
+    }
 
-    public Quaternion ReceiveQuaternion() =>
-        ReceiveNext() is Quaternion q && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)
-            && q.LengthSquared() > 1e-6f
+    public Quaternion ReceiveQuaternion()
+    {
+        var q = NextIs(WireTag.Quaternion) ? TypedQuaternion() : ReceiveNext() is Quaternion r ? r : throw Mismatch("finite non-zero quaternion");
+        return float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f
             ? q
             : throw Mismatch("finite non-zero quaternion");
+    }
+
+    private bool NextIs(WireTag tag) => writer is null && position < length && data[position] == (byte)tag;
+
+    // A reader at the value's tag.
+    private WireReader Typed() => new(data.AsSpan(0, length), position);
+
+    private float TypedFloat()
+    {
+        try
+        {
+            var reader = Typed();
+            var f = reader.ReadFloat();
+            position = reader.Position;
+            return f;
+        }
+        catch (WireFormatException ex)
+        {
+            throw new StreamFormatException(ex.Message);
+        }
+    }
+
+    private int TypedInt()
+    {
+        try
+        {
+            var reader = Typed();
+            var i = reader.ReadInt32();
+            position = reader.Position;
+            return i;
+        }
+        catch (WireFormatException ex)
+        {
+            throw new StreamFormatException(ex.Message);
+        }
+    }
+
+    private bool TypedBool()
+    {
+        try
+        {
+            var reader = Typed();
+            var b = reader.ReadBool();
+            position = reader.Position;
+            return b;
+        }
+        catch (WireFormatException ex)
+        {
+            throw new StreamFormatException(ex.Message);
+        }
+    }
+
+    private Vector2 TypedVector2()
+    {
+        try
+        {
+            var reader = Typed();
+            var v = reader.ReadVector2();
+            position = reader.Position;
+            return v;
+        }
+        catch (WireFormatException ex)
+        {
+            throw new StreamFormatException(ex.Message);
+        }
+    }
+
+    private Vector3 TypedVector3()
+    {
+        try
+        {
+            var reader = Typed();
+            var v = reader.ReadVector3();
+            position = reader.Position;
+            return v;
+        }
+        catch (WireFormatException ex)
+        {
+            throw new StreamFormatException(ex.Message);
+        }
+    }
+
+    private Quaternion TypedQuaternion()
+    {
+        try
+        {
+            var reader = Typed();
+            var q = reader.ReadQuaternion();
+            position = reader.Position;
+            return q;
+        }
+        catch (WireFormatException ex)
+        {
+            throw new StreamFormatException(ex.Message);
+        }
+    }
 
     private static StreamFormatException Mismatch(string expected) => new(expected + " expected in the stream");
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Quorvale.Net.Transport;
 
 /// <summary>
@@ -55,7 +57,8 @@ public sealed class InMemoryNetwork
 public sealed class InMemoryServerTransport : IServerTransport
 {
     private readonly InMemoryNetwork network;
-    private readonly Queue<Action<IServerTransportListener>> inbox = new();
+    // Data rides in pooled buffers beside the rare calls, so a busy link allocates nothing per message.
+    private readonly Queue<(Action<IServerTransportListener>? Call, Link? From, byte[]? Data, int Length, TransportChannel Channel)> inbox = new();
     private readonly List<Link> links = [];
     private bool disposed;
 
@@ -73,9 +76,24 @@ public sealed class InMemoryServerTransport : IServerTransport
         {
             if (!disposed)
             {
-                inbox.Enqueue(action);
+                inbox.Enqueue((action, null, null, 0, default));
             }
         }
+    }
+
+    internal void EnqueueData(Link from, ReadOnlySpan<byte> data, TransportChannel channel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        data.CopyTo(buffer);
+        lock (inbox)
+        {
+            if (!disposed)
+            {
+                inbox.Enqueue((null, from, buffer, data.Length, channel));
+                return;
+            }
+        }
+        ArrayPool<byte>.Shared.Return(buffer);
     }
 
     internal Link Accepting(InMemoryClientTransport client, byte[] connectData)
@@ -128,15 +146,30 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         while (true)
         {
-            Action<IServerTransportListener> next;
+            (Action<IServerTransportListener>? Call, Link? From, byte[]? Data, int Length, TransportChannel Channel) next;
             lock (inbox)
             {
-                if (!inbox.TryDequeue(out next!))
+                if (!inbox.TryDequeue(out next))
                 {
                     return;
                 }
             }
-            next(listener);
+            if (next.Call is not null)
+            {
+                next.Call(listener);
+                continue;
+            }
+            try
+            {
+                if (!next.From!.Closed)
+                {
+                    listener.OnData(next.From, next.Data.AsSpan(0, next.Length), next.Channel);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(next.Data!);
+            }
         }
     }
 
@@ -171,8 +204,7 @@ public sealed class InMemoryServerTransport : IServerTransport
             {
                 return;
             }
-            var copy = data.ToArray();
-            client.Enqueue(l => l.OnData(copy, channel));
+            client.EnqueueData(data, channel);
         }
 
         public override void Disconnect(ReadOnlySpan<byte> detail)
@@ -189,17 +221,11 @@ public sealed class InMemoryServerTransport : IServerTransport
         }
 
         /// <summary>From the client side: data up to the server.</summary>
-        public void Upload(byte[] data, TransportChannel channel)
+        public void Upload(ReadOnlySpan<byte> data, TransportChannel channel)
         {
             if (!Closed)
             {
-                server.Enqueue(l =>
-                {
-                    if (!Closed)
-                    {
-                        l.OnData(this, data, channel);
-                    }
-                });
+                server.EnqueueData(this, data, channel);
             }
         }
 
@@ -239,7 +265,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 {
     private static int nextId;
     private readonly InMemoryNetwork network;
-    private readonly Queue<Action<IClientTransportListener>> inbox = new();
+    private readonly Queue<(Action<IClientTransportListener>? Call, byte[]? Data, int Length, TransportChannel Channel)> inbox = new();
     private InMemoryServerTransport.Link? link;
 
     internal InMemoryClientTransport(InMemoryNetwork network)
@@ -258,7 +284,17 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         lock (inbox)
         {
-            inbox.Enqueue(action);
+            inbox.Enqueue((action, null, 0, default));
+        }
+    }
+
+    internal void EnqueueData(ReadOnlySpan<byte> data, TransportChannel channel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        data.CopyTo(buffer);
+        lock (inbox)
+        {
+            inbox.Enqueue((null, buffer, data.Length, channel));
         }
     }
 
@@ -275,7 +311,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         link = server.Accepting(this, connectData.ToArray());
     }
 
-    public void Send(ReadOnlySpan<byte> data, TransportChannel channel) => link?.Upload(data.ToArray(), channel);
+    public void Send(ReadOnlySpan<byte> data, TransportChannel channel) => link?.Upload(data, channel);
 
     public void Disconnect()
     {
@@ -290,15 +326,27 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         while (true)
         {
-            Action<IClientTransportListener> next;
+            (Action<IClientTransportListener>? Call, byte[]? Data, int Length, TransportChannel Channel) next;
             lock (inbox)
             {
-                if (!inbox.TryDequeue(out next!))
+                if (!inbox.TryDequeue(out next))
                 {
                     return;
                 }
             }
-            next(listener);
+            if (next.Call is not null)
+            {
+                next.Call(listener);
+                continue;
+            }
+            try
+            {
+                listener.OnData(next.Data.AsSpan(0, next.Length), next.Channel);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(next.Data!);
+            }
         }
     }
 

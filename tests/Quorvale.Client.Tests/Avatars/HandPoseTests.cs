@@ -134,4 +134,20 @@ public sealed class HandPoseTests : IDisposable
         Assert.NotNull(hands.GetLeftHandGesturesVisualController);
         Assert.Same(local.GetHandRef, hands.handControlRef);
     }
+
+    [Fact]
+    public void The_headset_players_hands_carry_palm_triggers_that_meet_only_grabbables()
+    {
+        var local = world.LocalPlayer(PlayerTemplates.PlayerVR);
+        var palms = local.GetComponentsInChildren<PalmControls>(true);
+        Assert.Equal(["LeftHand Controller", "RightHand Controller"], palms.Select(p => p.transform.parent!.gameObject.name).Order());
+        Assert.All(palms, p =>
+        {
+            Assert.True(p.GetComponent<SphereCollider>()!.isTrigger);
+            Assert.Equal(PlayerPrefabs.PalmLayer, p.gameObject.layer);
+        });
+        Assert.False(Physics.GetIgnoreLayerCollision(PlayerPrefabs.PalmLayer, PlayerPrefabs.GrabbableLayer));
+        Assert.True(Physics.GetIgnoreLayerCollision(PlayerPrefabs.PalmLayer, 0));
+        Assert.True(Physics.GetIgnoreLayerCollision(PlayerPrefabs.PalmLayer, PlayerPrefabs.PlayerTriggerLayer));
+    }
 }
