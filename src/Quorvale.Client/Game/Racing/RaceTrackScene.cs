@@ -124,7 +124,7 @@ public static class RaceTrackScene
         cast.localPosition = new Vector3(0f, 3.2f, 0f);
         cast.localScale = new Vector3(0.4f, 0.3f, 0.4f);
         prepare.CheckedBoxCastPoints.Add(cast);
-        Label(zone, "Zone Sign", "Stand your car here\nto join the race", new Vector3(0f, 0.12f, 0f), 0.18f, MathX.Euler(90f, 0f, 0f), Color.black);
+        Label(zone, "Zone Sign", "Stand your car here\nto join the race", new Vector3(0f, 0.12f, 0f), 0.3f, MathX.Euler(90f, 0f, 0f), Color.black);
         return prepare;
     }
 
