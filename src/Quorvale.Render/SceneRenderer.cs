@@ -40,6 +40,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Renderer Renderer, float Distance)> transparent = [];
     private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
     private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RenderTexture> liveTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly FilterShader filter;
+    private readonly Dictionary<(int Width, int Height, int Use), Scratch> scratches = [];
+    private readonly int maxTextureSize;
     private readonly List<Engine.Mesh> releasedMeshes = [];
     private readonly List<Texture> releasedTextures = [];
     private RMaterial material;
@@ -58,6 +62,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         a.Unlit != b.Unlit ? a.Unlit.CompareTo(b.Unlit)
         : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture)
         : a.Distance.CompareTo(b.Distance);
+
+    /// <summary>Where a picture is taken from: a camera's own pose and field of view, or a cube face's.</summary>
+    private readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView)
+    {
+        public static View Of(Camera camera) => new(camera.transform.position, camera.transform.rotation, camera.fieldOfView);
+
+        public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+        public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    }
+
+    /// <summary>An off-screen target reused between frames: a camera picture before its look, or a cube face.</summary>
+    private sealed class Scratch
+    {
+        public RenderTexture2D Target;
+        public int LastUsed;
+    }
+
+    private const int ScratchForLook = 0;
+    private const int ScratchForFace = 1;
 
     private sealed class TextTexture
     {
@@ -80,6 +104,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         draw2D = new Draw2D(fonts, gpu);
         canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
         material = Raylib.LoadMaterialDefault();
+        filter = new FilterShader();
+        if (!filter.IsReady)
+        {
+            Log.Error("Camera look shader failed to compile; camera pictures are drawn without their look");
+        }
+        maxTextureSize = GlLimits.MaxTextureSize();
         quadMesh = Engine.Mesh.GetPrimitive(PrimitiveType.Quad);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
@@ -138,9 +168,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             gpu.Free(mesh);
         }
         retiredBatchMeshes.Clear();
+        world.MaxTextureSize = maxTextureSize;
         PrepareTexts(world);
-        canvasRenderer.PrepareWorldCanvases(frame);
+        liveTargets.Clear();
+        foreach (var camera in world.Cameras)
+        {
+            if (camera.targetTexture is { } live && camera.isActiveAndEnabled)
+            {
+                liveTargets.Add(live);
+            }
+        }
+        canvasRenderer.PrepareWorldCanvases(frame, liveTargets);
         PrepareRenderTextures(world);
+        ServeCubeCaptures(world);
         var drewCamera = false;
         foreach (var camera in world.Cameras.ToArray())
         {
@@ -148,7 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            DrawCamera(world, camera, Screen.width, Screen.height);
+            DrawCamera(world, camera, View.Of(camera), Screen.width, Screen.height);
             drewCamera = true;
         }
         if (!drewCamera)
@@ -159,9 +199,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         world.BuildOverlay(overlay);
         draw2D.Replay(overlay, Screen.width, Screen.height);
         Rlgl.DrawRenderBatchActive();
-        ServeReadbacks();
+        ServeReadbacks(world);
         gpu.Sweep();
         SweepTexts();
+        SweepScratches();
         if (frame % 120 == 0)
         {
             canvasRenderer.Sweep(frame);
@@ -183,29 +224,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         releasedTextures.Clear();
     }
 
-    private void DrawCamera(RenderWorld world, Camera camera, int width, int height)
+    private void DrawCamera(RenderWorld world, Camera camera, View eye, int width, int height)
     {
         var settings = world.Settings;
         switch (camera.clearFlags)
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.horizonColor with { a = 1f }));
-                DrawSky(camera, settings, width, height);
+                DrawSky(eye, settings, width, height);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
                 break;
         }
-        var t = camera.transform;
-        var position = t.position;
+        var position = eye.Position;
         var far = Math.Min(camera.farClipPlane, quality.DrawDistance);
+        var near = camera.nearClipPlane;
+        var aspect = height > 0 ? (float)width / height : 1f;
+        bool Sees(Vector3 centre, float radius) => Camera.CanSee(position, eye.Rotation, eye.FieldOfView, aspect, near, far, centre, radius);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(Math.Max(0.01f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.1f, far));
+        Rlgl.SetClipPlanes(Math.Max(0.01f, near), Math.Max(near + 0.1f, far));
         var view = new Camera3D(
             RaylibSpace.Mirror(position),
-            RaylibSpace.Mirror(position + t.forward),
-            RaylibSpace.Mirror(t.up),
-            Math.Clamp(camera.fieldOfView, 1f, 179f),
+            RaylibSpace.Mirror(position + eye.Forward),
+            RaylibSpace.Mirror(eye.Up),
+            Math.Clamp(eye.FieldOfView, 1f, 179f),
             CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         var sun = world.SunLight;
@@ -226,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         foreach (var batch in batches.All)
         {
-            if (batch.Mesh is not null && camera.Draws(batch.Layer) && camera.CanSee(batch.Centre, batch.Radius, far))
+            if (batch.Mesh is not null && camera.Draws(batch.Layer) && Sees(batch.Centre, batch.Radius))
             {
                 opaque.Add(new OpaqueDraw(batch, null, batch.Unlit, TextureKey(batch.Texture), Vector3.DistanceSquared(batch.Centre, position)));
             }
@@ -238,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var bounds = renderer.bounds;
-            if (!camera.CanSee(bounds.center, bounds.extents.Length(), far))
+            if (!Sees(bounds.center, bounds.extents.Length()))
             {
                 continue;
             }
@@ -272,7 +315,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var centre = quadToWorld.Translation;
             var radius = new Vector3(quadToWorld.M11, quadToWorld.M12, quadToWorld.M13).Length() + new Vector3(quadToWorld.M21, quadToWorld.M22, quadToWorld.M23).Length();
-            if (camera.Draws(canvas.gameObject.layer) && camera.CanSee(centre, radius, far))
+            if (camera.Draws(canvas.gameObject.layer) && Sees(centre, radius))
             {
                 canvasQuads.Add((texture, quadToWorld, Vector3.DistanceSquared(centre, position)));
             }
@@ -513,14 +556,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            Raylib.BeginTextureMode(target);
-            if (cameras.Length == 0)
+            var look = filter.IsReady ? cameras.Select(Volume.For).LastOrDefault(l => l is not null) : null;
+            if (look is not null)
             {
-                Raylib.ClearBackground(RaylibSpace.ToRaylib(rt.clearColor));
+                // The cameras draw off-screen first; the look pass then fills the target from that picture.
+                var picture = ScratchTarget(rt.width, rt.height, ScratchForLook);
+                Raylib.BeginTextureMode(picture);
+                foreach (var camera in cameras)
+                {
+                    DrawCamera(world, camera, View.Of(camera), rt.width, rt.height);
+                }
+                Raylib.EndTextureMode();
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                filter.Draw(picture, look, rt.width, rt.height);
             }
-            foreach (var camera in cameras)
+            else
             {
-                DrawCamera(world, camera, rt.width, rt.height);
+                Raylib.BeginTextureMode(target);
+                if (cameras.Length == 0)
+                {
+                    Raylib.ClearBackground(RaylibSpace.ToRaylib(rt.clearColor));
+                }
+                foreach (var camera in cameras)
+                {
+                    DrawCamera(world, camera, View.Of(camera), rt.width, rt.height);
+                }
             }
             BeginCanvasBlend();
             draw2D.Replay(rt.canvas, rt.width, rt.height);
@@ -533,9 +594,94 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static IEnumerable<RenderTexture> overlayTextures(RenderWorld world) =>
         world.OverlayFrame.Commands.Select(c => c.Texture).OfType<RenderTexture>();
 
-    private void ServeReadbacks()
+    private RenderTexture2D ScratchTarget(int width, int height, int use)
     {
-        foreach (var rt in canvases)
+        if (!scratches.TryGetValue((width, height, use), out var scratch))
+        {
+            scratch = new Scratch { Target = Raylib.LoadRenderTexture(width, height) };
+            Raylib.SetTextureFilter(scratch.Target.Texture, TextureFilter.Bilinear);
+            scratches[(width, height, use)] = scratch;
+        }
+        scratch.LastUsed = frame;
+        return scratch.Target;
+    }
+
+    private void SweepScratches()
+    {
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+        foreach (var (key, scratch) in scratches.ToArray())
+        {
+            if (frame - scratch.LastUsed > 600)
+            {
+                Raylib.UnloadRenderTexture(scratch.Target);
+                scratches.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Six square views from each asking camera along the world axes, read back at once (software GL has no
+    /// asynchronous readback) and handed over on the main thread.
+    /// </summary>
+    private void ServeCubeCaptures(RenderWorld world)
+    {
+        foreach (var request in world.TakeCubeCaptures())
+        {
+            CubeFaces? cube = null;
+            try
+            {
+                if (request.Camera)
+                {
+                    cube = CaptureCube(world, request.Camera, Math.Clamp(request.FaceSize, 1, maxTextureSize));
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Cube capture failed");
+            }
+            var done = request.Done;
+            MainThreadQueue.Enqueue(() => done(cube));
+        }
+    }
+
+    private CubeFaces CaptureCube(RenderWorld world, Camera camera, int size)
+    {
+        var look = filter.IsReady ? Volume.For(camera) : null;
+        var faces = new byte[6][];
+        var position = camera.transform.position;
+        foreach (var face in Enum.GetValues<CubeFace>())
+        {
+            var eye = new View(position, CubeFaces.Rotation(face), 90f);
+            var target = ScratchTarget(size, size, ScratchForFace);
+            if (look is not null)
+            {
+                var picture = ScratchTarget(size, size, ScratchForLook);
+                Raylib.BeginTextureMode(picture);
+                DrawCamera(world, camera, eye, size, size);
+                Raylib.EndTextureMode();
+                Raylib.BeginTextureMode(target);
+                filter.Draw(picture, look, size, size);
+            }
+            else
+            {
+                Raylib.BeginTextureMode(target);
+                DrawCamera(world, camera, eye, size, size);
+            }
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            faces[(int)face] = ToTexture(image).Pixels.ToArray();
+            Raylib.UnloadImage(image);
+        }
+        return new CubeFaces(size, faces);
+    }
+
+    private void ServeReadbacks(RenderWorld world)
+    {
+        foreach (var rt in world.TakeReadbackTargets())
         {
             if (!rt.HasReadbacks)
             {
@@ -572,11 +718,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         return EngineTexture2D.FromRgba(image.Width, image.Height, bytes.ToArray());
     }
 
-    private static void DrawSky(Camera camera, RenderSettingsData settings, int width, int height)
+    private static void DrawSky(View eye, RenderSettingsData settings, int width, int height)
     {
-        var forward = camera.transform.forward;
+        var forward = eye.Forward;
         var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
-        var halfFov = Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad;
+        var halfFov = Math.Clamp(eye.FieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad;
         var tanHalf = MathF.Tan(halfFov);
         // Screen row of the horizon (0 at the top), from the camera's pitch.
         float RowOf(float elevation) => (1f - (-MathF.Tan(pitch - elevation) / tanHalf)) * 0.5f * height;
@@ -616,6 +762,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(entry.Target);
         }
         texts.Clear();
+        foreach (var scratch in scratches.Values)
+        {
+            Raylib.UnloadRenderTexture(scratch.Target);
+        }
+        scratches.Clear();
+        filter.Dispose();
         gpu.Dispose();
         pixelLit.Dispose();
         vertexLit.Dispose();

@@ -27,8 +27,11 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     public static IReadOnlyList<UiCanvas> Canvases() =>
         EngineLoop.Current.HasService<EventSystem>() ? EventSystem.current.Canvases : [];
 
-    /// <summary>Brings every world canvas's texture up to date; call outside any drawing mode.</summary>
-    public void PrepareWorldCanvases(int frame)
+    /// <summary>
+    /// Brings every world canvas's texture up to date; call outside any drawing mode. A canvas that shows one of the
+    /// <paramref name="live"/> camera pictures is drawn again every frame, since that picture moves on its own.
+    /// </summary>
+    public void PrepareWorldCanvases(int frame, IReadOnlySet<RenderTexture> live)
     {
         foreach (var canvas in Canvases())
         {
@@ -51,7 +54,7 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
             }
             canvas.BuildDrawList(scratch);
             var target = gpu.Target(entry.Target, out var created);
-            if (entry.Valid && !created && scratch.SameAs(entry.Drawn))
+            if (entry.Valid && !created && scratch.SameAs(entry.Drawn) && !Shows(scratch, live))
             {
                 continue;
             }
@@ -64,6 +67,22 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
             entry.Drawn.CopyFrom(scratch);
             entry.Valid = true;
         }
+    }
+
+    private static bool Shows(UiDrawList list, IReadOnlySet<RenderTexture> live)
+    {
+        if (live.Count == 0)
+        {
+            return false;
+        }
+        foreach (var c in list.Commands)
+        {
+            if (c.Texture is RenderTexture rt && live.Contains(rt))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The texture of a world canvas and the local-to-world matrix of the quad that shows it.</summary>

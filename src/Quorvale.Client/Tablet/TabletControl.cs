@@ -43,8 +43,6 @@ public class TabletControl : Behaviour, ISettingsWatcher, IPlayerTablet
     public UiEvent<bool> OnTabletFollowEnabled = new();
     public Transform? _followPoint;
 
-    private bool settingsSaved;
-
     protected override void Awake()
     {
         if (SwitchUIObjectsLayer.Count > 0 && SwitchUIObjectsLayer[0] is { } ui && ui)
@@ -242,14 +240,12 @@ public class TabletControl : Behaviour, ISettingsWatcher, IPlayerTablet
         }
     }
 
-    /// <summary>Stores the tabs' settings; runs when the tablet is destroyed.</summary>
+    /// <summary>
+    /// Stores the tabs' settings in the preferences (written to their file when the program quits): when the tablet
+    /// is destroyed, and whenever a tab's remembered choices change.
+    /// </summary>
     public void SaveTabletParameters()
     {
-        if (settingsSaved)
-        {
-            return;
-        }
-        settingsSaved = true;
         var settings = new TabletSettings();
         foreach (var tab in TabList())
         {

@@ -164,6 +164,11 @@ public static class TabletTemplate
             MapPage.Build(map, panel.transform, tab._tabletRef!);
             return;
         }
+        if (tab is CameraTab camera)
+        {
+            CameraPage.Build(camera, panel.transform, tab._tabletRef!);
+            return;
+        }
         UiFactory.CreateText("Title", panel.transform, TabTypeHelper.GetTabAlias(tab.Type), 60, Accent, TextAnchor.MiddleCenter, new Vector2(1200, 90), new Vector2(0, 280));
         UiFactory.CreateText("Empty", panel.transform, "Nothing here yet", 40, new Color(0.8f, 0.82f, 0.86f), TextAnchor.MiddleCenter, new Vector2(1200, 70), Vector2.Zero);
     }

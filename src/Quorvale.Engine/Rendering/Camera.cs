@@ -127,17 +127,36 @@ public sealed class Camera : Behaviour
     public bool CanSee(Vector3 centre, float radius, float maxDistance = 0f)
     {
         var far = maxDistance > 0 ? Math.Min(maxDistance, farClipPlane) : farClipPlane;
-        var v = Vector3.Transform(centre, worldToCameraMatrix);
-        if (v.Z + radius < nearClipPlane || v.Z - radius > far)
+        var t = transform;
+        return CanSee(t.position, t.rotation, fieldOfView, aspect, nearClipPlane, far, centre, radius);
+    }
+
+    /// <summary>Whether a sphere lies in the view from a pose with a vertical field of view (degrees) and an aspect.</summary>
+    public static bool CanSee(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float near, float far, Vector3 centre, float radius)
+    {
+        var v = Vector3.Transform(centre - eye, Quaternion.Inverse(rotation));
+        if (v.Z + radius < near || v.Z - radius > far)
         {
             return false;
         }
-        var tanY = TanHalfFov;
+        var tanY = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad);
         var tanX = tanY * aspect;
         // Side planes through the eye: a point is inside when x <= z·tan, i.e. (x - z·tan) / √(1 + tan²) <= radius.
         var nx = MathF.Sqrt(1 + tanX * tanX);
         var ny = MathF.Sqrt(1 + tanY * tanY);
         return (MathF.Abs(v.X) - v.Z * tanX) / nx <= radius && (MathF.Abs(v.Y) - v.Z * tanY) / ny <= radius;
+    }
+
+    /// <summary>
+    /// Asks the render layer for six square views of <paramref name="faceSize"/> pixels from the camera's position
+    /// along the world axes, with its culling mask and look; the callback runs on the main thread (null on failure).
+    /// The size is capped at the GPU's largest texture.
+    /// </summary>
+    public void RequestCubeCapture(int faceSize, Action<CubeFaces?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var world = RenderWorld.Current;
+        world.AddCubeCapture(new CubeCaptureRequest(this, Math.Clamp(faceSize, 1, world.MaxTextureSize), done));
     }
 
     protected override void OnEnable() => RenderWorld.Current.Add(this);

@@ -14,6 +14,14 @@ public sealed class RenderTexture : Texture
     {
     }
 
+    /// <summary>Gives the texture a new size; the render layer makes its GPU copy again, empty, at the next draw.</summary>
+    public void Resize(int newWidth, int newHeight)
+    {
+        width = CheckSize(newWidth);
+        height = CheckSize(newHeight);
+        Version++;
+    }
+
     private static int CheckSize(int size) =>
         size is > 0 and <= 8192 ? size : throw new ArgumentOutOfRangeException(nameof(size), size, "Render texture sides must be 1-8192 pixels.");
 
@@ -23,7 +31,10 @@ public sealed class RenderTexture : Texture
     /// <summary>What the texture is cleared to before the canvas is drawn (transparent by default).</summary>
     public Color clearColor { get; set; } = Color.clear;
 
-    /// <summary>Asks for the texture's pixels after the next frame's drawing; the callback runs on the main thread (null when the read failed).</summary>
+    /// <summary>
+    /// Asks for the texture's pixels after the next frame's drawing (rows top to bottom); the callback runs on the
+    /// main thread (null when the read failed). Call it on the main thread of the loop whose render layer draws it.
+    /// </summary>
     public void RequestReadback(Action<Texture2D?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -31,6 +42,7 @@ public sealed class RenderTexture : Texture
         {
             readbacks.Add(done);
         }
+        RenderWorld.Current.AddReadbackTarget(this);
     }
 
     /// <summary>For the render layer: the pending readback callbacks, emptied.</summary>

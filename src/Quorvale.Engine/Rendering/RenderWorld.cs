@@ -15,7 +15,12 @@ public sealed class RenderWorld : EngineService
     private readonly List<Painter> painters = [];
     private readonly List<Mesh> releasedMeshes = [];
     private readonly List<Texture> releasedTextures = [];
+    private readonly List<CubeCaptureRequest> cubeCaptures = [];
+    private readonly HashSet<RenderTexture> readbackTargets = new(ReferenceEqualityComparer.Instance);
     private long painterSequence;
+
+    /// <summary>The largest texture side the render layer can make (its GPU's limit); it sets this when it opens.</summary>
+    public int MaxTextureSize { get; set; } = 4096;
 
     public static RenderWorld Current => EngineLoop.Current.Service<RenderWorld>();
 
@@ -117,6 +122,44 @@ public sealed class RenderWorld : EngineService
             textures.AddRange(releasedTextures);
             releasedMeshes.Clear();
             releasedTextures.Clear();
+        }
+    }
+
+    internal void AddCubeCapture(CubeCaptureRequest request)
+    {
+        lock (cubeCaptures)
+        {
+            cubeCaptures.Add(request);
+        }
+    }
+
+    /// <summary>For the render layer: the cube captures asked for since the last call.</summary>
+    public CubeCaptureRequest[] TakeCubeCaptures()
+    {
+        lock (cubeCaptures)
+        {
+            var pending = cubeCaptures.ToArray();
+            cubeCaptures.Clear();
+            return pending;
+        }
+    }
+
+    internal void AddReadbackTarget(RenderTexture texture)
+    {
+        lock (readbackTargets)
+        {
+            readbackTargets.Add(texture);
+        }
+    }
+
+    /// <summary>For the render layer: the render textures whose pixels were asked for since the last call.</summary>
+    public RenderTexture[] TakeReadbackTargets()
+    {
+        lock (readbackTargets)
+        {
+            var pending = readbackTargets.ToArray();
+            readbackTargets.Clear();
+            return pending;
         }
     }
 

@@ -163,6 +163,12 @@ public sealed class TabletShellTests : IDisposable
     [Fact]
     public void Settings_RoundTripThroughThePreference_ANullListWhenNoTabGivesAny()
     {
+        // The camera page gives its choices even before it was ever opened: the defaults.
+        f.Tablet.SaveTabletParameters();
+        Assert.Equal("{\"SettingsData\":[{\"Type\":7,\"Data\":\"60|0|2|False|False|0|True|True|0\"}]}",
+            SerialiseHelper.Deserialise(Preferences.GetString(TabletSettings.SETTING_KEY)));
+
+        f.Tablet.ControlTabs!.Tabs!.RemoveAll(t => t is CameraTab);
         f.Tablet.SaveTabletParameters();
         var stored = Preferences.GetString(TabletSettings.SETTING_KEY);
         Assert.Equal("{\"SettingsData\":null}", SerialiseHelper.Deserialise(stored));

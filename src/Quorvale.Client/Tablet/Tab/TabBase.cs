@@ -135,14 +135,3 @@ public class EventsTab : TabBase;
 
 /// <summary>The avatar chooser page; its lists come with it.</summary>
 public class AvatarsTab : TabBase;
-
-/// <summary>The camera page; the picture camera comes with it.</summary>
-public class CameraTab : TabBase
-{
-    public bool Is360Mode { get; private set; }
-
-    /// <summary>The tablet's 360 layer switch reaches the camera here.</summary>
-    public virtual void Switch360Mode(bool on) => Is360Mode = on;
-
-    public override TabSettingsItem? GetSettings() => null;
-}
