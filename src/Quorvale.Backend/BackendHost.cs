@@ -14,6 +14,7 @@ using Quorvale.Backend.Data;
 using Quorvale.Backend.Ftp;
 using Quorvale.Backend.Identity;
 using Quorvale.Backend.Security;
+using Quorvale.Contracts;
 
 namespace Quorvale.Backend;
 
@@ -210,7 +211,7 @@ public sealed class BackendHost : IAsyncDisposable
             var longId = BackendStore.FirstUserLongId + i;
             var imagePath = "Profiles\\" + longId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
             var colour = colours[i % colours.Length];
-            SafeFiles.WriteAtomic(SafePath.Resolve(context.ImagesRoot, imagePath)!, ProfilePicture.Disc(128, colour[0], colour[1], colour[2]));
+            WholeFile.Write(SafePath.Resolve(context.ImagesRoot, imagePath)!, ProfilePicture.Disc(128, colour[0], colour[1], colour[2]));
             context.Store.CreateUser(new NewUser
             {
                 LongId = longId,

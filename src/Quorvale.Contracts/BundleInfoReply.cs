@@ -1,21 +1,25 @@
 namespace Quorvale.Contracts;
 
-/// <summary>The bundle record as the client reads it.</summary>
-public sealed class BundleInfoReply
+/// <summary>
+/// The backend's bundle record, as the backend writes it and the client reads it (the client's record adds its own
+/// operations on top).
+/// </summary>
+public class BundleInfoReply
 {
-    public int Id { get; init; }
-    public string Name { get; init; } = "";
-    public string Description { get; init; } = "";
-    public string Gender { get; init; } = "";
-    public int ContentType { get; init; }
-    public string PreviewContent { get; init; } = "";
+    public int Id { get; set; }
+    public string Name { get; set; } = "";
+    public string Description { get; set; } = "";
+    public string Gender { get; set; } = "";
+    public int ContentType { get; set; }
+    public string PreviewContent { get; set; } = "";
     /// <summary>Path of the file on the host, e.g. "/avatars/api/Bundle/file/9".</summary>
-    public string FileLink { get; init; } = "";
-    public string UserId { get; init; } = "";
-    public bool IsPublic { get; init; }
-    public string Author { get; init; } = "";
-    public string AvatarTypeInfo { get; init; } = "";
-    public string Data { get; init; } = "";
+    public string FileLink { get; set; } = "";
+    public string UserId { get; set; } = "";
+    public bool IsPublic { get; set; }
+    public string Author { get; set; } = "";
+    public string AvatarTypeInfo { get; set; } = "";
+    /// <summary>JSON text of extra data.</summary>
+    public string Data { get; set; } = "";
 
     public static string FileLinkOf(int id) => "/" + Routes.Bundles + BundleRoutes.File + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string PreviewPathOf(int id) => BundleRoutes.Previews + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";

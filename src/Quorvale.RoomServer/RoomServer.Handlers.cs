@@ -144,7 +144,7 @@ public sealed partial class RoomServer
                 var sequence = r.ReadInt32();
                 var frame = r.ReadBytes();
                 r.ExpectEnd();
-                if (session.Room is not { } room || frame.Length > MaxVoiceFrameBytes)
+                if (session.Room is not { } room || frame.Length > RoomPolicy.MaxVoiceFrameBytes)
                 {
                     Refuse(session, "voice frame");
                     break;
@@ -223,21 +223,9 @@ public sealed partial class RoomServer
 
     private void TryEnter(Session session, Room room, PropertyTable props, MessageKind failKind)
     {
-        var authorityArriving = session.IsAuthority && room.RequiresAuthority && room.AuthorityActor == 0;
-        if (!room.IsOpen)
+        if (RoomPolicy.EntryRefusal(session, room) is var (code, message))
         {
-            Fail(session, failKind, ReturnCodes.GameClosed, "Game closed");
-            return;
-        }
-        if (room.RequiresAuthority && room.AuthorityActor == 0 && !authorityArriving)
-        {
-            // Without its authority the main room cannot be run: it counts as closed.
-            Fail(session, failKind, ReturnCodes.GameClosed, "Game closed");
-            return;
-        }
-        if (room.MaxPlayers > 0 && room.Members.Count >= room.MaxPlayers)
-        {
-            Fail(session, failKind, ReturnCodes.GameFull, "Game full");
+            Fail(session, failKind, code, message);
             return;
         }
         if (!ValidProperties(session, props))
@@ -259,23 +247,13 @@ public sealed partial class RoomServer
 
     private void Enter(Session session, Room room, PropertyTable props)
     {
-        var actor = room.NextActor++;
+        var actor = room.Seat(session);
         session.Actor = actor;
         session.Room = room;
         session.Lobby = null;
         session.Properties.Clear();
         session.Properties.Merge(props);
         session.VerifiedDataBaseId = null;
-        room.Members[actor] = session;
-        if (session.IsAuthority && room.RequiresAuthority && room.AuthorityActor == 0)
-        {
-            room.AuthorityActor = actor;
-            room.MasterActor = actor;
-        }
-        else if (room.MasterActor == 0 && !room.RequiresAuthority)
-        {
-            room.MasterActor = actor;
-        }
 
         writer.Reset();
         writer.WriteKind(MessageKind.RoomJoined);
@@ -323,52 +301,36 @@ public sealed partial class RoomServer
             return;
         }
         var actor = session.Actor;
-        room.Members.Remove(actor);
+        var removed = room.Unseat(actor);
         session.Room = null;
         session.Actor = 0;
         session.VerifiedDataBaseId = null;
 
-        foreach (var viewId in room.ObjectOrder.ToArray())
+        foreach (var viewId in removed)
         {
-            if (room.Objects[viewId].Owner != actor)
-            {
-                continue;
-            }
-            room.Objects.Remove(viewId);
-            room.ObjectOrder.Remove(viewId);
             writer.Reset();
             writer.WriteKind(MessageKind.Destroyed);
             writer.Write(viewId);
             SendToRoom(room, null);
         }
-        room.CachedEvents.RemoveAll(e => e.Sender == actor && !e.Global);
-        room.PendingStreams.RemoveSender(actor);
 
         writer.Reset();
         writer.WriteKind(MessageKind.PlayerLeft);
         writer.Write(actor);
         SendToRoom(room, null);
 
-        if (room.AuthorityActor == actor)
+        // Without its authority the room's privileged operations stay refused, and the master change tells the
+        // clients that the room they were in is gone.
+        if (room.DropAuthority(actor) && !shuttingDown)
         {
-            // The room keeps no authority: its privileged operations stay refused, and the master
-            // change tells the clients that the room they were in is gone.
-            room.AuthorityActor = 0;
-            if (!shuttingDown)
-            {
-                Log.Error($"The authority left room \"{room.Name}\".");
-            }
+            Log.Error($"The authority left room \"{room.Name}\".");
         }
-        if (room.MasterActor == actor)
+        if (room.PassMaster(actor) is var master and not 0)
         {
-            room.MasterActor = room.Members.Count > 0 ? room.Members.Keys.First() : 0;
-            if (room.MasterActor != 0)
-            {
-                writer.Reset();
-                writer.WriteKind(MessageKind.MasterChanged);
-                writer.Write(room.MasterActor);
-                SendToRoom(room, null);
-            }
+            writer.Reset();
+            writer.WriteKind(MessageKind.MasterChanged);
+            writer.Write(master);
+            SendToRoom(room, null);
         }
         if (room.Members.Count == 0 && !room.RequiresAuthority)
         {
@@ -391,26 +353,15 @@ public sealed partial class RoomServer
         Send(session, TransportChannel.Reliable);
     }
 
-    /// <summary>May this member rule the room (room properties, kick, close, the authority's event codes)?</summary>
-    private static bool IsPrivileged(Session session, Room room) =>
-        room.RequiresAuthority ? room.AuthorityActor != 0 && session.Actor == room.AuthorityActor : session.Actor == room.MasterActor;
 
     // ---- properties -------------------------------------------------------------------------------------
 
     private bool ValidProperties(Session session, PropertyTable table)
     {
-        if (table.Count > MaxPropertyKeys)
+        if (RoomPolicy.PropertiesOutOfBounds(table) is { } broken)
         {
-            Refuse(session, $"{table.Count} properties in one change");
+            Refuse(session, broken);
             return false;
-        }
-        foreach (var (key, value) in table)
-        {
-            if (key.Length is 0 or > MaxKeyLength || (value?.Length ?? 0) > MaxValueBytes)
-            {
-                Refuse(session, "a property key or value out of bounds");
-                return false;
-            }
         }
         return true;
     }
@@ -422,12 +373,12 @@ public sealed partial class RoomServer
             Refuse(session, "player properties outside a room");
             return;
         }
-        if (target != session.Actor)
+        if (!RoomPolicy.MaySetPropertiesOf(session, target))
         {
             Refuse(session, $"properties of actor {target}, which is not the sender");
             return;
         }
-        if (!ValidProperties(session, changes) || session.Properties.Count + changes.Count > 4 * MaxPropertyKeys)
+        if (!ValidProperties(session, changes) || session.Properties.Count + changes.Count > 4 * RoomPolicy.MaxPropertyKeys)
         {
             return;
         }
@@ -441,12 +392,12 @@ public sealed partial class RoomServer
 
     private void OnSetRoomProperties(Session session, PropertyTable changes)
     {
-        if (session.Room is not { } room || !IsPrivileged(session, room))
+        if (session.Room is not { } room || !RoomPolicy.MayRule(session, room))
         {
             Refuse(session, "room properties from someone other than the room's authority");
             return;
         }
-        if (!ValidProperties(session, changes) || room.Properties.Count + changes.Count > 16 * MaxPropertyKeys)
+        if (!ValidProperties(session, changes) || room.Properties.Count + changes.Count > 16 * RoomPolicy.MaxPropertyKeys)
         {
             return;
         }
@@ -479,7 +430,7 @@ public sealed partial class RoomServer
             Refuse(session, $"event {code} with receivers {(byte)receivers} and caching {(byte)caching}");
             return;
         }
-        if (KnownEventCodes.IsAuthorityOnly(code) && !IsPrivileged(session, room))
+        if (!RoomPolicy.MayRaise(session, room, code))
         {
             Refuse(session, $"event {code}, which only the room's authority may raise, from {session}");
             return;
@@ -509,7 +460,7 @@ public sealed partial class RoomServer
                 return;
             case EventCaching.AddToRoomCache:
             case EventCaching.AddToRoomCacheGlobal:
-                if (room.CachedEvents.Count >= MaxCachedEventsPerRoom)
+                if (room.CachedEvents.Count >= RoomPolicy.MaxCachedEventsPerRoom)
                 {
                     Refuse(session, "event cache full");
                 }
@@ -579,12 +530,12 @@ public sealed partial class RoomServer
             Refuse(session, "instantiation outside a room");
             return;
         }
-        if (viewId <= 0 || viewId / Protocol.ViewIdsPerActor != session.Actor || viewId % Protocol.ViewIdsPerActor == 0)
+        if (!RoomPolicy.OwnsViewId(session.Actor, viewId))
         {
             Refuse(session, $"view id {viewId} outside the range of actor {session.Actor}");
             return;
         }
-        if (room.Objects.ContainsKey(viewId) || room.Objects.Count >= MaxObjectsPerRoom)
+        if (room.Objects.ContainsKey(viewId) || room.Objects.Count >= RoomPolicy.MaxObjectsPerRoom)
         {
             Refuse(session, $"view id {viewId} already in use or too many objects");
             return;
@@ -600,8 +551,7 @@ public sealed partial class RoomServer
         body.Write(writer);
         writer.Write(NowMs);
         var message = writer.ToArray();
-        room.Objects[viewId] = new NetObjectRecord(viewId, session.Actor, message);
-        room.ObjectOrder.Add(viewId);
+        room.AddObject(new NetObjectRecord(viewId, session.Actor, message));
         foreach (var member in room.Members.Values)
         {
             if (member != session)
@@ -618,13 +568,12 @@ public sealed partial class RoomServer
             Refuse(session, $"destroy of unknown view {viewId}");
             return;
         }
-        if (record.Owner != session.Actor && !IsPrivileged(session, room))
+        if (!RoomPolicy.MayDestroy(session, room, record))
         {
             Refuse(session, $"destroy of view {viewId}, owned by actor {record.Owner}");
             return;
         }
-        room.Objects.Remove(viewId);
-        room.ObjectOrder.Remove(viewId);
+        room.RemoveObject(viewId);
         writer.Reset();
         writer.WriteKind(MessageKind.Destroyed);
         writer.Write(viewId);
@@ -674,41 +623,12 @@ public sealed partial class RoomServer
         {
             return;
         }
-        var now = NowMs;
-        var age = now - sentAt;
-        if (age is < 0 or > 5000)
-        {
-            // A clock that is off (or lies) is replaced by the arrival time.
-            sentAt = now;
-        }
-        var dispatchedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (!r.AtEnd)
-        {
-            var viewId = r.ReadInt32();
-            var payload = r.ReadBytes();
-            if (!room.Objects.TryGetValue(viewId, out var record) || record.Owner != session.Actor)
-            {
-                Refuse(session, $"stream of view {viewId}, which it does not own");
-                continue;
-            }
-            if (payload.Length > MaxStreamPayloadBytes)
-            {
-                Refuse(session, $"stream of {payload.Length} bytes for view {viewId}");
-                continue;
-            }
-            entryWriter.Reset();
-            entryWriter.Write(session.Actor);
-            entryWriter.Write(sentAt);
-            entryWriter.Write(viewId);
-            entryWriter.Write(payload);
-            room.PendingStreams.Add(session.Actor, entryWriter.Span, dispatchedAt, now);
-            Statistics.StreamEntriesReceived++;
-        }
+        streams.Accept(session, room, ref r, sentAt, NowMs, refuse);
     }
 
     private void OnLoadLevel(Session session, object? level)
     {
-        if (session.Room is not { } room || session.Actor != room.MasterActor || level is not (int or string) || level is string { Length: > MaxNameLength })
+        if (session.Room is not { } room || !RoomPolicy.MayLoadLevel(session, room, level))
         {
             Refuse(session, "level load from someone other than the master");
             return;
@@ -724,7 +644,7 @@ public sealed partial class RoomServer
 
     private void OnKick(Session session, int actor)
     {
-        if (session.Room is not { } room || !IsPrivileged(session, room))
+        if (session.Room is not { } room || !RoomPolicy.MayRule(session, room))
         {
             Refuse(session, $"kick of actor {actor} from someone other than the room's authority");
             return;
@@ -742,7 +662,7 @@ public sealed partial class RoomServer
 
     private void OnVerifyPlayer(Session session, int actor, long dataBaseId)
     {
-        if (session.Room is not { RequiresAuthority: true } room || !IsPrivileged(session, room))
+        if (session.Room is not { RequiresAuthority: true } room || !RoomPolicy.MayRule(session, room))
         {
             Refuse(session, $"login verification of actor {actor} from someone other than the room's authority");
             return;
@@ -762,7 +682,7 @@ public sealed partial class RoomServer
 
     private void OnCloseRoom(Session session)
     {
-        if (session.Room is not { } room || !IsPrivileged(session, room))
+        if (session.Room is not { } room || !RoomPolicy.MayRule(session, room))
         {
             Refuse(session, "room close from someone other than the room's authority");
             return;

@@ -15,15 +15,7 @@ namespace Quorvale.RoomServer;
 /// </summary>
 public sealed partial class RoomServer : IServerTransportListener
 {
-    private const int MaxStreamPayloadBytes = StreamLimits.MaxPayloadBytes;
-    private const int MaxStreamDatagramBytes = StreamLimits.MaxDatagramBytes;
-    private const int MaxKeyLength = 64;
-    private const int MaxValueBytes = 16 * 1024;
-    private const int MaxPropertyKeys = 64;
-    private const int MaxNameLength = 128;
-    private const int MaxCachedEventsPerRoom = 2000;
-    private const int MaxObjectsPerRoom = 10000;
-    private const int MaxVoiceFrameBytes = 4000;
+    private const int MaxNameLength = RoomPolicy.MaxNameLength;
     private const int MessagesPerSecond = 400;
     private const int MalformedPerWindowLimit = 50;
 
@@ -37,7 +29,9 @@ public sealed partial class RoomServer : IServerTransportListener
     private readonly List<(long DueMs, Action Action)> deferred = [];
     private readonly List<Action> dueNow = [];
     private readonly WireWriter writer = new(1024);
-    private readonly WireWriter entryWriter = new(64);
+    private readonly StreamRelay streams;
+    private readonly StreamRelay.Sink sendStream;
+    private readonly StreamRelay.Refusal refuse;
     private readonly RateLimitedLog dropLog = new("room server");
     private IServerTransport? polling;
     private bool roomListDirty;
@@ -52,6 +46,9 @@ public sealed partial class RoomServer : IServerTransportListener
         startTimestamp = this.time.GetTimestamp();
         AuthorityKey = authorityKey ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         this.authorityKey = Encoding.UTF8.GetBytes(AuthorityKey);
+        streams = new StreamRelay(Statistics, Profile);
+        sendStream = SendStream;
+        refuse = Refuse;
     }
 
     /// <summary>The secret an in-process authority presents when it connects.</summary>
@@ -103,7 +100,7 @@ public sealed partial class RoomServer : IServerTransportListener
         RunDeferred();
         var received = System.Diagnostics.Stopwatch.GetTimestamp();
         Profile.Receive.AddTicks(received - start);
-        FlushStreams();
+        streams.Flush(rooms.Values, NowMs, options.StreamHoldMs, sendStream);
         Profile.Relay.AddTicks(System.Diagnostics.Stopwatch.GetTimestamp() - received);
         if (roomListDirty && NowMs >= nextRoomListMs)
         {
@@ -376,53 +373,15 @@ public sealed partial class RoomServer : IServerTransportListener
         }
     }
 
-    private void FlushStreams()
+    private void SendStream(Session session, ReadOnlySpan<byte> datagram)
     {
-        foreach (var room in rooms.Values)
+        if (session.Closed)
         {
-            var pending = room.PendingStreams;
-            if (pending.Count == 0)
-            {
-                continue;
-            }
-            if (pending.ByteCount < MaxStreamDatagramBytes && NowMs - pending.OldestMs < options.StreamHoldMs)
-            {
-                // Fewer datagrams, each fuller: the entries wait a moment for the next ones.
-                continue;
-            }
-            foreach (var member in room.Members.Values)
-            {
-                writer.Reset();
-                writer.WriteKind(MessageKind.StreamBatch);
-                foreach (var entry in pending.Entries)
-                {
-                    if (entry.Sender == member.Actor)
-                    {
-                        continue;
-                    }
-                    if (writer.Length + entry.Length > MaxStreamDatagramBytes && writer.Length > 1)
-                    {
-                        Statistics.StreamDatagramsSent++;
-                        Send(member, TransportChannel.Stream);
-                        writer.Reset();
-                        writer.WriteKind(MessageKind.StreamBatch);
-                    }
-                    writer.WriteRawBytes(pending.Bytes(entry));
-                    Statistics.StreamEntriesRelayed++;
-                }
-                if (writer.Length > 1)
-                {
-                    Statistics.StreamDatagramsSent++;
-                    Send(member, TransportChannel.Stream);
-                }
-            }
-            var flushed = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var entry in pending.Entries)
-            {
-                Profile.StreamHold.AddTicks(flushed - entry.DispatchedAt);
-            }
-            pending.Clear();
+            return;
         }
+        Statistics.MessagesSent++;
+        Statistics.BytesSent += datagram.Length;
+        session.Connection.Send(datagram, TransportChannel.Stream);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -46,6 +46,7 @@ public sealed class RoomServerHost : IDisposable
             AnimalsDriver.FromContent(),
             ElevatorsDriver.FromContent(),
             Quorvale.ServerSide.Game.Racing.RacingMCGameControl.FromContent(options.DataDirectory),
+            Quorvale.ServerSide.Game.VexmarkVR.VexmarkVRMCGameControl.FromContent(options.DataDirectory),
         } : [];
         foreach (var world in worldModules)
         {
@@ -167,6 +168,8 @@ public sealed class RoomServerHost : IDisposable
         }
         stopping = true;
         stopped.Wait(TimeSpan.FromSeconds(5));
+        // The server's thread has stopped: what the board gained since its last save is written now.
+        Authority.Get<Quorvale.ServerSide.Game.VexmarkVR.VexmarkVRMCGameControl>()?.Flush();
         Authority.Dispose();
         udp.Dispose();
         internalTransport.Dispose();

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Quorvale.Backend.Data;
 using Quorvale.Backend.Identity;
+using Quorvale.Contracts;
 
 namespace Quorvale.Backend.Bundles;
 
@@ -156,7 +157,7 @@ internal static class BundleEndpoints
         try
         {
             await using (var stream = file.OpenReadStream())
-                await SafeFiles.WriteAtomicAsync(stagedFile, stream, ctx.Options.MaxBundleBytes, http.RequestAborted);
+                await WholeFile.CopyAsync(stagedFile, stream, ctx.Options.MaxBundleBytes, http.RequestAborted);
             if (preview is not null)
                 stagedPreview = await StagePngAsync(ctx, bundles, preview, http.RequestAborted);
             if (preview360 is not null)
@@ -180,9 +181,9 @@ internal static class BundleEndpoints
         }
         finally
         {
-            SafeFiles.TryDelete(stagedFile);
-            if (stagedPreview is not null) SafeFiles.TryDelete(stagedPreview);
-            if (stagedPreview360 is not null) SafeFiles.TryDelete(stagedPreview360);
+            WholeFile.TryDelete(stagedFile);
+            if (stagedPreview is not null) WholeFile.TryDelete(stagedPreview);
+            if (stagedPreview360 is not null) WholeFile.TryDelete(stagedPreview360);
         }
     }
 
@@ -191,14 +192,14 @@ internal static class BundleEndpoints
     {
         var path = bundles.StagingPath();
         await using (var stream = part.OpenReadStream())
-            await SafeFiles.WriteAtomicAsync(path, stream, ctx.Options.MaxPreviewBytes, ct);
+            await WholeFile.CopyAsync(path, stream, ctx.Options.MaxPreviewBytes, ct);
         var head = new byte[8];
         int read;
         await using (var staged = File.OpenRead(path))
             read = await staged.ReadAtLeastAsync(head, head.Length, throwOnEndOfStream: false, ct);
         if (BundleStore.IsPng(head.AsSpan(0, read)))
             return path;
-        SafeFiles.TryDelete(path);
+        WholeFile.TryDelete(path);
         return null;
     }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quorvale.Backend.Data;
+using Quorvale.Contracts;
 
 namespace Quorvale.Backend.Bundles;
 
@@ -79,7 +80,7 @@ internal sealed class BundleStore(BackendContext ctx)
         }
         finally
         {
-            SafeFiles.TryDelete(plain);
+            WholeFile.TryDelete(plain);
         }
     }
 
@@ -106,9 +107,9 @@ internal sealed class BundleStore(BackendContext ctx)
         }
         finally
         {
-            SafeFiles.TryDelete(stagedFile);
-            if (stagedPreview is not null) SafeFiles.TryDelete(stagedPreview);
-            if (stagedPreview360 is not null) SafeFiles.TryDelete(stagedPreview360);
+            WholeFile.TryDelete(stagedFile);
+            if (stagedPreview is not null) WholeFile.TryDelete(stagedPreview);
+            if (stagedPreview360 is not null) WholeFile.TryDelete(stagedPreview360);
         }
 
         BundleRow WithFiles() => new()
@@ -139,14 +140,14 @@ internal sealed class BundleStore(BackendContext ctx)
         string? preview = null, preview360 = null;
         try
         {
-            SafeFiles.WriteAtomic(file, seed.File);
+            WholeFile.Write(file, seed.File);
             problem = CheckBundleFile(file, owner.Id, seed.ContentType);
             if (problem is not null)
                 throw new ArgumentException(problem, nameof(seed));
             if (seed.Preview is not null)
-                SafeFiles.WriteAtomic(preview = StagingPath(), seed.Preview);
+                WholeFile.Write(preview = StagingPath(), seed.Preview);
             if (seed.Preview360 is not null)
-                SafeFiles.WriteAtomic(preview360 = StagingPath(), seed.Preview360);
+                WholeFile.Write(preview360 = StagingPath(), seed.Preview360);
             var row = Commit(new BundleRow
             {
                 OwnerId = owner.Id, Name = seed.Name, Description = seed.Description, Gender = seed.Gender.ToUpperInvariant(),
@@ -157,9 +158,9 @@ internal sealed class BundleStore(BackendContext ctx)
         }
         finally
         {
-            SafeFiles.TryDelete(file);
-            if (preview is not null) SafeFiles.TryDelete(preview);
-            if (preview360 is not null) SafeFiles.TryDelete(preview360);
+            WholeFile.TryDelete(file);
+            if (preview is not null) WholeFile.TryDelete(preview);
+            if (preview360 is not null) WholeFile.TryDelete(preview360);
         }
     }
 }

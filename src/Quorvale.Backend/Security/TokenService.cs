@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Quorvale.Backend.Data;
+using Quorvale.Contracts;
 
 namespace Quorvale.Backend.Security;
 
@@ -41,7 +42,7 @@ public sealed class TokenService
             logger.LogError("Token signing key file has the wrong length; a new key is made and earlier tokens stop working");
         }
         var key = RandomNumberGenerator.GetBytes(KeyBytes);
-        SafeFiles.WriteAtomic(path, key, ownerOnly: true);
+        WholeFile.Write(path, key, ownerOnly: true);
         return key;
     }
 

@@ -80,7 +80,8 @@ public static class PlayerPrefabs
     /// </summary>
     public static IReadOnlyList<Component> StreamParts(Parts parts)
     {
-        var list = new List<Component> { parts.CharacterView };
+        // The shooting values lead, so the room's authority reads them without the parts that differ by mode.
+        var list = new List<Component> { parts.Gun, parts.CharacterView };
         list.AddRange(parts.TrackedViews);
         list.Add(parts.Motion);
         list.Add(parts.Flying);
@@ -120,6 +121,7 @@ public static class PlayerPrefabs
         public AvatarControl Avatar { get; set; } = null!;
         public AnimationControl Animation { get; set; } = null!;
         public SittingControl Sitting { get; set; } = null!;
+        public GunControl Gun { get; set; } = null!;
     }
 
     private static Parts BuildVR(GameObject root, PlayerManager manager)
@@ -277,6 +279,8 @@ public static class PlayerPrefabs
         var camera = Child(components.transform, "Camera Control").AddComponent<CameraControl>();
         camera.CurrentPlayerCamera = parts.Camera;
         camera.CurrentXRCameraRig = parts.Body.XRCameraRig;
+        // While a 360 picture shows, the camera draws only the layer the tablet and the picture move to.
+        camera.LayerMode360 = 1 << Tablet.TabletTemplate.Photo360Layer;
 
         var motion = parts.Motion;
         motion.transform.SetAsLastSibling();
@@ -323,6 +327,7 @@ public static class PlayerPrefabs
         }
 
         PlayerAvatarParts.AddTo(components.transform, parts);
+        parts.Gun = Quorvale.Game.VexmarkVR.ShootingPrefabs.AddTo(components.transform);
     }
 
     private static Transform TabletPoint(Transform leftHand)

@@ -92,6 +92,7 @@ public static class WorldScenes
         // Before the world's life: the track lamps follow its day and night.
         new GameObject("Sky").AddComponent<SkyManager>();
         WorldLife.AddTo();
+        Game.VexmarkVR.ShootingArenaScene.AddTo();
         LobbyPortal.AddTo();
     }
 

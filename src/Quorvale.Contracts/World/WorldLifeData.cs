@@ -77,3 +77,44 @@ public sealed class LandAnimalData
 
     public string Color { get; set; } = "#8A6A4A";
 }
+
+/// <summary>
+/// The shooting arena as content/world/Arena.json writes it: the clients build the walls, panels and board from it,
+/// and the room's authority keeps as many board rows as it shows.
+/// </summary>
+public sealed class ArenaData
+{
+    public const string File = "world/Arena.json";
+
+    /// <summary>The centre of the arena's floor.</summary>
+    public float[] Position { get; set; } = [0, 0, 0];
+
+    /// <summary>Degrees about the vertical; the entrance faces the arena's -Z before turning.</summary>
+    public float Yaw { get; set; }
+
+    /// <summary>Width (X) and depth (Z) of the floor in metres.</summary>
+    public float[] Size { get; set; } = [30, 30];
+
+    public float WallHeight { get; set; } = 3f;
+
+    /// <summary>The registration panels, in the arena's own frame; a player reads one standing on its -Z side.</summary>
+    public List<ArenaPlacementData> Panels { get; set; } = [];
+
+    /// <summary>Cover blocks inside the arena, in its own frame: [x, z, width, depth, height].</summary>
+    public List<float[]> Cover { get; set; } = [];
+
+    public ArenaPlacementData Board { get; set; } = new();
+
+    /// <summary>Rows of the best-results board, on the display and in the authority's board.</summary>
+    public int BoardRows { get; set; } = 10;
+
+    /// <summary>What the countdown starts from.</summary>
+    public int SecondsBeforeStart { get; set; } = 3;
+}
+
+public sealed class ArenaPlacementData
+{
+    public float[] Position { get; set; } = [0, 0, 0];
+
+    public float Yaw { get; set; }
+}

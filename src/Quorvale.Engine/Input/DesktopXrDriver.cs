@@ -47,7 +47,7 @@ public sealed class DesktopXrDriver : IXrDriver
         new(KeyCode.LeftControl, XrHand.Right, XrControl.StickClick, "right stick click"),
         new(KeyCode.Mouse0, XrHand.Left, XrControl.Grip, "grab with the left hand; the mouse moves that hand"),
         new(KeyCode.Mouse1, XrHand.Right, XrControl.Grip, "grab with the right hand; the mouse moves that hand"),
-        new(KeyCode.Z, XrHand.Left, XrControl.Trigger, "left trigger"),
+        new(KeyCode.Z, XrHand.Left, XrControl.Trigger, "left trigger (shoots a gun held in the left hand)"),
         new(KeyCode.F, XrHand.Right, XrControl.Trigger, "right trigger (use, shoot, select; clicks the panel the right hand points at)"),
         new(KeyCode.X, XrHand.Left, XrControl.Primary, "open or close the tablet (left primary button X)"),
         new(KeyCode.C, XrHand.Left, XrControl.Secondary, "left secondary button (Y)"),

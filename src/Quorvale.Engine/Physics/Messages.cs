@@ -2,16 +2,42 @@ using System.Numerics;
 
 namespace Quorvale.Engine;
 
+/// <summary>One point of a contact, as the receiver of the collision sees it.</summary>
+public readonly struct ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider)
+{
+    public Vector3 point { get; } = point;
+
+    /// <summary>Points from the other collider towards the receiver (out of the surface that was struck).</summary>
+    public Vector3 normal { get; } = normal;
+
+    public Collider thisCollider { get; } = thisCollider;
+
+    public Collider otherCollider { get; } = otherCollider;
+}
+
 /// <summary>A contact reported to behaviours on both bodies.</summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    private ContactPoint[]? contactPoints;
+
+    public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity, Collider? receiver = null)
     {
         this.collider = collider;
         this.point = point;
         this.normal = normal;
         this.relativeVelocity = relativeVelocity;
+        thisCollider = receiver ?? collider;
     }
+
+    /// <summary>The receiver's own collider of the contact.</summary>
+    public Collider thisCollider { get; }
+
+    /// <summary>The contact's points; the broad physics here finds one per pair of colliders.</summary>
+    public ContactPoint[] contacts => contactPoints ??= [new ContactPoint(point, normal, thisCollider, collider)];
+
+    public int contactCount => contacts.Length;
+
+    public ContactPoint GetContact(int index) => contacts[index];
 
     /// <summary>The other collider of the contact.</summary>
     public Collider collider { get; }

@@ -472,13 +472,13 @@ public sealed class PhysicsWorld : EngineService
         }
         foreach (var p in exitedContacts)
         {
-            Send(p.A, b => b.OnCollisionExit(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity)));
-            Send(p.B, b => b.OnCollisionExit(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity)));
+            Send(p.A, b => b.OnCollisionExit(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity, p.A)));
+            Send(p.B, b => b.OnCollisionExit(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity, p.B)));
         }
         foreach (var p in enteredContacts)
         {
-            Send(p.A, b => b.OnCollisionEnter(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity)));
-            Send(p.B, b => b.OnCollisionEnter(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity)));
+            Send(p.A, b => b.OnCollisionEnter(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity, p.A)));
+            Send(p.B, b => b.OnCollisionEnter(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity, p.B)));
         }
     }
 
@@ -604,6 +604,11 @@ public sealed class PhysicsWorld : EngineService
                 continue;
             }
             Sync();
+            if (body.collisionDetectionMode == CollisionDetectionMode.Continuous && pm.Piece.Kind == ShapeKind.Capsule)
+            {
+                SweepContact(body, pm, move, dt, contacts, list);
+                move = body.PendingMove(dt);
+            }
             var ahead = pm.Piece.Translated(move);
             list.Clear();
             Candidates(pm.Piece.Bounds.Union(ahead.Bounds).Expanded(0.001f), list);
@@ -622,6 +627,48 @@ public sealed class PhysicsWorld : EngineService
             }
         }
         Return(list);
+    }
+
+    /// <summary>
+    /// The first collider a round piece would cross on its way this step: the body closes on it no further than the
+    /// contact, so a bullet that is faster than it is thick still meets a thin volume.
+    /// </summary>
+    private void SweepContact(RigidBody body, PrimitiveCollider mine, Vector3 move, float dt, List<Pair> contacts, List<Collider> list)
+    {
+        var length = move.Length();
+        var piece = mine.Piece;
+        if (!(length > piece.Radius * 0.5f) || !float.IsFinite(length))
+        {
+            return;
+        }
+        var direction = move / length;
+        list.Clear();
+        Candidates(piece.Bounds.Union(piece.Translated(move).Bounds).Expanded(0.001f), list);
+        var best = float.MaxValue;
+        Collider? hit = null;
+        var hitNormal = Vector3.Zero;
+        var hitPoint = Vector3.Zero;
+        foreach (var other in list)
+        {
+            // One it rests against blocks it only when it moves into it (the sweep's own rule).
+            if (!Collides(body, mine, other))
+            {
+                continue;
+            }
+            if (other.SweepTest(piece.A, piece.B, piece.Radius, direction, length, 0f, out var d, out var n, out var p) && d < best)
+            {
+                best = d;
+                hit = other;
+                hitNormal = n;
+                hitPoint = p;
+            }
+        }
+        if (hit is null)
+        {
+            return;
+        }
+        contacts.Add(new Pair { A = mine, B = hit, Point = hitPoint, Normal = hitNormal, RelativeVelocity = body.velocity - (hit.attachedRigidbody?.velocity ?? Vector3.Zero) });
+        body.ContactVelocity(hit, mine, hitNormal, best * MathF.Max(0f, -Vector3.Dot(direction, hitNormal)), dt);
     }
 
     private void ResolveContacts(RigidBody body, float dt, List<Pair> contacts)

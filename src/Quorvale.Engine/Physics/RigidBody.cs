@@ -17,6 +17,16 @@ public enum ForceMode
     Acceleration = 5,
 }
 
+/// <summary>How a body finds its contacts each step.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>Where the body will be at the end of the step: a fast, small body may pass through a thin collider.</summary>
+    Discrete = 0,
+
+    /// <summary>Also along the way (round shapes): a bullet stops at the first collider it would cross.</summary>
+    Continuous = 1,
+}
+
 [Flags]
 public enum RigidbodyConstraints
 {
@@ -72,6 +82,8 @@ public class RigidBody : Behaviour
         get => (constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
         set => constraints = value ? constraints | RigidbodyConstraints.FreezeRotation : constraints & ~RigidbodyConstraints.FreezeRotation;
     }
+
+    public CollisionDetectionMode collisionDetectionMode { get; set; }
 
     /// <summary>Whether collision and trigger contacts are reported for this body.</summary>
     public bool detectCollisions { get; set; } = true;

@@ -67,12 +67,12 @@ public sealed partial class NetClient
                 var serverMs = r.ReadInt32();
                 var rate = r.ReadInt32();
                 r.ExpectEnd();
-                SetClock(serverMs, 0);
+                clock.Observe(serverMs, 0, LocalMs);
                 SerializationRate = Math.Clamp(rate, 1, 60);
                 if (State == ClientState.Connecting)
                 {
                     State = ClientState.ConnectedToMaster;
-                    nextPingMs = 0;
+                    clock.PingNow();
                     Raise(c => c.OnConnected());
                     Raise(c => c.OnConnectedToMaster());
                 }
@@ -86,7 +86,7 @@ public sealed partial class NetClient
                 var rtt = unchecked((int)LocalMs - sentLocal);
                 if (rtt is >= 0 and < 60000)
                 {
-                    SetClock(serverMs, rtt / 2);
+                    clock.Observe(serverMs, rtt / 2, LocalMs);
                 }
                 break;
             }
@@ -249,7 +249,7 @@ public sealed partial class NetClient
             {
                 var viewId = r.ReadInt32();
                 r.ExpectEnd();
-                if (views.TryGetValue(viewId, out var view))
+                if (views.TryGet(viewId, out var view))
                 {
                     RemoveView(view);
                 }
@@ -263,7 +263,7 @@ public sealed partial class NetClient
                 var args = r.ReadOptionalObjectArray() ?? [];
                 var sentAt = r.ReadInt32();
                 r.ExpectEnd();
-                if (views.TryGetValue(viewId, out var view))
+                if (views.TryGet(viewId, out var view))
                 {
                     InvokeRpc(view, method, args, new NetMessageInfo(CurrentRoom?.GetPlayer(sender), sentAt, view));
                 }
@@ -355,7 +355,7 @@ public sealed partial class NetClient
         }
         CurrentRoom = room;
         State = ClientState.InRoom;
-        nextViewSubId = 1;
+        views.RestartIds();
         nextSerializeMs = 0;
         Raise(c => c.OnJoinedRoom());
         if (AutomaticallySyncScene && level is int or string)
@@ -378,27 +378,11 @@ public sealed partial class NetClient
         }
     }
 
-    private void SetClock(int serverMs, int halfRoundTrip)
-    {
-        var estimate = (long)serverMs + halfRoundTrip - LocalMs;
-        if (!clockKnown)
-        {
-            serverOffsetMs = estimate;
-            clockKnown = true;
-        }
-        else
-        {
-            // Smooth out jitter; a jump of more than a second is taken at once.
-            var delta = estimate - serverOffsetMs;
-            serverOffsetMs += Math.Abs(delta) > 1000 ? delta : delta / 4;
-        }
-    }
-
     /// <summary>Forgets the room and destroys every networked object of it.</summary>
     private void ClearRoom(bool raiseLeft)
     {
         var wasInRoom = CurrentRoom is not null;
-        foreach (var view in views.Values.ToArray())
+        foreach (var view in views.All.ToArray())
         {
             RemoveView(view);
         }
@@ -424,7 +408,7 @@ public sealed partial class NetClient
         room.PlayersByActor[1] = LocalPlayer;
         CurrentRoom = room;
         State = ClientState.InRoom;
-        nextViewSubId = 1;
+        views.RestartIds();
         Local(() =>
         {
             if (created)

@@ -45,7 +45,7 @@ public sealed partial class NetClient
     /// <summary>Destroys an owned networked object everywhere.</summary>
     public bool Destroy(NetView view)
     {
-        if (!views.TryGetValue(view.ViewId, out var known) || known != view)
+        if (!views.TryGet(view.ViewId, out var known) || known != view)
         {
             return false;
         }
@@ -62,12 +62,12 @@ public sealed partial class NetClient
         return true;
     }
 
-    public bool TryGetView(int viewId, out NetView view) => views.TryGetValue(viewId, out view!);
+    public bool TryGetView(int viewId, out NetView view) => views.TryGet(viewId, out view);
 
     /// <summary>Calls a method by name on a view on the chosen clients; <see cref="RpcTarget.All"/> runs here at once.</summary>
     public void Rpc(NetView view, string method, RpcTarget target, params object?[] args)
     {
-        if (!InRoom || !views.ContainsKey(view.ViewId))
+        if (!InRoom || !views.Contains(view.ViewId))
         {
             Log.Warning($"RPC {method} not sent: the view is not in a room.");
             return;
@@ -109,21 +109,7 @@ public sealed partial class NetClient
         }
     }
 
-    private int AllocateViewId()
-    {
-        var actor = LocalPlayer.ActorNumber;
-        for (var tries = 1; tries < Protocol.ViewIdsPerActor; tries++)
-        {
-            var sub = nextViewSubId;
-            nextViewSubId = nextViewSubId % (Protocol.ViewIdsPerActor - 1) + 1;
-            var id = actor * Protocol.ViewIdsPerActor + sub;
-            if (!views.ContainsKey(id))
-            {
-                return id;
-            }
-        }
-        return 0;
-    }
+    private int AllocateViewId() => views.Allocate(LocalPlayer.ActorNumber);
 
     private NetView? CreateView(string templateName, Vector3 position, Quaternion rotation)
     {
@@ -152,7 +138,7 @@ public sealed partial class NetClient
         view.Group = group;
         view.InstantiationData = data;
         view.Client = this;
-        views[viewId] = view;
+        views.Add(view);
     }
 
     private static void NotifyInstantiated(NetView view, NetMessageInfo info)
@@ -188,7 +174,7 @@ public sealed partial class NetClient
 
     private void OnRemoteInstantiated(int owner, InstantiationBody body, int sentAt)
     {
-        if (!InRoom || views.ContainsKey(body.ViewId))
+        if (!InRoom || views.Contains(body.ViewId))
         {
             return;
         }
@@ -203,7 +189,7 @@ public sealed partial class NetClient
 
     private void OnStreamEntry(int sender, int sentAt, int viewId, ReadOnlySpan<byte> payload)
     {
-        if (!views.TryGetValue(viewId, out var view))
+        if (!views.TryGet(viewId, out var view))
         {
             return;
         }

@@ -13,13 +13,12 @@ namespace Quorvale.Net;
 /// </summary>
 public sealed partial class NetClient : IClientTransportListener, IDisposable
 {
-    private const int PingIntervalMs = 1000;
-
     private readonly IClientTransport transport;
     private readonly TimeProvider time;
     private readonly long startTimestamp;
     private readonly List<INetCallbacks> callbackTargets = [];
-    private readonly Dictionary<int, NetView> views = [];
+    private readonly ViewRegistry views = new();
+    private readonly ServerClock clock = new();
     private readonly Queue<Action> localInbox = new();
     private readonly WireWriter writer = new(512);
     private readonly WireWriter streamWriter = new(256);
@@ -27,11 +26,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     private NetStream? incomingStream;
     private readonly RateLimitedLog dropLog = new("client");
     private readonly PropertyTable localProperties = new();
-    private long serverOffsetMs;
-    private bool clockKnown;
-    private long nextPingMs;
     private long nextSerializeMs;
-    private int nextViewSubId = 1;
     private bool offline;
     private List<RoomInfo> roomList = [];
 
@@ -94,7 +89,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
 
     public IReadOnlyList<NetPlayer> PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToList();
 
-    public IReadOnlyCollection<NetView> Views => views.Values;
+    public IReadOnlyCollection<NetView> Views => views.All;
 
     /// <summary>Offline mode: a private room on this machine, no server. Switching it drops any connection.</summary>
     public bool OfflineMode
@@ -131,7 +126,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     }
 
     /// <summary>The server's clock in milliseconds (wraps like a 32-bit counter).</summary>
-    public int ServerTimestamp => unchecked((int)(LocalMs + serverOffsetMs));
+    public int ServerTimestamp => clock.At(LocalMs);
 
     /// <summary>The server's clock in seconds.</summary>
     public double Time => (uint)ServerTimestamp / 1000.0;
@@ -186,7 +181,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         writer.Write(AuthorityKey);
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
-        clockKnown = false;
+        clock.Forget();
         try
         {
             transport.DisconnectTimeoutMs = DisconnectTimeoutMs;
@@ -254,9 +249,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             return;
         }
         var now = LocalMs;
-        if (now >= nextPingMs)
+        if (clock.TakePing(now))
         {
-            nextPingMs = now + PingIntervalMs;
             writer.Reset();
             writer.WriteKind(MessageKind.Ping);
             writer.Write(unchecked((int)now));
@@ -278,7 +272,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         }
         var sentAt = ServerTimestamp;
         StartStreamBatch(sentAt);
-        foreach (var view in views.Values)
+        foreach (var view in views.All)
         {
             if (!view.IsMine || view.ObservedComponents.Count == 0)
             {

@@ -29,9 +29,8 @@ public sealed class AvatarWorld : IDisposable
 {
     public const string RoomName = "Avatar Room";
 
-    private readonly InMemoryNetwork network = new();
-    private readonly InMemoryServerTransport transport;
-    private readonly RoomServer.RoomServer server;
+    // The network's clock moves a frame's worth with each pump: streams are read at the time they were written.
+    private readonly InMemoryRoomHost rooms = new(withAuthority: false, passMs: 16);
     private readonly GameObject bundles;
     private readonly BundlesLoadingQueue queue;
     private readonly string cacheRoot = Path.Combine(Path.GetTempPath(), "quorvale-avatar-tests-" + Guid.NewGuid().ToString("N"));
@@ -40,10 +39,7 @@ public sealed class AvatarWorld : IDisposable
     {
         Loop = EngineLoop.CreateHeadless();
         ScriptedInputSource.Install();
-        server = new RoomServer.RoomServer(new RoomServerOptions());
-        transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-        A = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+        A = new NetClient(rooms.CreateTransport(), rooms.ClientTime) { GameVersion = "2.0" };
         MultiplayerRuntime.Current.Install(A);
         PlayerTemplates.Register();
         Container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
@@ -77,13 +73,13 @@ public sealed class AvatarWorld : IDisposable
 
     public void Pump()
     {
-        server.Pump();
+        rooms.Pump();
         foreach (var other in Others)
         {
             other.Service();
         }
         Loop.Step(1f / 60f);
-        server.Pump();
+        rooms.Server.Pump();
     }
 
     public void WaitUntil(Func<bool> condition, string what, int frames = 400)
@@ -115,7 +111,7 @@ public sealed class AvatarWorld : IDisposable
             properties[((int)PlayerPropertiesType.MODEL_AVATAR_URL).ToString(System.Globalization.CultureInfo.InvariantCulture)] = avatarUrl;
         }
         client.SetLocalPlayerProperties(properties);
-        Assert.True(client.Connect("memory", transport.Port));
+        Assert.True(client.Connect(rooms.Host, rooms.Port));
         WaitUntil(() => client.State == ClientState.ConnectedToMaster, "the connection of " + nick);
     }
 
@@ -143,7 +139,7 @@ public sealed class AvatarWorld : IDisposable
             view.ObservedComponents.AddRange(writer.GetComponent<NetworkView>()!.ObservedComponents.OfType<INetObservable>());
             view.Tag = writer;
         });
-        var client = new NetClient(network.CreateClient()) { GameVersion = "2.0", ObjectFactory = factory };
+        var client = new NetClient(rooms.CreateTransport(), rooms.ClientTime) { GameVersion = "2.0", ObjectFactory = factory };
         Others.Add(client);
         Connect(client, dbId, "user" + dbId, avatarUrl);
         Assert.True(client.JoinRoom(RoomName));
@@ -160,7 +156,7 @@ public sealed class AvatarWorld : IDisposable
     public void SendStreams(NetClient client)
     {
         client.SendStreams();
-        server.Pump();
+        rooms.Server.Pump();
         Loop.Step(1f / 60f);
     }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Quorvale.Authority;
 using Quorvale.Engine;
+using Quorvale.Game.VexmarkVR;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
 using Quorvale.Net.Transport;
@@ -78,9 +79,11 @@ public sealed class PeerRecorder : INetCallbacks
     public void OnDisconnected(DisconnectCause cause) => Disconnected = cause;
 }
 
-/// <summary>The stream a character view reads: position, direction, rotation.</summary>
+/// <summary>The head of a player's stream: the six shooting values, then what a character view reads (position, direction, rotation).</summary>
 public sealed class CharacterStreamWriter : INetObservable
 {
+    public ShootingState Shooting { get; set; } = new(0f, 0, false, 0, ShootingState.MaxHealth, 0);
+
     public Vector3 Position { get; set; }
 
     public Vector3 Direction { get; set; }
@@ -91,6 +94,7 @@ public sealed class CharacterStreamWriter : INetObservable
     {
         if (stream.IsWriting)
         {
+            ShootingStream.Write(Shooting, stream.SendNext);
             stream.SendNext(Position);
             stream.SendNext(Direction);
             stream.SendNext(Rotation);
@@ -114,9 +118,9 @@ public sealed class Peer(NetClient client, PlainNetObjectFactory factory)
     public CharacterStreamWriter? Stream => Player?.ObservedComponents.OfType<CharacterStreamWriter>().FirstOrDefault();
 
     /// <summary>Spawns its player object and sends the login message, as a real client does.</summary>
-    public NetView SpawnPlayer(long dbId, string token)
+    public NetView SpawnPlayer(long dbId, string token, string template = PlayerTemplates.Player2D)
     {
-        Player = Client.Instantiate(PlayerTemplates.Player2D, PlayersContainer.MainRoomSpawnPoint, Quaternion.Identity)!;
+        Player = Client.Instantiate(template, PlayersContainer.MainRoomSpawnPoint, Quaternion.Identity)!;
         Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { dbId, token }, new EventOptions { Receivers = ReceiverGroup.MasterClient });
         return Player;
     }
@@ -198,13 +202,13 @@ public abstract class MultiplayerRig : IDisposable
     public void OnServer(Action<RoomServer.RoomServer> action) => Rooms.OnServer(action);
 
     /// <summary>Installs the run's arguments as the lobby's login would.</summary>
-    public void SignIn(long longId = UserId, string token = UserToken, string roomName = MainRoom, string nick = "Alice")
+    public void SignIn(long longId = UserId, string token = UserToken, string roomName = MainRoom, string nick = "Alice", LaunchModeType mode = LaunchModeType.MODE_2D)
     {
         var config = new ClientVRConfig().GetDefault();
         config.PUNOptions!.RoomOptions!.RoomName = roomName;
         ArgumentsContainer.SetArguments(new VRClientArgumentObjects
         {
-            ModeType = LaunchModeType.MODE_2D,
+            ModeType = mode,
             VRConfig = config,
             UserDTO = new QuorvaleUserDTO { LongId = longId, Token = token, NickName = nick, ModelAvatarUrl = "QUORVALE|4" },
         });
@@ -232,6 +236,7 @@ public abstract class MultiplayerRig : IDisposable
     {
         var factory = new PlainNetObjectFactory();
         factory.Register(PlayerTemplates.Player2D, view => view.ObservedComponents.Add(new CharacterStreamWriter()));
+        factory.Register(PlayerTemplates.PlayerVR, view => view.ObservedComponents.Add(new CharacterStreamWriter()));
         var peer = new Peer(new NetClient(CreateTransport(), ClientTime) { GameVersion = "2.0", ObjectFactory = factory }, factory);
         peer.Client.AddCallbackTarget(peer.Recorder);
         if (dbId is { } id)

@@ -37,7 +37,9 @@ public sealed class PlayerCopiesTests : IDisposable
 
         Assert.False(root.activeSelf);
         Assert.Equal(template == PlayerTemplates.PlayerVR ? 2 : 4, manager.LaunchMode);
-        Assert.IsType<PhotonCharacterControllerView>(observed[0]);
+        // The shooting values lead every player's stream, so the room's authority reads them without the rest.
+        Assert.IsType<GunControl>(observed[0]);
+        Assert.IsType<PhotonCharacterControllerView>(observed[1]);
         Assert.IsType<MotionControl>(observed[^7]);
         Assert.IsType<FlyingControl>(observed[^6]);
         Assert.IsType<ScaleControl>(observed[^5]);

@@ -13,15 +13,15 @@ namespace Quorvale.Client.Tests.Player;
 /// <summary>
 /// One engine loop with a room server on the in-memory network. Client "A" is this loop's room client (its players
 /// are engine objects built from the player templates); client "B" is a bare client whose player is a writer copy
-/// of the same template, so its stream is written by the real components in the template's order.
+/// of the same template, so its stream is written by the real components in the template's order. The network's
+/// clock moves a frame's worth with each pump, so a stream is read at the time it was written and the copies'
+/// lag extrapolation never depends on how busy the machine is.
 /// </summary>
 public sealed class PlayerWorld : IDisposable
 {
     public const string RoomName = "Test Room";
 
-    private readonly InMemoryNetwork network = new();
-    private readonly InMemoryServerTransport transport;
-    private readonly RoomServer.RoomServer server;
+    private readonly InMemoryRoomHost rooms = new(withAuthority: false, passMs: 16);
     private readonly PlainNetObjectFactory bFactory = new();
 
     public PlayerWorld()
@@ -29,16 +29,12 @@ public sealed class PlayerWorld : IDisposable
         Loop = EngineLoop.CreateHeadless();
         Keys = ScriptedInputSource.Install();
         Rig = Loop.Service<XrRig>();
-        server = new RoomServer.RoomServer(new RoomServerOptions());
-        transport = network.Listen();
-        server.AddTransport(transport, trusted: true);
-
-        A = new NetClient(network.CreateClient()) { GameVersion = "2.0" };
+        A = new NetClient(rooms.CreateTransport(), rooms.ClientTime) { GameVersion = "2.0" };
         MultiplayerRuntime.Current.Install(A);
         PlayerTemplates.Register();
         Container = new GameObject("Multiplayer").AddComponent<PlayersContainer>();
 
-        B = new NetClient(network.CreateClient()) { GameVersion = "2.0", ObjectFactory = bFactory };
+        B = new NetClient(rooms.CreateTransport(), rooms.ClientTime) { GameVersion = "2.0", ObjectFactory = bFactory };
         foreach (var template in new[] { PlayerTemplates.PlayerVR, PlayerTemplates.Player2D })
         {
             bFactory.Register(template, view =>
@@ -68,10 +64,10 @@ public sealed class PlayerWorld : IDisposable
 
     public void Pump()
     {
-        server.Pump();
+        rooms.Pump();
         B.Service();
         Loop.Step(1f / 60f);
-        server.Pump();
+        rooms.Server.Pump();
     }
 
     public void WaitUntil(Func<bool> condition, string what)
@@ -86,7 +82,7 @@ public sealed class PlayerWorld : IDisposable
     public void Connect(NetClient client, string dbId, string nick)
     {
         client.SetLocalPlayerProperties(new PropertyTable { [KnownPlayerKeys.DataBaseId] = dbId, ["3"] = nick });
-        Assert.True(client.Connect("memory", transport.Port));
+        Assert.True(client.Connect(rooms.Host, rooms.Port));
         WaitUntil(() => client.State == ClientState.ConnectedToMaster, "the connection");
     }
 
@@ -118,7 +114,7 @@ public sealed class PlayerWorld : IDisposable
     public void SendBStream()
     {
         B.SendStreams();
-        server.Pump();
+        rooms.Server.Pump();
         Loop.Step(1f / 60f);
     }
 

@@ -20,9 +20,7 @@ public abstract class VoiceRig : SettingsStoreTestBase
     public const float FrameSeconds = 0.02f;
 
     protected readonly NullAudioOutput Output = new(48000);
-    private readonly InMemoryNetwork network = new();
-    private RoomServer.RoomServer? server;
-    private InMemoryServerTransport? transport;
+    private InMemoryRoomHost? rooms;
     private readonly List<NetClient> bare = [];
 
     protected VoiceRig()
@@ -67,19 +65,17 @@ public abstract class VoiceRig : SettingsStoreTestBase
 
     private NetClient NewClient()
     {
-        if (server is null)
+        if (rooms is null)
         {
-            server = new RoomServer.RoomServer(new RoomServerOptions());
-            transport = network.Listen();
-            server.AddTransport(transport, trusted: false);
+            rooms = new InMemoryRoomHost(withAuthority: false, manualTime: false);
             Loop.NetworkSendHook += Pump;
         }
-        return new NetClient(network.CreateClient()) { GameVersion = "test" };
+        return new NetClient(rooms.CreateTransport(), rooms.ClientTime) { GameVersion = "test" };
     }
 
     private void Join(NetClient client)
     {
-        Assert.True(client.Connect("memory", transport!.Port));
+        Assert.True(client.Connect(rooms!.Host, rooms.Port));
         Assert.True(Loop.RunUntil(() => client.State == ClientState.ConnectedToMaster, 100, FrameSeconds), "connected");
         Assert.True(client.JoinOrCreateRoom(RoomName, new RoomOptions { MaxPlayers = 10 }));
         Assert.True(Loop.RunUntil(() => client.InRoom, 100, FrameSeconds), "in the room");
@@ -92,7 +88,7 @@ public abstract class VoiceRig : SettingsStoreTestBase
         {
             client.Service();
         }
-        server?.Pump();
+        rooms?.Server.Pump();
     }
 
     /// <summary>The bare client's sending side: a voice connection with a recorder reading microphone <paramref name="mic"/>.</summary>

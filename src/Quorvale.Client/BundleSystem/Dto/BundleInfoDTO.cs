@@ -8,34 +8,9 @@ using Quorvale.Engine.Logging;
 
 namespace Quorvale.ServerSide.API_DTO.BundleSystem;
 
-/// <summary>The backend's bundle record.</summary>
-public class BundleInfoDTO
+/// <summary>The backend's bundle record (its fields are the wire record's) with what the client derives from it.</summary>
+public class BundleInfoDTO : BundleInfoReply
 {
-    public int Id { get; set; }
-
-    public string Name { get; set; } = string.Empty;
-
-    public string Description { get; set; } = string.Empty;
-
-    public string Gender { get; set; } = string.Empty;
-
-    public int ContentType { get; set; }
-
-    public string PreviewContent { get; set; } = string.Empty;
-
-    public string FileLink { get; set; } = string.Empty;
-
-    public string UserId { get; set; } = string.Empty;
-
-    public bool IsPublic { get; set; }
-
-    public string Author { get; set; } = string.Empty;
-
-    public string AvatarTypeInfo { get; set; } = string.Empty;
-
-    /// <summary>JSON text of extra data.</summary>
-    public string Data { get; set; } = string.Empty;
-
     /// <summary>The gender named by <see cref="Gender"/>; empty or unknown text reads as OTHER.</summary>
     public GenderType GetGenderType()
     {

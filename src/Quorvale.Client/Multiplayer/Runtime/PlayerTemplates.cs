@@ -11,8 +11,8 @@ namespace Quorvale.Multiplayer;
 /// </summary>
 public static class PlayerTemplates
 {
-    public const string Player2D = "Player2D";
-    public const string PlayerVR = "PlayerVR";
+    public const string Player2D = Game.VexmarkVR.PlayerStreamLayout.Player2D;
+    public const string PlayerVR = Game.VexmarkVR.PlayerStreamLayout.PlayerVR;
 
     public static readonly Color BodyColor = new(0.35f, 0.62f, 0.9f);
 

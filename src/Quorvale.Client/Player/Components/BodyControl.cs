@@ -23,6 +23,12 @@ public partial class BodyControl : ComponentBase
     /// <summary>Layers of the colliders that lie below the world's ground.</summary>
     public int LayerForUnderGround;
 
+    /// <summary>The shooting game's hit volumes on the worn avatar while this player plays.</summary>
+    private Quorvale.Game.VexmarkVR.Player.ShootingPlayerCapsulesControl? _vexmarkAIMTarget;
+
+    /// <summary>The layer the shooting game's hit volumes are on.</summary>
+    public const int ShootingLayer = 27;
+
     private bool _isTeleporting;
     private bool _stepsOff;
 
@@ -74,6 +80,60 @@ public partial class BodyControl : ComponentBase
         if (sittingPoint is not null && sittingPoint && Body.Body is { } body && body)
         {
             body.SetPositionAndRotation(sittingPoint.position, sittingPoint.rotation);
+        }
+    }
+
+    public Quorvale.Game.VexmarkVR.Player.ShootingPlayerCapsulesControl? VexmarkAIMTarget => _vexmarkAIMTarget ? _vexmarkAIMTarget : null;
+
+    /// <summary>
+    /// A bullet reached one of this player's hit volumes. Only the local user's own bullets count, and never on the
+    /// local user's own body: the local gun tells this player's client.
+    /// </summary>
+    public void HitByUser(long longUserId, Quorvale.Game.VexmarkVR.Player.BodyCollisionArea area)
+    {
+        if (longUserId < 0 || longUserId != ArgumentsContainer.GetUserLongId() || longUserId == Id)
+        {
+            return;
+        }
+        var local = Quorvale.ServerSide.PUN.PlayersContainer.Instance?.LocalPlayerManager;
+        if (local is not null && local && GetPlayerRef is { } player)
+        {
+            local.GetGunRef?.HitToPlayer(player.ActorNumber, area);
+        }
+    }
+
+    /// <summary>Puts the shooting game's hit volumes on the worn avatar.</summary>
+    public void EnableVexmarkAIMTarget()
+    {
+        var slot = GetAvatarRef;
+        if (slot?.GetIKController is null || slot.GetAvatarIKRoot is null || slot.GetAvatar is not { } avatar)
+        {
+            return;
+        }
+        if (VexmarkAIMTarget is { } existing)
+        {
+            existing.DisableTargets();
+        }
+        _vexmarkAIMTarget = avatar.gameObject.AddComponent<Quorvale.Game.VexmarkVR.Player.ShootingPlayerCapsulesControl>();
+        _vexmarkAIMTarget.ShootingLayerMask = ShootingLayer;
+        _vexmarkAIMTarget.SpawnTargets(this);
+    }
+
+    public void DisableVexmarkAIMTarget()
+    {
+        if (VexmarkAIMTarget is { } aim)
+        {
+            aim.DisableTargets();
+        }
+        _vexmarkAIMTarget = null;
+    }
+
+    /// <summary>A new avatar is on: its volumes go on again. Nothing calls it yet.</summary>
+    public void AvatarLoadedDone()
+    {
+        if (VexmarkAIMTarget is { } aim && GetLaunchMode != (int)LaunchModeType.MODE_2D)
+        {
+            aim.SpawnTargets(this);
         }
     }
 
