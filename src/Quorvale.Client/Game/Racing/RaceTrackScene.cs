@@ -102,19 +102,15 @@ public static class RaceTrackScene
                 continue;
             }
             var mid = (a + b) / 2f;
-            var piece = Primitives.Create(PrimitiveType.Cube, Asphalt, "Segment " + (i + 1), road);
-            piece.transform.position = new Vector3(mid.X, ground + 0.045f, mid.Y);
+            var piece = GameShapes.Block(road, "Segment " + (i + 1), Asphalt, new Vector3(mid.X, ground + 0.045f, mid.Y), new Vector3(data.TrackWidth, 0.02f, length + data.TrackWidth));
             piece.transform.rotation = MathX.Euler(0f, MathF.Atan2(b.X - a.X, b.Y - a.Y) * MathX.Rad2Deg, 0f);
-            piece.transform.localScale = new Vector3(data.TrackWidth, 0.02f, length + data.TrackWidth);
         }
     }
 
     private static RacingPrepareZone StartZone(Transform parent, string name, RacePlaceData place, float ground)
     {
         var zone = Placed(parent, name, place, ground);
-        var visual = Primitives.Create(PrimitiveType.Cube, Color.yellow, "Zone Marking", zone);
-        visual.transform.localPosition = new Vector3(0f, 0.07f, 0f);
-        visual.transform.localScale = new Vector3(place.Width, 0.02f, place.Depth);
+        var visual = GameShapes.Block(zone, "Zone Marking", Color.yellow, new Vector3(0f, 0.07f, 0f), new Vector3(place.Width, 0.02f, place.Depth));
         visual.GetComponent<MeshRenderer>()!.material.unlit = true;
         var prepare = zone.gameObject.AddComponent<RacingPrepareZone>();
         prepare.VisualRef = visual.GetComponent<MeshRenderer>();
@@ -124,7 +120,7 @@ public static class RaceTrackScene
         cast.localPosition = new Vector3(0f, 3.2f, 0f);
         cast.localScale = new Vector3(0.4f, 0.3f, 0.4f);
         prepare.CheckedBoxCastPoints.Add(cast);
-        Label(zone, "Zone Sign", "Stand your car here\nto join the race", new Vector3(0f, 0.12f, 0f), 0.3f, MathX.Euler(90f, 0f, 0f), Color.black);
+        GameShapes.Text(zone, "Zone Sign", "Stand your car here\nto join the race", new Vector3(0f, 0.12f, 0f), 0.3f, Color.black, MathX.Euler(90f, 0f, 0f));
         return prepare;
     }
 
@@ -137,16 +133,12 @@ public static class RaceTrackScene
         trigger.size = new Vector3(place.Width, GateHeight, Math.Max(0.5f, place.Depth));
         foreach (var side in new[] { -1f, 1f })
         {
-            var post = Primitives.Create(PrimitiveType.Cube, PostColor, "Post", gate);
-            post.transform.localPosition = new Vector3(side * (place.Width / 2f + 0.3f), GateHeight / 2f + 0.3f, 0f);
-            post.transform.localScale = new Vector3(0.3f, GateHeight + 0.6f, 0.3f);
+            var post = GameShapes.Block(gate, "Post", PostColor, new Vector3(side * (place.Width / 2f + 0.3f), GateHeight / 2f + 0.3f, 0f), new Vector3(0.3f, GateHeight + 0.6f, 0.3f));
         }
-        var bar = Primitives.Create(PrimitiveType.Cube, GateColor, "Banner", gate);
-        bar.transform.localPosition = new Vector3(0f, GateHeight + 0.4f, 0f);
-        bar.transform.localScale = new Vector3(place.Width + 0.9f, 0.8f, 0.15f);
+        var bar = GameShapes.Block(gate, "Banner", GateColor, new Vector3(0f, GateHeight + 0.4f, 0f), new Vector3(place.Width + 0.9f, 0.8f, 0.15f));
         // The banner reads from both sides: towards the coming cars and back.
-        Label(gate, "Banner Text", banner, new Vector3(0f, GateHeight + 0.4f, -0.1f), 0.5f, Quaternion.Identity, BannerText);
-        Label(gate, "Banner Text Back", banner, new Vector3(0f, GateHeight + 0.4f, 0.1f), 0.5f, MathX.Euler(0f, 180f, 0f), BannerText);
+        GameShapes.Text(gate, "Banner Text", banner, new Vector3(0f, GateHeight + 0.4f, -0.1f), 0.5f, BannerText);
+        GameShapes.Text(gate, "Banner Text Back", banner, new Vector3(0f, GateHeight + 0.4f, 0.1f), 0.5f, BannerText, MathX.Euler(0f, 180f, 0f));
         return gate.gameObject.AddComponent<T>();
     }
 
@@ -159,9 +151,7 @@ public static class RaceTrackScene
             for (var row = 0; row < 2; row++)
             {
                 var color = (i + row) % 2 == 0 ? Color.white : Color.black;
-                var square = Primitives.Create(PrimitiveType.Cube, color, "Line Square", line);
-                square.transform.localPosition = new Vector3(-place.Width / 2f + (i + 0.5f) * size, 0.065f, (row - 0.5f) * size);
-                square.transform.localScale = new Vector3(size, 0.01f, size);
+                var square = GameShapes.Block(line, "Line Square", color, new Vector3(-place.Width / 2f + (i + 0.5f) * size, 0.065f, (row - 0.5f) * size), new Vector3(size, 0.01f, size));
             }
         }
     }
@@ -169,30 +159,20 @@ public static class RaceTrackScene
     private static LightsController StartLights(Transform root, RacePlaceData place, float ground)
     {
         var lights = Placed(root, "Start Lights", place, ground);
-        var pole = Primitives.Create(PrimitiveType.Cube, PostColor, "Pole", lights);
-        pole.transform.localPosition = new Vector3(0f, 2.5f, 0f);
-        pole.transform.localScale = new Vector3(0.25f, 5f, 0.25f);
-        var housing = Primitives.Create(PrimitiveType.Cube, new Color(0.08f, 0.08f, 0.09f), "Housing", lights);
-        housing.transform.localPosition = new Vector3(0f, 5.4f, 0f);
-        housing.transform.localScale = new Vector3(3.6f, 0.8f, 0.3f);
+        var pole = GameShapes.Block(lights, "Pole", PostColor, new Vector3(0f, 2.5f, 0f), new Vector3(0.25f, 5f, 0.25f));
+        var housing = GameShapes.Block(lights, "Housing", new Color(0.08f, 0.08f, 0.09f), new Vector3(0f, 5.4f, 0f), new Vector3(3.6f, 0.8f, 0.3f));
         var controller = lights.gameObject.AddComponent<LightsController>();
         var lamps = new List<GameObject>();
         for (var i = 0; i < 5; i++)
         {
             var x = (i - 2.5f) * 0.6f;
-            var dark = Primitives.Create(PrimitiveType.Sphere, LampOff, "Lamp Socket " + (i + 1), lights);
-            dark.transform.localPosition = new Vector3(x, 5.4f, -0.16f);
-            dark.transform.localScale = new Vector3(0.42f, 0.42f, 0.1f);
-            var lamp = Primitives.Create(PrimitiveType.Sphere, LampOn, "Lamp " + (i + 1), lights);
-            lamp.transform.localPosition = new Vector3(x, 5.4f, -0.2f);
-            lamp.transform.localScale = new Vector3(0.45f, 0.45f, 0.1f);
+            var dark = GameShapes.Block(lights, "Lamp Socket " + (i + 1), LampOff, new Vector3(x, 5.4f, -0.16f), new Vector3(0.42f, 0.42f, 0.1f), PrimitiveType.Sphere);
+            var lamp = GameShapes.Block(lights, "Lamp " + (i + 1), LampOn, new Vector3(x, 5.4f, -0.2f), new Vector3(0.45f, 0.45f, 0.1f), PrimitiveType.Sphere);
             lamp.GetComponent<MeshRenderer>()!.material.unlit = true;
             lamp.SetActive(false);
             lamps.Add(lamp);
         }
-        var green = Primitives.Create(PrimitiveType.Sphere, GreenOff, "Green Lamp", lights);
-        green.transform.localPosition = new Vector3(0.6f * 2.5f, 5.4f, -0.2f);
-        green.transform.localScale = new Vector3(0.45f, 0.45f, 0.1f);
+        var green = GameShapes.Block(lights, "Green Lamp", GreenOff, new Vector3(0.6f * 2.5f, 5.4f, -0.2f), new Vector3(0.45f, 0.45f, 0.1f), PrimitiveType.Sphere);
         var greenMaterial = green.GetComponent<MeshRenderer>()!.material;
         greenMaterial.ExposureColors = (GreenOff, GreenOn);
         greenMaterial.SetFloat(Material.Exposure, 0f);
@@ -206,15 +186,11 @@ public static class RaceTrackScene
         var display = Placed(root, "Race Display", place, ground);
         foreach (var x in new[] { -1.6f, 1.6f })
         {
-            var leg = Primitives.Create(PrimitiveType.Cube, PostColor, "Leg", display);
-            leg.transform.localPosition = new Vector3(x, 1.5f, 0.05f);
-            leg.transform.localScale = new Vector3(0.2f, 3f, 0.2f);
+            var leg = GameShapes.Block(display, "Leg", PostColor, new Vector3(x, 1.5f, 0.05f), new Vector3(0.2f, 3f, 0.2f));
         }
-        var panel = Primitives.Create(PrimitiveType.Cube, new Color(0.06f, 0.07f, 0.09f), "Panel", display);
-        panel.transform.localPosition = new Vector3(0f, 3.9f, 0.05f);
-        panel.transform.localScale = new Vector3(4.4f, 2.2f, 0.1f);
-        var prepare = Label(display, "Countdown", string.Empty, new Vector3(0f, 4.45f, -0.05f), 0.55f, Quaternion.Identity, Color.white);
-        var timer = Label(display, "Race Clock", RacingGameControl.NoRaceText, new Vector3(0f, 3.5f, -0.05f), 0.4f, Quaternion.Identity, DisplayText);
+        var panel = GameShapes.Block(display, "Panel", new Color(0.06f, 0.07f, 0.09f), new Vector3(0f, 3.9f, 0.05f), new Vector3(4.4f, 2.2f, 0.1f));
+        var prepare = GameShapes.Text(display, "Countdown", string.Empty, new Vector3(0f, 4.45f, -0.05f), 0.55f, Color.white);
+        var timer = GameShapes.Text(display, "Race Clock", RacingGameControl.NoRaceText, new Vector3(0f, 3.5f, -0.05f), 0.4f, DisplayText);
         return (timer, prepare);
     }
 
@@ -226,12 +202,8 @@ public static class RaceTrackScene
         {
             var lamp = Child(lamps, "Track Lamp");
             lamp.position = new Vector3(p[0], ground, p[1]);
-            var pole = Primitives.Create(PrimitiveType.Cylinder, PostColor, "Pole", lamp);
-            pole.transform.localPosition = new Vector3(0f, 3f, 0f);
-            pole.transform.localScale = new Vector3(0.2f, 3f, 0.2f);
-            var bulb = Primitives.Create(PrimitiveType.Sphere, new Color(0.5f, 0.5f, 0.45f), "Bulb", lamp);
-            bulb.transform.localPosition = new Vector3(0f, 6.2f, 0f);
-            bulb.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+            var pole = GameShapes.Block(lamp, "Pole", PostColor, new Vector3(0f, 3f, 0f), new Vector3(0.2f, 3f, 0.2f), PrimitiveType.Cylinder);
+            var bulb = GameShapes.Block(lamp, "Bulb", new Color(0.5f, 0.5f, 0.45f), new Vector3(0f, 6.2f, 0f), new Vector3(0.6f, 0.6f, 0.6f), PrimitiveType.Sphere);
             bulb.GetComponent<MeshRenderer>()!.material.ExposureColors = (new Color(0.5f, 0.5f, 0.45f), new Color(1f, 0.95f, 0.75f));
             var light = bulb.AddComponent<Light>();
             light.type = LightType.Point;
@@ -264,19 +236,6 @@ public static class RaceTrackScene
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         return go.transform;
-    }
-
-    private static TextMesh Label(Transform parent, string name, string text, Vector3 local, float size, Quaternion rotation, Color color)
-    {
-        var t = Child(parent, name);
-        t.localPosition = local;
-        t.localRotation = rotation;
-        var mesh = t.gameObject.AddComponent<TextMesh>();
-        mesh.text = text;
-        mesh.characterSize = size;
-        mesh.color = color;
-        mesh.anchor = TextAnchor.MiddleCenter;
-        return mesh;
     }
 }
 
