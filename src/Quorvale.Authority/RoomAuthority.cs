@@ -37,6 +37,7 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 {
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<IAuthorityModule> modules = [];
+    private readonly HashSet<int> kicked = [];
     private readonly string roomName;
 
     public RoomAuthority(IClientTransport transport, string authorityKey, string roomName, TimeProvider? time = null)
@@ -84,8 +85,15 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
     public bool Kick(int actor, string reason)
     {
         Log.Warning($"Kicking actor {actor}: {reason}");
+        kicked.Add(actor);
         return Client.KickPlayer(actor);
     }
+
+    /// <summary>
+    /// Whether the actor has been kicked and is on its way out: the room may still list it for a moment, but nothing
+    /// more should be done for it (a login check finishing late must not vouch for it).
+    /// </summary>
+    public bool IsLeaving(int actor) => kicked.Contains(actor);
 
     void INetCallbacks.OnConnectedToMaster() => Client.JoinRoom(roomName);
 
