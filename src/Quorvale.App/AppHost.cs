@@ -70,7 +70,8 @@ public sealed class AppHost
         var loop = EngineLoop.CreateRealtime();
         BackendConnection.ApplyToClient(backend);
         WorldScenes.RegisterAll();
-        using var rooms = EmbeddedRoomServer.Start(options, backend?.HostRoot);
+        // The upload tool meets nobody.
+        using var rooms = options.UploadTool ? null : EmbeddedRoomServer.Start(options, backend?.HostRoot);
         Android.Keyboard.KeyBoardManager.Quit = () => quitRequested = true;
         Multiplayer.MultiplayerRuntime.QuitApplication = () => quitRequested = true;
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
@@ -83,7 +84,11 @@ public sealed class AppHost
         using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
 
-        if (options.Scene is { } scene)
+        if (options.UploadTool)
+        {
+            OpenUploadTool(backend);
+        }
+        else if (options.Scene is { } scene)
         {
             SceneManager.LoadSceneNow(scene);
         }
@@ -118,6 +123,23 @@ public sealed class AppHost
         Preferences.Save();
         Log.Info($"Quorvale stopping [{loop.FrameCount} frames]");
         return saved ? 0 : 1;
+    }
+
+    /// <summary>The creator upload tool, sending to the backend this run uses (its bundle service, token service and marketplace).</summary>
+    private void OpenUploadTool(BackendConnection? backend)
+    {
+        SDK.UploadScene.Register();
+        if (backend is not null)
+        {
+            SDK.Managers.UploadToolSettings.Install(SDK.Managers.UploadToolSettings.ForBackend(backend.HostRoot));
+        }
+        else
+        {
+            Log.Error("Upload tool without a backend: uploads cannot be sent");
+        }
+        SDK.UploadScene.Quit = () => quitRequested = true;
+        Log.Info($"Creator upload tool [bundle {SDK.Helpers.BuildAndUploadHelper.PathToBundle}]");
+        SceneManager.LoadSceneNow(SDK.UploadScene.Name);
     }
 
     /// <summary>

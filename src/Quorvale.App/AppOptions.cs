@@ -23,6 +23,8 @@ public sealed record AppOptions
                              (default: a free one)
           --stats            print frame times (p50, p99, max), draw calls and triangles per frame at exit
           --no-vsync         draw as fast as possible instead of pacing to the display (for measuring)
+          --upload-tool      open the creator upload tool instead of the client: it uploads the bundle that
+                             the bundle tool's build command left in the data folder
           --help             show this help
         Launch arguments of the form -args:TEXT are passed on to the client.
         """;
@@ -40,6 +42,9 @@ public sealed record AppOptions
 
     /// <summary>Prints the frame statistics at exit.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>Opens the creator upload tool instead of the client's scenes.</summary>
+    public bool UploadTool { get; init; }
 
     /// <summary>No frame pacing: frames run as fast as they can be drawn.</summary>
     public bool NoVsync { get; init; }
@@ -103,14 +108,19 @@ public sealed record AppOptions
                 options = options with { Help = true };
                 continue;
             }
-            if (name is "--stats" or "--no-vsync")
+            if (name is "--stats" or "--no-vsync" or "--upload-tool")
             {
                 if (inline is not null)
                 {
                     error = $"Option {name} takes no value.";
                     return null;
                 }
-                options = name == "--stats" ? options with { Stats = true } : options with { NoVsync = true };
+                options = name switch
+                {
+                    "--stats" => options with { Stats = true },
+                    "--no-vsync" => options with { NoVsync = true },
+                    _ => options with { UploadTool = true },
+                };
                 continue;
             }
             if (name is not ("--frames" or "--screenshot" or "--scene" or "--data-dir" or "--backend" or "--ftp" or "--server" or "--room-port"
@@ -233,6 +243,11 @@ public sealed record AppOptions
         if (options.ScreenshotPath is not null && options.Frames is null)
         {
             error = "Option --screenshot needs --frames N, so that it knows which frame is the last.";
+            return null;
+        }
+        if (options.UploadTool && options.Scene is not null)
+        {
+            error = "Option --upload-tool opens its own scene; leave out --scene.";
             return null;
         }
         if (options.FtpHost is not null && options.BackendUrl is null)

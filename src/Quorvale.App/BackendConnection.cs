@@ -53,9 +53,11 @@ public sealed class BackendConnection : IDisposable
         }
         try
         {
+            var accounts = new BackendOptions().DemoAccounts;
             var host = BackendHost.StartAsync(new BackendOptions
             {
                 DataDir = EmbeddedDataDir,
+                SampleAvatars = DemoAvatars.For(accounts, BundleSystemSettings.DefaultSalt),
                 HttpPort = options.BackendPort,
                 FtpPort = options.EmbeddedFtpPort,
                 BundleSalt = BundleSystemSettings.DefaultSalt,

@@ -14,7 +14,7 @@ internal sealed class EmbeddedRoomServer : IDisposable
 
     private EmbeddedRoomServer(RoomServerHost? host) => this.host = host;
 
-    public static EmbeddedRoomServer Start(AppOptions options, Uri? backendUrl)
+    public static EmbeddedRoomServer? Start(AppOptions options, Uri? backendUrl)
     {
         if (options.Server is { } remote)
         {

@@ -174,7 +174,7 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
 
     private void Finish(int actor, long id, string token, int attempt, TokenCheckResult result)
     {
-        if (!pending.Remove(actor) || authority?.Client.CurrentRoom?.GetPlayer(actor) is not { } player || authority.IsLeaving(actor))
+        if (!pending.Remove(actor) || authority is null || authority.IsKicked(actor) || authority.Client.CurrentRoom?.GetPlayer(actor) is not { } player)
         {
             return;
         }

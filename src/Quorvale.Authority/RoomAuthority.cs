@@ -66,6 +66,9 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
     /// <summary>Runs work from another thread (e.g. a finished HTTP call) on the authority's thread.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <summary>Posted work not yet run.</summary>
+    public int PostedCount => posted.Count;
+
     public void Service()
     {
         using var logSource = Log.OnThread(LogSource.Authority);
@@ -85,15 +88,19 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
     public bool Kick(int actor, string reason)
     {
         Log.Warning($"Kicking actor {actor}: {reason}");
+        if (!Client.KickPlayer(actor))
+        {
+            return false;
+        }
         kicked.Add(actor);
-        return Client.KickPlayer(actor);
+        return true;
     }
 
     /// <summary>
-    /// Whether the actor has been kicked and is on its way out: the room may still list it for a moment, but nothing
-    /// more should be done for it (a login check finishing late must not vouch for it).
+    /// Kicked and not yet seen to leave: the server has already taken it out of the room, so nothing more is said
+    /// about it (a login check finishing now would name an actor the server no longer knows).
     /// </summary>
-    public bool IsLeaving(int actor) => kicked.Contains(actor);
+    public bool IsKicked(int actor) => kicked.Contains(actor);
 
     void INetCallbacks.OnConnectedToMaster() => Client.JoinRoom(roomName);
 
@@ -102,6 +109,7 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     void INetCallbacks.OnJoinedRoom()
     {
+        kicked.Clear();
         Log.Info($"The authority is in room \"{roomName}\" as actor {Client.LocalPlayer.ActorNumber}.");
         foreach (var module in modules)
         {
@@ -111,7 +119,11 @@ public sealed class RoomAuthority : INetCallbacks, IDisposable
 
     void INetCallbacks.OnPlayerEnteredRoom(NetPlayer player) => Each(player, static (m, p) => m.OnPlayerEntered(p));
 
-    void INetCallbacks.OnPlayerLeftRoom(NetPlayer player) => Each(player, static (m, p) => m.OnPlayerLeft(p));
+    void INetCallbacks.OnPlayerLeftRoom(NetPlayer player)
+    {
+        kicked.Remove(player.ActorNumber);
+        Each(player, static (m, p) => m.OnPlayerLeft(p));
+    }
 
     void INetCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, PropertyTable changed) =>
         Each((player, changed), static (m, a) => m.OnPlayerPropertiesChanged(a.player, a.changed));

@@ -197,6 +197,7 @@ public sealed class BackendHost : IAsyncDisposable
         });
         IdentityEndpoints.Map(app, context);
         BundleEndpoints.Map(app, context, new BundleStore(context));
+        WorldTokenEndpoints.Map(app, context);
         return app;
     }
 
@@ -223,9 +224,35 @@ public sealed class BackendHost : IAsyncDisposable
                 Email = demo.UserName + "@example.invalid",
                 Country = "",
                 ProfileImageUrl = imagePath,
+                OpenSeaWallet = context.Options.WorldTokenHolders.FirstOrDefault(h => h.UserName == demo.UserName)?.Wallet ?? "",
                 AchievementsJson = i == 0 ? "{\"TIME_IN_QUORVALE\":14,\"PARCELS\":2,\"RACE_PLACE\":2}" : "{\"TIME_IN_QUORVALE\":3,\"CUSTOM_AVATAR\":1,\"VEXMARK_PLACE\":1}",
             }, PasswordHasher.Hash(demo.Password, context.Options.PasswordHashIterations));
             context.Logger.LogInformation("Seeded demo account {UserName} with database id {LongId}", demo.UserName, longId);
+        }
+        SeedSampleAvatars(context);
+    }
+
+    // A sample that cannot be made is left out; the accounts stay usable.
+    private static void SeedSampleAvatars(BackendContext context)
+    {
+        var store = new BundleStore(context);
+        foreach (var sample in context.Options.SampleAvatars)
+        {
+            try
+            {
+                var owner = context.Store.FindUserByName(sample.OwnerUserName)
+                            ?? throw new ArgumentException("no user named " + sample.OwnerUserName);
+                var seeded = store.Seed(new BundleSeed
+                {
+                    OwnerUserName = sample.OwnerUserName, Name = sample.Name, Description = sample.Description, Gender = sample.Gender,
+                    AvatarTypeInfo = sample.AvatarTypeInfo, IsPublic = sample.IsPublic, File = sample.FileFor(owner.Id), Preview = sample.Preview,
+                });
+                context.Logger.LogInformation("Seeded sample avatar {Id} [{Name}]", seeded.Id, sample.Name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IOException)
+            {
+                context.Logger.LogError("Sample avatar [{Name}] not seeded: {Message}", sample.Name, ex.Message);
+            }
         }
     }
 

@@ -122,7 +122,14 @@ public static class BundlePacker
             ["Objects"] = new JArray(
                 new JObject { ["Name"] = "Ground", ["Model"] = "models/ground.glb", ["Position"] = new JArray(0f, -0.1f, 0f) },
                 new JObject { ["Name"] = "Pillar", ["Model"] = "models/pillar.glb", ["Position"] = new JArray(3f, 0f, 3f) }),
-            [nameof(SceneAssetDefinition.WorldConfig)] = new JObject { ["SpawnPointPos"] = new JArray(0f, 0.1f, 0f), ["SpawnPointDirection"] = 90f },
+            [nameof(SceneAssetDefinition.WorldConfig)] = new JObject
+            {
+                ["BundleType"] = (int)BundleType.QUORVALE_WORLD,
+                ["VersionSDK"] = "0.5.0",
+                ["SpawnPointPos"] = new JArray(0f, 0.1f, 0f),
+                ["SpawnPointDirection"] = 90f,
+                ["World360PreviewPos"] = new JArray(0f, 1.7f, -6f),
+            },
         };
         return new()
         {

@@ -15,7 +15,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
     public const string UploadPath = Routes.Bundles + BundleRoutes.Upload;
     public const string UploadWorldPath = Routes.Bundles + BundleRoutes.UploadWorld;
 
-    public sealed record Login(string UserId, string Token);
+    public sealed record Login(string UserId, string Token, string NickName = "", string Wallet = "");
 
     public async Task<Login> LoginAsync(string login, string password, CancellationToken cancel = default)
     {
@@ -33,7 +33,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
         {
             throw new InvalidOperationException("Login reply without user id or token.");
         }
-        return new Login(id, token);
+        return new Login(id, token, reply.Value<string>("NickName") ?? "", reply.Value<string>("OpenSeaWallet") ?? "");
     }
 
     /// <summary>Makes the owner wear a model avatar: their model avatar URL becomes <paramref name="modelAvatarUrl"/>.</summary>
@@ -49,6 +49,32 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
         }
     }
 
+    /// <summary>
+    /// A world's upload data: the smallest of the owner's Solana world tokens (as the maker's token service lists them)
+    /// that holds the file. A world needs a token that fits it.
+    /// </summary>
+    public async Task<string> WorldDataAsync(Login owner, long length, CancellationToken cancel = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(backendRoot, Routes.Bundles + BundleRoutes.ServiceWorldTokens));
+        request.Headers.TryAddWithoutValidation(BackendHeaders.Authorization, owner.Token);
+        using var response = await http.SendAsync(request, cancel);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new InvalidOperationException("World tokens not available (" + (int)response.StatusCode + ").");
+        }
+        var reply = JObject.Parse(await response.Content.ReadAsStringAsync(cancel));
+        var sizes = (reply[nameof(Quorvale.SDK.BlockchainType.Solana)] as JArray ?? [])
+            .Select(t => int.TryParse((string?)t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb) ? mb : 0)
+            .Where(mb => mb > 0 && (long)mb * 1_048_576 >= length)
+            .Order()
+            .ToList();
+        if (sizes.Count == 0)
+        {
+            throw new InvalidOperationException("The owner holds no Solana world token that fits a world of " + length + " bytes.");
+        }
+        return "{\"WorldSize\":" + sizes[0] + ",\"Length\":" + length + ",\"BlockchainType\":" + (int)Quorvale.SDK.BlockchainType.Solana + "}";
+    }
+
     /// <summary>Uploads an encrypted bundle file and returns the backend's record of it.</summary>
     public async Task<BundleInfoReply> UploadAsync(Login owner, byte[] file, BundleType type, string name, string description,
         string gender, bool isPublic, CancellationToken cancel = default)
@@ -62,7 +88,7 @@ public sealed class BundleSeeder(HttpClient http, Uri backendRoot)
             ["IsPublic"] = isPublic,
             ["ContentType"] = (int)type,
             ["Author"] = name,
-            ["Data"] = type == BundleType.QUORVALE_WORLD ? "{\"WorldSize\":0,\"Length\":" + file.Length + ",\"BlockchainType\":0}" : string.Empty,
+            ["Data"] = type == BundleType.QUORVALE_WORLD ? await WorldDataAsync(owner, file.Length, cancel) : string.Empty,
         };
         using var form = new MultipartFormDataContent();
         var filePart = new ByteArrayContent(file);

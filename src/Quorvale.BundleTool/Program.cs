@@ -21,6 +21,12 @@ public static class Program
               logs in as the owner (password from --password or QUORVALE_SEED_PASSWORD), builds the bundle for that
               owner and uploads it; prints the record id and the model avatar reference; with --wear (avatars only)
               the owner's model avatar URL becomes that reference, so the owner wears it from the next login
+          build --backend URL --login NAME (--kind avatar|item|world | --entry NAME=DIR ... --type TYPE) [--data-dir DIR] [--salt HEX]
+                [--preview-pos X|Y|Z]
+              the SDK's build step for the upload tool: logs in as the creator, writes the bundle for that creator to the data
+              folder's "Resources/AssetBundles.quorvale" (its plain archive beside it as ".zip"), stores the bundle's type,
+              record, preview camera position and MD5 as preferences and the creator's identity in the owner-only user file
+              (data folder: --data-dir, by default the program's own)
         The salt must match the client's bundle salt (default: the built-in one).
         """;
 
@@ -42,6 +48,8 @@ public static class Program
                 "pack" => Pack(options, output),
                 "unpack" => Unpack(options, output),
                 "seed" => Seed(options, output).GetAwaiter().GetResult(),
+                "build" => BundleBuilder.BuildAsync(options.Required("backend"), options.Required("login"), Password(options),
+                    SourceOf(options), options.Get("data-dir"), options.Salt(), options.Get("preview-pos"), output).GetAwaiter().GetResult(),
                 _ => Fail(error, "Unknown command " + args[0] + "\n" + Usage),
             };
         }
@@ -123,23 +131,8 @@ public static class Program
             throw new ArgumentException("seed talks to a local backend only");
         }
         var login = options.Required("login");
-        var password = options.Get("password") ?? Environment.GetEnvironmentVariable("QUORVALE_SEED_PASSWORD")
-            ?? throw new ArgumentException("give --password or set QUORVALE_SEED_PASSWORD");
-        BundleType type;
-        List<KeyValuePair<string, byte[]>> entries;
-        var name = options.Get("name");
-        if (options.Get("kind") is { } kindText)
-        {
-            type = ParseKind(kindText);
-            name ??= "Sample " + type.ToString().ToLowerInvariant();
-            entries = BundlePacker.SampleEntries(type, name);
-        }
-        else
-        {
-            type = ParseType(options.Required("type"));
-            name ??= "Bundle";
-            entries = ReadEntries(options);
-        }
+        var password = Password(options);
+        var (type, name, entries) = SourceOf(options);
         if (options.Has("wear") && type != BundleType.AVATAR)
         {
             throw new ArgumentException("--wear is for avatar bundles only");
@@ -162,6 +155,23 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    private static string Password(Options options) =>
+        options.Get("password") ?? Environment.GetEnvironmentVariable("QUORVALE_SEED_PASSWORD")
+        ?? throw new ArgumentException("give --password or set QUORVALE_SEED_PASSWORD");
+
+    /// <summary>The bundle to make: a sample of a kind, or the given entries of a type.</summary>
+    private static (BundleType Type, string Name, List<KeyValuePair<string, byte[]>> Entries) SourceOf(Options options)
+    {
+        var name = options.Get("name");
+        if (options.Get("kind") is { } kindText)
+        {
+            var kind = ParseKind(kindText);
+            name ??= "Sample " + kind.ToString().ToLowerInvariant();
+            return (kind, name, BundlePacker.SampleEntries(kind, name));
+        }
+        return (ParseType(options.Required("type")), name ?? "Bundle", ReadEntries(options));
     }
 
     private static List<KeyValuePair<string, byte[]>> ReadEntries(Options options)

@@ -11,9 +11,11 @@ public static class Routes
     public const string Bundles = "avatars/api/";
     public const string BlockchainAvatars = "blockchainAvatars/api/";
     /// <summary>Named in the launcher configuration for the outside marketplace; not served here.</summary>
-    public const string Marketplace = "marketplace/api/v1/";
+    public const string Marketplace = MarketplaceRoot + MarketplaceApi;
     /// <summary>The outside marketplace's API below its own root.</summary>
     public const string MarketplaceApi = "api/v1/";
+    /// <summary>The outside marketplace's root on the backend's host (its API is <see cref="MarketplaceApi"/> below it).</summary>
+    public const string MarketplaceRoot = "marketplace/";
     /// <summary>Asked by the room's authority on the host root: who holds this token.</summary>
     public const string TokenCheck = "internal/token-check";
     /// <summary>The launcher configuration's path on the anonymous FTP host.</summary>
@@ -53,10 +55,27 @@ public static class BundleRoutes
     public const string ListByContentType = "Bundle/GetBundleInfoListByContentType";
     public const string Upload = "Bundle";
     public const string UploadWorld = "Bundle/UploadAssetBundleWorld";
+    /// <summary>The caller's world tokens on the chains the maker's service follows: chain name to size texts.</summary>
+    public const string ServiceWorldTokens = "Solana/getSolanaWorldsTypeByUser";
     /// <summary>Below <see cref="Routes.BlockchainAvatars"/>.</summary>
     public const string BlockchainAvatarList = "Avatars/getAvatarsWithSolanaAsync";
     /// <summary>Preview pictures on the host root: "assetBundles/" + id + ".png".</summary>
     public const string Previews = "assetBundles/";
     /// <summary>World 360° previews on the host root: "worlds360/" + id + ".png".</summary>
     public const string Previews360 = "worlds360/";
+}
+
+/// <summary>The outside marketplace's asset query: below <see cref="Routes.MarketplaceRoot"/>.</summary>
+public static class MarketplaceRoutes
+{
+    public const string Assets = Routes.MarketplaceApi + "assets";
+    public const string ApiKeyHeader = "X-API-KEY";
+    /// <summary>The local stand-in's key and world-token collection; both are settings on either side.</summary>
+    public const string DefaultApiKey = "6d61726b6574706c6163652d6b657930";
+    public const string DefaultWorldTokenContract = "0x77071d000000000000000000000000000000c0de";
+    /// <summary>Trait names of a world token.</summary>
+    public const string WorldSizeTrait = "WORLD SIZE";
+    public const string WorldTypeTrait = "WORLD TYPE";
+    public const string FoundersEdition = "FOUNDERS EDITION";
+    public const string FtxFoundersEdition = "FTX FOUNDERS EDITION";
 }

@@ -50,6 +50,14 @@ public class AppOptionsTests
         Assert.False(AppOptions.Parse([], Scenes, out _)!.Stats);
     }
 
+    [Fact]
+    public void The_upload_tool_has_its_own_option_listed_in_the_help()
+    {
+        Assert.True(AppOptions.Parse(["--upload-tool", "--frames", "3"], Scenes, out _)!.UploadTool);
+        Assert.False(AppOptions.Parse([], Scenes, out _)!.UploadTool);
+        Assert.Contains("--upload-tool", AppOptions.Usage);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -74,6 +82,8 @@ public class AppOptionsTests
     [InlineData(new[] { "scene" }, "Unknown option")]
     [InlineData(new[] { "--stats=yes" }, "takes no value")]
     [InlineData(new[] { "--no-vsync=1" }, "takes no value")]
+    [InlineData(new[] { "--upload-tool=yes" }, "takes no value")]
+    [InlineData(new[] { "--upload-tool", "--scene", "Lobby" }, "leave out --scene")]
     public void Bad_values_are_refused_with_a_clear_message(string[] args, string expected)
     {
         Assert.Null(AppOptions.Parse(args, Scenes, out var error));

@@ -162,10 +162,13 @@ public sealed class BundleServiceTests(BackendFixture backend) : IClassFixture<B
         return await backend.Http.SendAsync(request);
     }
 
-    private static string Info(int type, string name = "Uploaded") => JsonSerializer.Serialize(new
+    private static string Info(int type, string name = "Uploaded", string data = "") => JsonSerializer.Serialize(new
     {
-        Id = 0, Name = name, Description = "from the tool", Gender = "MALE", IsPublic = false, ContentType = type, Author = "me", Data = "",
+        Id = 0, Name = name, Description = "from the tool", Gender = "MALE", IsPublic = false, ContentType = type, Author = "me", Data = data,
     });
+
+    private static string WorldData(int worldSize, int chain, long length = 0) =>
+        "{\"WorldSize\":" + worldSize + ",\"Length\":" + length + ",\"BlockchainType\":" + chain + "}";
 
     [Fact]
     public async Task Upload_stores_a_checked_bundle_that_then_downloads_unchanged()
@@ -181,8 +184,9 @@ public sealed class BundleServiceTests(BackendFixture backend) : IClassFixture<B
         using var file = await backend.GetAsync(new Uri(backend.Host.BundlesRoot, record.FileLink.Replace("/avatars/api/", "")), token);
         Assert.Equal(bytes, await file.Content.ReadAsByteArrayAsync());
 
-        var worldBytes = MakeBundle(id, 16, BackendFixture.Salt, "bundle.unity3d");
-        using var world = await UploadAsync(token, Info(16), worldBytes, Png, Png, "api/Bundle/UploadAssetBundleWorld");
+        var (holderId, holderToken) = await UserAsync();
+        var worldBytes = MakeBundle(holderId, 16, BackendFixture.Salt, "bundle.unity3d");
+        using var world = await UploadAsync(holderToken, Info(16, data: WorldData(125, 0)), worldBytes, Png, Png, "api/Bundle/UploadAssetBundleWorld");
         Assert.Equal(HttpStatusCode.OK, world.StatusCode);
         var worldRecord = JsonSerializer.Deserialize<BundleInfoReply>(await world.Content.ReadAsStringAsync())!;
         using var preview360 = await backend.GetAsync(new Uri(backend.Host.HttpBaseUri, $"worlds360/{worldRecord.Id}.png"));

@@ -21,14 +21,26 @@ public sealed class FakeTokenChecker : ITokenChecker
 
     public void Add(string token, long databaseId) => Users[token] = databaseId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>While set, every check waits for it before it answers (a slow backend the test lets go of).</summary>
+    public Task? Gate { get; set; }
+
     public Task<TokenCheckResult> CheckAsync(string token, CancellationToken cancellation)
     {
         Asked.Enqueue(token);
+        if (Gate is { } gate)
+        {
+            return gate.ContinueWith(_ => Answer(token), cancellation, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        return Task.FromResult(Answer(token));
+    }
+
+    private TokenCheckResult Answer(string token)
+    {
         if (Down)
         {
-            return Task.FromResult(TokenCheckResult.Unavailable);
+            return TokenCheckResult.Unavailable;
         }
-        return Task.FromResult(Users.TryGetValue(token, out var id) ? new TokenCheckResult(TokenCheckStatus.Valid, id, "user" + id) : TokenCheckResult.Invalid);
+        return Users.TryGetValue(token, out var id) ? new TokenCheckResult(TokenCheckStatus.Valid, id, "user" + id) : TokenCheckResult.Invalid;
     }
 }
 

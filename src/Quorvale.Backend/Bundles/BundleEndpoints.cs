@@ -150,6 +150,12 @@ internal static class BundleEndpoints
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         if ((preview?.Length ?? 0) > ctx.Options.MaxPreviewBytes || (preview360?.Length ?? 0) > ctx.Options.MaxPreviewBytes)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        // The upload tool checks this too, but only the backend's word counts.
+        if (world && WorldTokens.CheckWorldUpload(ctx.Options, caller, data, file.Length) is { } tokenProblem)
+        {
+            ctx.Logger.LogError("World upload refused for user {LongId}: {Reason}", caller.LongId, tokenProblem);
+            return Results.Text(tokenProblem, statusCode: StatusCodes.Status403Forbidden);
+        }
 
         Directory.CreateDirectory(ctx.BundleFilesRoot);
         var stagedFile = bundles.StagingPath();

@@ -4,16 +4,21 @@ using System.Text;
 
 namespace Quorvale.BundleSystem.Assets;
 
-/// <summary>Minimal PNG encoder (8-bit RGBA, no filtering) for sample textures, previews and seeded pictures.</summary>
+/// <summary>Minimal PNG encoder (8-bit RGBA or RGB, no filtering) for sample textures, previews and seeded pictures.</summary>
 public static class PngWriter
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, 4);
+
+    /// <summary>A 24-bit RGB picture: three bytes a pixel, rows from the top.</summary>
+    public static byte[] EncodeRgb(int width, int height, ReadOnlySpan<byte> rgb) => Encode(width, height, rgb, 3);
+
+    private static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, int channels)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+        if (width <= 0 || height <= 0 || pixels.Length != (long)width * height * channels)
         {
-            throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+            throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
         }
         using var output = new MemoryStream();
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -22,7 +27,7 @@ public static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bit depth
-        header[9] = 6; // colour type RGBA
+        header[9] = channels == 4 ? (byte)6 : (byte)2; // colour type RGBA or RGB
         WriteChunk(output, "IHDR", header);
 
         using var compressed = new MemoryStream();
@@ -31,7 +36,7 @@ public static class PngWriter
             for (var y = 0; y < height; y++)
             {
                 zlib.WriteByte(0); // filter: none
-                zlib.Write(rgba.Slice(y * width * 4, width * 4));
+                zlib.Write(pixels.Slice(y * width * channels, width * channels));
             }
         }
         WriteChunk(output, "IDAT", compressed.ToArray());

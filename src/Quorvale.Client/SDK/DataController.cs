@@ -22,6 +22,20 @@ public static class DataController
 
     public static UserInfoDTO User => JsonConvert.DeserializeObject<UserInfoDTO>(LoadUserInfo()) ?? new UserInfoDTO();
 
+    /// <summary>The stored identity, or an empty one (logged) when the store cannot be read.</summary>
+    public static UserInfoDTO UserOrEmpty()
+    {
+        try
+        {
+            return User;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or JsonException)
+        {
+            Quorvale.Engine.Logging.Log.Error("Stored user info unreadable [" + ex.Message + "]");
+            return new UserInfoDTO();
+        }
+    }
+
     public static string GetToken => User.Token;
 
     public static string GetAutor => User.NickName;

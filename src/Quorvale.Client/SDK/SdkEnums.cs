@@ -89,57 +89,6 @@ public enum BuildingItemValidationRulesType
     MAX = 12,
 }
 
-public enum BlockchainType
-{
-    Ethereum = 0,
-    Solana = 1,
-    FTX = 2,
-}
-
-public enum BaseWorldType
-{
-    NONE = 0,
-    S = 1,
-    S_FE = 2,
-    M = 3,
-    M_FE = 4,
-    XL = 5,
-    XL_FE = 6,
-}
-
-public enum EtheriumWorldType
-{
-    NONE = 0,
-    MORE_MAX = 1,
-    S = 75,
-    S_FE = 125,
-    M = 200,
-    M_FE = 300,
-    XL = 500,
-    XL_FE = 750,
-}
-
-public enum SolanaWorldType
-{
-    NONE = 0,
-    MORE_MAX = 1,
-    S = 75,
-    S_FE = 100,
-    M = 200,
-    M_FE = 250,
-    XL = 500,
-    XL_FE = 600,
-}
-
-public enum FTXWorldType
-{
-    NONE = 0,
-    MORE_MAX = 1,
-    S_FE = 100,
-    M_FE = 250,
-    XL_FE = 600,
-}
-
 /// <summary>The engine's rendering paths, as stored in bundles.</summary>
 public enum RenderingPath
 {

@@ -137,6 +137,17 @@ public static class ArgumentsContainer
 
     public static long GetUserLongId() => GetUserDTO()?.LongId ?? -1;
 
+    /// <summary>
+    /// Whether a bundle owned by <paramref name="ownerId"/> counts as the signed-in user's own. Without a known own id
+    /// every bundle does, as before the login's id was kept; another owner's bundle is asked for by its owner.
+    /// </summary>
+    public static bool IsOwnUserId(string? ownerId)
+    {
+        // Asked of every bundle avatar, signed in or not: it neither loads the arguments nor logs their absence.
+        var own = _arguments?.UserDTO?.Id;
+        return string.IsNullOrEmpty(own) || string.IsNullOrEmpty(ownerId) || string.Equals(own, ownerId, StringComparison.Ordinal);
+    }
+
     /// <summary>Stores the user record and mirrors the arguments; fails when there is no arguments object.</summary>
     public static void SetUserDTO(QuorvaleUserDTO user)
     {

@@ -5,6 +5,7 @@ using Quorvale.Engine.XR;
 using Quorvale.Interaction.UI;
 using Quorvale.Tablet.Options;
 using Quorvale.Tablet.Tab;
+using Quorvale.Tablet.Tab.Avatars;
 using Quorvale.Tablet.Tab.Map;
 using Quorvale.Tablet.Teslasuit;
 
@@ -162,6 +163,11 @@ public static class TabletTemplate
         if (tab is MapTab map)
         {
             MapPage.Build(map, panel.transform, tab._tabletRef!);
+            return;
+        }
+        if (tab is AvatarsTab avatars)
+        {
+            AvatarsPage.Build(avatars, panel.transform, tab._tabletRef!);
             return;
         }
         if (tab is CameraTab camera)

@@ -48,6 +48,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public bool readOnly { get; set; }
 
+    /// <summary>Whether Tab moves to the next box of the canvas; off where the form moves the focus itself.</summary>
+    public bool tabNavigation { get; set; } = true;
+
     public char asteriskChar { get; set; } = '*';
 
     public OnValidateInput? onValidateInput { get; set; }
@@ -214,6 +217,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
                     Submit(changed);
                     return;
                 case '\t':
+                    if (!tabNavigation)
+                    {
+                        continue;
+                    }
                     Tab(changed);
                     return;
             }
@@ -254,7 +261,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
                 case UiKey.Enter:
                     Submit(changed);
                     return;
-                case UiKey.Tab:
+                case UiKey.Tab when tabNavigation:
                     Tab(changed);
                     return;
                 case UiKey.Escape:

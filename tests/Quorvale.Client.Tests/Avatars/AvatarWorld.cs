@@ -71,6 +71,7 @@ public sealed class AvatarWorld : IDisposable
     public static string CustomUrl(int bundleId, string owner) =>
         Convert.ToBase64String(Encoding.UTF8.GetBytes("1|" + bundleId + "|" + owner));
 
+    /// <summary>A frame: the others' sends reach A within it, so nothing they sent is still on its way when it returns.</summary>
     public void Pump()
     {
         rooms.Pump();
@@ -78,6 +79,7 @@ public sealed class AvatarWorld : IDisposable
         {
             other.Service();
         }
+        rooms.Server.Pump();
         Loop.Step(1f / 60f);
         rooms.Server.Pump();
     }

@@ -71,11 +71,12 @@ public sealed class DemoAccountsTests : IAsyncLifetime
         SignIn(first);
         rig.EnterWorldAndSpawn();
         var container = rig.Container!;
+        // Just spawned, the local player has begun to fall from the spawn towards the ground (there is none in this
+        // scene). Looked at now, not after the waits below: how many frames those take depends on the machine's load.
+        Assert.InRange(Vector3.Distance(PlayersContainer.MainRoomSpawnPoint, container.LocalPlayerManager!.transform.position), 0f, 0.05f);
 
         rig.WaitUntil(() => container.PlayersOthers.Any(m => m.Id == 1002), "demo2's player object");
         rig.WaitUntil(() => peer.Client.Views.Any(v => v.OwnerActorNumber == rig.EngineClient.LocalPlayer.ActorNumber), "demo1's player object at demo2");
-        // The local player has begun to fall from the spawn towards the ground (there is none in this scene).
-        Assert.InRange(Vector3.Distance(PlayersContainer.MainRoomSpawnPoint, container.LocalPlayerManager!.transform.position), 0f, 0.05f);
         Assert.Equal(PlayersContainer.MainRoomSpawnPoint, container.PlayersOthers.Single().transform.position);
 
         // The authority checked both logins with the backend and kicked nobody.

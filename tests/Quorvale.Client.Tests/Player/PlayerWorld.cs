@@ -62,10 +62,12 @@ public sealed class PlayerWorld : IDisposable
     /// <summary>B's own (writing) copy of its player; inactive, moved by the test.</summary>
     public GameObject? BWriter => B.Views.FirstOrDefault(v => v.IsMine)?.Tag as GameObject;
 
+    /// <summary>A frame: B's sends reach A within it, so nothing B sent is still on its way when it returns.</summary>
     public void Pump()
     {
         rooms.Pump();
         B.Service();
+        rooms.Server.Pump();
         Loop.Step(1f / 60f);
         rooms.Server.Pump();
     }

@@ -91,7 +91,8 @@ public sealed class CustomAvatar : AvatarInfo
         BundleInfoBase descriptor;
         try
         {
-            descriptor = new BundleInfoBase(record.GetBundleId(), (int)BundleType.AVATAR, record.UserId, player!.Id, IsMy);
+            // A bundle the user wears but does not own (another artist's) is asked for by its owner.
+            descriptor = new BundleInfoBase(record.GetBundleId(), (int)BundleType.AVATAR, record.UserId, player!.Id, IsMy && ArgumentsContainer.IsOwnUserId(record.UserId));
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {

@@ -207,7 +207,8 @@ public static class BundleTemplateFactory
         }
     }
 
-    private static void AddComponent(GameObject target, JObject data)
+    /// <summary>Adds one component of a bundle's data (a configuration or effect component by its "Type") to an object.</summary>
+    public static void AddComponent(GameObject target, JObject data)
     {
         var typeName = data.Value<string>("Type") ?? string.Empty;
         if (EffectComponents.Types.TryGetValue(typeName, out var effect))

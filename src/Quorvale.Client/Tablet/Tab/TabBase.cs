@@ -132,6 +132,3 @@ public class ChatTab : TabBase;
 
 /// <summary>The tablet's events page; it has no content in this client.</summary>
 public class EventsTab : TabBase;
-
-/// <summary>The avatar chooser page; its lists come with it.</summary>
-public class AvatarsTab : TabBase;
