@@ -60,7 +60,7 @@ public static class LeaderboardDisplay
     }
 
     // A column's centre across the panel, as a share of its width from the middle, left to right for the reader.
-    private static float Column(float share) => -share * Width;
+    private static float Column(float share) => share * Width;
 
     private static void Block(Transform parent, string name, Color color, Vector3 localPosition, Vector3 localScale)
     {
