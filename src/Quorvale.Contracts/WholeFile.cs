@@ -41,49 +41,6 @@ public static class WholeFile
         }
     }
 
-    /// <summary>
-    /// Writes a new file, never over an existing one: when the name is taken, "_1", "_2"... go before the extension.
-    /// Answers the path written.
-    /// </summary>
-    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        var stem = Path.GetFileNameWithoutExtension(full);
-        var extension = Path.GetExtension(full);
-        var temp = TemporaryBeside(full);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            for (var i = 0; i < maxTries; i++)
-            {
-                var candidate = i == 0 ? full : Path.Combine(dir, $"{stem}_{i}{extension}");
-                if (File.Exists(candidate))
-                {
-                    continue;
-                }
-                try
-                {
-                    File.Move(temp, candidate, overwrite: false);
-                    return candidate;
-                }
-                catch (IOException) when (File.Exists(candidate))
-                {
-                    // Taken between the check and the move: try the next name.
-                }
-            }
-            throw new IOException($"No free file name for {Path.GetFileName(full)}.");
-        }
-        finally
-        {
-            TryDelete(temp);
-        }
-    }
-
     /// <summary>Copies <paramref name="source"/> into the file; more than <paramref name="maxBytes"/> fails and leaves the target as it was. Answers the byte count.</summary>
     public static async Task<long> CopyAsync(string path, Stream source, long maxBytes, CancellationToken ct)
     {
@@ -109,6 +66,49 @@ public static class WholeFile
             }
             File.Move(temp, full, overwrite: true);
             return total;
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Writes a new file, never over an existing one: when the name is taken, "_1", "_2"... go before the extension.
+    /// Answers the path written.
+    /// </summary>
+    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = TemporaryBeside(full);
+        var dir = Path.GetDirectoryName(full)!;
+        var stem = Path.GetFileNameWithoutExtension(full);
+        var extension = Path.GetExtension(full);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            for (var i = 0; i < maxTries; i++)
+            {
+                var candidate = i == 0 ? full : Path.Combine(dir, $"{stem}_{i}{extension}");
+                if (File.Exists(candidate))
+                {
+                    continue;
+                }
+                try
+                {
+                    File.Move(temp, candidate, false);
+                    return candidate;
+                }
+                catch (IOException) when (File.Exists(candidate))
+                {
+                    // Taken between the check and the move: try the next name.
+                }
+            }
+            throw new IOException($"No free file name for {Path.GetFileName(full)}.");
         }
         finally
         {

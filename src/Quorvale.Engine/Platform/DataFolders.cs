@@ -41,6 +41,9 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => Contracts.WholeFile.Write(path, bytes, ownerOnly);
 
-    /// <summary>A new file that never replaces one: a taken name gets "_1", "_2"... before the extension. Answers the path written.</summary>
-    public static string WriteNew(string path, ReadOnlySpan<byte> bytes) => Contracts.WholeFile.WriteNew(path, bytes);
+    /// <summary>
+    /// Writes a new file, never over an existing one: when the name is taken, "_1", "_2"... go before the extension.
+    /// Answers the path written.
+    /// </summary>
+    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000) => Contracts.WholeFile.WriteNew(path, bytes, maxTries);
 }
