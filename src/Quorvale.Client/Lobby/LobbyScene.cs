@@ -85,6 +85,7 @@ public static class LobbyScene
         portal.SetActive(false);
         _ = logout;
         AddProfileMotion(ui, profileCanvas, portal);
+        AddSignHints(ui);
 
         return new Parts
         {
@@ -133,6 +134,36 @@ public static class LobbyScene
         });
     }
 
+    public const string SignHintLoggedOut = "Log in at the panel in front of you";
+    public const string SignHintLoggedIn = "Walk through the portal into the world";
+
+    /// <summary>The sign over the lobby's far wall says what to do next: log in, then walk through the portal.</summary>
+    private static void AddSignHints(LobbyUIController ui)
+    {
+        if (EngineObject.FindObjectsOfType<TextMesh>(true).FirstOrDefault(t => t.gameObject.name == "Sign Hint") is not { } before)
+        {
+            return;
+        }
+        before.text = SignHintLoggedOut;
+        var after = new GameObject("Sign Hint Logged In");
+        after.transform.SetPositionAndRotation(before.transform.position, before.transform.rotation);
+        var text = after.AddComponent<TextMesh>();
+        text.text = SignHintLoggedIn;
+        text.characterSize = before.characterSize;
+        text.fontSize = before.fontSize;
+        text.anchor = before.anchor;
+        text.alignment = before.alignment;
+        text.color = before.color;
+        after.SetActive(false);
+        var hints = new GameObject("Sign Hints").AddComponent<BogusUIdeleteAfterConnect>();
+        hints.UIlog = before.gameObject;
+        hints.UIlogged = after;
+        ui.onLoginProcedure.AddListener(hints.LogPlayer);
+        // Logging out shows the first hint again.
+        ui.EnableOnLoginList = [.. ui.EnableOnLoginList, after];
+        ui.DisableOnLoginList = [.. ui.DisableOnLoginList, before.gameObject];
+    }
+
     private static UiCanvas WorldCanvas(string name, Vector2 pixels, Vector3 position, float yaw, Color? background = null, float pixelsPerMetre = PixelsPerMetre)
     {
         var canvas = UiFactory.CreateCanvas(name, pixels);
@@ -174,8 +205,7 @@ public static class LobbyScene
             showLabel.text = toggler.isPasswordVisible ? "Hide" : "Show";
         });
 
-        var remember = UiFactory.CreateToggle("Remember me", root, "Remember me", new Vector2(300, 40), new Vector2(-130, -38), fontSize: 22);
-        remember.onValueChanged.AddListener(login.RememberUserToggle);
+        var remember = RememberSwitch(root, login);
         var loginButton = UiFactory.CreateButton("Log in", root, "Log in", new Vector2(560, 60), new Vector2(0, -104), login.ParseLoginTextAndCall, 28);
         var incorrect = Label(root, RunTimeDevConfigManager.IncorrectCredentialsText, 22, new Vector2(0, -156), new Vector2(560, 32), ErrorColor, TextAnchor.MiddleCenter).gameObject;
         incorrect.SetActive(false);
@@ -201,6 +231,39 @@ public static class LobbyScene
     }
 
     private static RectTransform rectTransform(this Component c) => c.GetComponent<RectTransform>()!;
+
+    /// <summary>
+    /// "Remember me" as a switch: the knob slides and the track changes colour (the tweener), and the knob lights
+    /// up while on (the checkmark). Both follow a click and the remembered state the login restores.
+    /// </summary>
+    private static Toggle RememberSwitch(Transform parent, RunTimeDevConfigManager login)
+    {
+        var row = UiFactory.CreateNode("Remember me", parent, new Vector2(560, 48), new Vector2(0, -38));
+        row.gameObject.AddComponent<Image>().color = Color.clear;
+        var track = UiFactory.CreateImage("Switch Track", row, new Color(0.4f, 0.4f, 0.45f), new Vector2(236, 34), new Vector2(-162, 0));
+        var knob = UiFactory.CreateImage("Switch Knob", track.transform, new Color(0.7f, 0.72f, 0.76f), new Vector2(52, 28), new Vector2(-Quorvale.UI.OnOffToggleTweener.KnobX, 0));
+        knob.raycastTarget = false;
+        Label(row, "Remember me", 22, new Vector2(110, 0), new Vector2(320, 40));
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = track;
+        var slide = row.gameObject.AddComponent<Quorvale.UI.OnOffToggleTweener>();
+        slide._targetToggle = toggle;
+        slide._background = track;
+        slide._knob = knob.transform;
+        slide._backgroundOnColor = new Color(0f, 0.6f, 0.52f);
+        slide._backgroundOffColor = track.color;
+        var light = row.gameObject.AddComponent<Quorvale.UI.CheckmarkToggle>();
+        light._targetToggle = toggle;
+        light._targetGraphicImage = knob;
+        light._onColor = Color.white;
+        light._offColor = knob.color;
+        toggle.onValueChanged.AddListener(login.RememberUserToggle);
+        toggle.onValueChanged.AddListener(slide.triggerToggle);
+        toggle.onValueChanged.AddListener(light.triggerToggle);
+        login.RememberMeLooks.Add(slide);
+        login.RememberMeLooks.Add(light);
+        return toggle;
+    }
 
     private static (UiCanvas, Text, RawImage, Button) BuildProfilePanel(RunTimeDevConfigManager login)
     {

@@ -109,17 +109,32 @@ namespace Quorvale.UI
 
         public override void toggleOff() => Animate(-KnobX, _backgroundOffColor);
 
+        private TweenHandle? knobTween;
+        private TweenHandle? backgroundTween;
+
         private void Animate(float x, Color color)
         {
             if (_knob is not null && _knob)
             {
-                var p = _knob.localPosition;
-                Tween.MoveLocal(_knob, new Vector3(x, p.Y, p.Z), Duration);
+                knobTween?.Kill();
+                // A knob on a canvas is placed by its layout, which would put a moved local position back.
+                if (_knob.GetComponent<RectTransform>() is { } rect)
+                {
+                    var start = rect.anchoredPosition;
+                    var end = new Vector2(x, start.Y);
+                    knobTween = Tween.Float(0f, 1f, Duration, t => rect.anchoredPosition = Vector2.Lerp(start, end, t), rect.gameObject);
+                }
+                else
+                {
+                    var p = _knob.localPosition;
+                    knobTween = Tween.MoveLocal(_knob, new Vector3(x, p.Y, p.Z), Duration);
+                }
             }
             if (_background is not null && _background)
             {
+                backgroundTween?.Kill();
                 var bg = _background;
-                Tween.Color(() => bg.color, c => bg.color = c, color, Duration, bg);
+                backgroundTween = Tween.Color(() => bg.color, c => bg.color = c, color, Duration, bg);
             }
         }
     }

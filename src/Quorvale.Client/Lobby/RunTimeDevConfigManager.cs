@@ -142,6 +142,9 @@ public sealed class RunTimeDevConfigManager : Behaviour
 
     public Toggle? RememberMeToggle { get; set; }
 
+    /// <summary>The looks of the remember-me toggle, set to the remembered state when the lobby starts.</summary>
+    public List<Quorvale.UI.BinaryToggle> RememberMeLooks { get; } = [];
+
     public bool RememberUser => _rememberUser;
 
     public LoginState State { get; private set; } = LoginState.LoggedOut;
@@ -173,6 +176,10 @@ public sealed class RunTimeDevConfigManager : Behaviour
     {
         CheckForRememberedUser();
         RememberMeToggle?.SetIsOnWithoutNotify(_rememberUser);
+        foreach (var look in RememberMeLooks)
+        {
+            look.initialize(_rememberUser);
+        }
         // An unreachable FTP host would freeze the window for its whole timeout: the file is read off the main thread
         // (on a thread of its own, since the platform's FTP client blocks), and the configuration, then the token
         // login, follow on the main thread in the same order as before.

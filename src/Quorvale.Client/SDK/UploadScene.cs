@@ -131,8 +131,11 @@ public static class UploadScene
         var rig = new GameObject("World 360 Camera");
         rig.transform.SetParent(root, false);
         var round = rig.AddComponent<Camera>();
+        round.cullingMask = ~(1 << TemplateLayer);
+        // It only takes cube captures; enabled, it would draw over the window.
+        round.enabled = false;
+        rig.SetActive(false);
         control.World360Camera = round;
-        control.BuildCubeRig(~(1 << TemplateLayer), 1000f);
 
         control.Prveiw = container;
         control.WorldRef = canvas.gameObject;

@@ -7,7 +7,9 @@ using Quorvale.Multiplayer;
 using Quorvale.ServerSide.PUN;
 using Quorvale.Vehicles.Physics;
 using Tarnquill;
+using Vehicles.Car;
 using Vehicles.Car.FirstPersonInteractive;
+using Vehicles.Car.UI;
 
 namespace Quorvale.Vehicles;
 
@@ -80,15 +82,23 @@ public static class CarTemplates
 
         var enter = Button(body.Parts, "Enter Button", new Vector3(-1.25f, 1.6f, 0f), new Color(0.25f, 0.75f, 0.35f));
         ItemPointer.OnPress(enter.gameObject, control.PointerDown);
-        ItemPointer.OnHover(enter.gameObject, control.OnPointerEnter, control.OnPointerExit);
+        Hover(enter, control);
         control.ButtonCollidersRef = [enter];
+        var drive = enter.gameObject.AddComponent<ButtonDriveController>();
+        drive._animator = enter.gameObject.AddComponent<Animator>();
+        drive._animator.runtimeAnimatorController = DriveButtonController.Value;
+        ItemPointer.OnHover(enter.gameObject, _ => drive.IsHoveringTheButton(true), _ => drive.IsHoveringTheButton(false));
         var reset = Button(body.Parts, "Reset Button", new Vector3(1.25f, 1.6f, 0f), new Color(0.95f, 0.65f, 0.2f));
         ItemPointer.OnPress(reset.gameObject, control.OnResetButtonPointerDown);
-        ItemPointer.OnHover(reset.gameObject, control.OnPointerEnter, control.OnPointerExit);
+        Hover(reset, control);
+        var labels = new List<GameObject>();
         foreach (var door in body.Doors.CarDoors)
         {
             ItemPointer.OnPress(door.gameObject, door.Interact);
+            labels.Add(DoorLabel(door));
         }
+        // The doors' labels are for a user standing beside the car, not for its driver.
+        root.AddComponent<UIControl>().Objects = [.. labels];
 
         var (canvas, fill) = TurboCanvas(body.Parts);
         control.turboCanvas = canvas;
@@ -274,6 +284,55 @@ public static class CarTemplates
         }
         driver.gameObject.SetActive(false);
         return driver;
+    }
+
+    public const string HoverHaloName = "Hover Halo";
+
+    /// <summary>The enter button's look while the pointer is over it: it pulses a little larger.</summary>
+    private static readonly Lazy<AnimatorController> DriveButtonController = new(() =>
+    {
+        var controller = new AnimatorController("Drive Button");
+        controller.AddParameter(ButtonDriveController.HoverParameter, AnimatorControllerParameterType.Bool);
+        var layer = controller.AddLayer("Base Layer");
+        var idle = layer.AddState("Idle", 1f, new ProceduralClip(1f, true, (a, _, _) => a.transform.localScale = ButtonScale));
+        var hover = layer.AddState("Hover", 0.8f, new ProceduralClip(0.8f, true,
+            (a, t, _) => a.transform.localScale = ButtonScale * (1.1f + 0.08f * MathF.Sin(t * MathF.Tau))));
+        layer.defaultState = idle;
+        idle.AddTransition(hover).When(ButtonDriveController.HoverParameter).Fade(0.1f);
+        hover.AddTransition(idle).When(ButtonDriveController.HoverParameter, AnimatorConditionMode.IfNot).Fade(0.1f);
+        return controller;
+    });
+
+    private static readonly Vector3 ButtonScale = new(0.35f, 0.35f, 0.35f);
+
+    /// <summary>
+    /// A halo around a button grows while the pointer is over it and shrinks away when it leaves; the button itself
+    /// keeps its size, so it can always be pointed at again.
+    /// </summary>
+    private static void Hover(BoxCollider button, QuorvaleCarControl control)
+    {
+        var halo = Child(button.transform, HoverHaloName);
+        halo.localScale = Vector3.Zero;
+        Part(halo, PrimitiveType.Sphere, new Color(1f, 1f, 1f, 0.35f), "Halo", Vector3.Zero, new Vector3(1.45f, 1.45f, 1.45f));
+        ItemPointer.OnHover(button.gameObject, _ => control.OnPointerEnter(halo), _ => control.OnPointerExit(halo));
+    }
+
+    /// <summary>What pressing the door does next, written on its outside.</summary>
+    private static GameObject DoorLabel(CarDoor door)
+    {
+        var side = MathF.Sign(door._closedPosition.X);
+        var label = new GameObject("Door Label");
+        label.transform.SetParent(door.transform, false);
+        // Readable from outside the car: a text faces its -forward.
+        label.transform.SetLocalPositionAndRotation(new Vector3(0.05f * side, 0.05f, -0.6f), MathX.Euler(0f, -90f * side, 0f));
+        var text = label.AddComponent<TextMesh>();
+        text.text = "OPEN";
+        text.characterSize = 0.14f;
+        text.color = Color.white;
+        var ui = label.AddComponent<UIDoorController>();
+        ui._doorText = text;
+        ui.Follow(door);
+        return label;
     }
 
     private static BoxCollider Button(Transform parent, string name, Vector3 local, Color color)

@@ -101,6 +101,32 @@ public sealed class WalkCycleTests : IDisposable
     }
 
     [Fact]
+    public void ADesktopFallThatEndsWithinACrossFadeLeavesTheAvatarWalkingWithHangingArms()
+    {
+        // A slow frame after arriving drops the desktop body a little: the mover says Falling for one frame, then
+        // Moving again, both while the animator is still fading. The avatar must follow the last of the two.
+        var player = world.LocalPlayer(PlayerTemplates.Player2D, "0|3");
+        world.RunSeconds(1f);
+        var mover = player.GetComponentInChildren<MoveControl>()!;
+        mover.enabled = false;
+        var ik = player.GetAvatarRef!.GetIKController!;
+        void Send(string state) => ik.Receive2DAnimatorParameters(Animator.StringToHash(state), 0f, 0f, 0, 0);
+        Send(MovementStateIds.Jumping);
+        world.Pump();
+        Assert.True(ik.Anim!.IsInTransition(0));
+        Send(MovementStateIds.Falling);
+        world.Pump();
+        for (var i = 0; i < 120; i++)
+        {
+            Send(MovementStateIds.Moving);
+            world.Pump();
+        }
+        Assert.True(ik.Anim.IsInState(MovementStateIds.Moving), "the avatar stayed in " + ik.Anim.GetCurrentAnimatorStateInfo(0).shortNameHash);
+        Assert.True(UpperArmFromBody(player, true) < 30f && UpperArmFromBody(player, false) < 30f,
+            $"arms at {UpperArmFromBody(player, true):F0} and {UpperArmFromBody(player, false):F0} degrees from the body");
+    }
+
+    [Fact]
     public void AHeadsetArmThatGripsKeepsItsHandOnTheControllerWhileTheOtherSwings()
     {
         var player = world.LocalPlayer(PlayerTemplates.PlayerVR, "0|3");

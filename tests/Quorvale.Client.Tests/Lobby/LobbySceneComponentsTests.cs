@@ -129,6 +129,46 @@ public class LobbySceneComponentsTests : IDisposable
         Assert.True(Vector3.Distance(sign.transform.localScale, Vector3.One) < 0.01f);
     }
 
+    [Fact]
+    public void Remember_me_is_a_switch_whose_knob_slides_and_lights_up_and_whose_track_takes_the_on_colour()
+    {
+        var row = GameObject.Find("Remember me")!;
+        var slide = row.GetComponent<Quorvale.UI.OnOffToggleTweener>()!;
+        var light = row.GetComponent<Quorvale.UI.CheckmarkToggle>()!;
+        var knob = slide._knob!.GetComponent<RectTransform>()!;
+        Assert.Equal(-90f, knob.anchoredPosition.X);
+
+        Click(row.GetComponent<RectTransform>()!);
+        Assert.True(row.GetComponent<Toggle>()!.isOn);
+        loop.RunFrames(70);
+        // The layout keeps the knob where it slid to.
+        Assert.Equal(90f, knob.anchoredPosition.X, 2);
+        Assert.Equal(90f, knob.transform.localPosition.X, 2);
+        Assert.Equal(slide._backgroundOnColor, slide._background!.color);
+        Assert.Equal(light._onColor, light._targetGraphicImage!.color);
+        Assert.Equal(1, Preferences.GetInt(RunTimeDevConfigManager.RememberMeKey));
+
+        Click(row.GetComponent<RectTransform>()!);
+        loop.RunFrames(70);
+        Assert.Equal(-90f, knob.anchoredPosition.X, 2);
+        Assert.Equal(slide._backgroundOffColor, slide._background!.color);
+        Assert.Equal(light._offColor, light._targetGraphicImage!.color);
+    }
+
+    [Fact]
+    public void The_far_wall_sign_says_to_log_in_then_to_walk_through_the_portal_and_again_to_log_in_after_logging_out()
+    {
+        var ui = EngineObject.FindObjectOfType<LobbyUIController>()!;
+        TextMesh Shown() => EngineObject.FindObjectsOfType<TextMesh>().Single(t => t.name.StartsWith("Sign Hint", StringComparison.Ordinal));
+        Assert.Equal("Log in at the panel in front of you", Shown().text);
+        ui.StartLoginProcedure(new QuorvaleUserDTO { UserName = "demo1" });
+        loop.Step();
+        Assert.Equal("Walk through the portal into the world", Shown().text);
+        ui.LogOut();
+        loop.Step();
+        Assert.Equal("Log in at the panel in front of you", Shown().text);
+    }
+
     private void Click(string name) => Click(GameObject.Find(name)!.GetComponent<RectTransform>()!);
 
     private void Click(RectTransform widget) => lobby.Click(widget);

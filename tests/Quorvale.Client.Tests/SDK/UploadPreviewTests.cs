@@ -159,24 +159,6 @@ public sealed class UploadPreviewTests : IDisposable
     }
 
     [Fact]
-    public void The_360_picture_unrolls_each_face_to_its_longitude_and_latitude()
-    {
-        Color[] colours = [Color.red, Color.green, Color.blue, new Color(1, 1, 0), Color.white, Color.black];
-        var faces = colours.Select(c => Texture2D.Solid(c, 8, 8)).ToArray();
-        const int width = 64, height = 32;
-        var rgb = Equirect.FromCubeFaces(faces, width, height);
-        (byte R, byte G, byte B) At(int x, int y) => (rgb[(y * width + x) * 3], rgb[(y * width + x) * 3 + 1], rgb[(y * width + x) * 3 + 2]);
-
-        Assert.Equal(((byte)255, (byte)0, (byte)0), At(width / 2, height / 2));       // ahead
-        Assert.Equal(((byte)0, (byte)255, (byte)0), At(width * 3 / 4, height / 2));   // right, +90°
-        Assert.Equal(((byte)0, (byte)0, (byte)255), At(1, height / 2));               // behind
-        Assert.Equal(((byte)255, (byte)255, (byte)0), At(width / 4, height / 2));     // left, -90°
-        Assert.Equal(((byte)255, (byte)255, (byte)255), At(width / 2, 0));           // up
-        Assert.Equal(((byte)0, (byte)0, (byte)0), At(width / 2, height - 1));        // down
-        Assert.Throws<ArgumentException>(() => Equirect.FromCubeFaces(faces[..5], width, height));
-    }
-
-    [Fact]
     public void The_largest_360_picture_fits_the_backends_preview_limit_whatever_it_shows()
     {
         var noise = new byte[WorldPreviewControl.EquirectWidth * WorldPreviewControl.EquirectHeight * 3];

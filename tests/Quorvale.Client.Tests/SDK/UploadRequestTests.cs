@@ -103,6 +103,22 @@ public sealed class UploadRequestTests
     }
 
     [Fact]
+    public async Task A_marketplace_that_refuses_the_key_still_leaves_the_services_tokens_to_choose_from()
+    {
+        await using var rig = new UploadToolRig();
+        await rig.StartBackendAsync(o => o.MarketplaceApiKey = "00000000000000000000000000000000");
+        rig.Build(BundleType.QUORVALE_WORLD);
+        var form = rig.Open();
+        Assert.True(rig.StepUntil(() => form.TokenSizeUiSelector!.Options.Count > 0, Wait));
+
+        Assert.Contains(rig.Logs.Messages, m => m.StartsWith("Can`t get info about Open Sea assets. ", StringComparison.Ordinal));
+        Assert.Equal(["NONE"], form.TokenSizeUiSelector!.Options);
+        form.BlockchainTypeSelector!.SelectedItem(1);
+        Assert.Equal(["S FE"], form.TokenSizeUiSelector.Options);
+        Assert.False(form._loadOpenSeaInfo!.activeSelf);
+    }
+
+    [Fact]
     public async Task A_world_the_backend_refuses_shows_the_error_ends_the_progress_and_logs_the_reason()
     {
         await using var rig = new UploadToolRig();

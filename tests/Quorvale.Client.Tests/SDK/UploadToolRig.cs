@@ -6,7 +6,6 @@ using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.SDK;
 using Quorvale.SDK.Controllers;
-using Quorvale.SDK.Controllers.Preview;
 using Quorvale.SDK.Managers;
 using Quorvale.Testing;
 
@@ -119,20 +118,21 @@ public sealed class UploadToolRig : IAsyncDisposable
             }
         }, timeout);
 
-    /// <summary>What the render layer does at the end of a frame: every texture asked for gets its picture.</summary>
+    /// <summary>What the render layer does at the end of a frame: every texture and cube asked for gets its picture.</summary>
     public void ServeReadbacks()
     {
-        var targets = Camera.allCameras.Select(c => c.targetTexture).OfType<RenderTexture>().ToList();
-        if (EngineObject.FindObjectOfType<WorldPreviewControl>(true) is { } world)
-        {
-            targets.AddRange(world.WorldCubemap);
-        }
-        foreach (var texture in targets.Distinct())
+        var world = RenderWorld.Current;
+        foreach (var texture in world.TakeReadbackTargets())
         {
             foreach (var done in texture.TakeReadbacks())
             {
                 done(Texture2D.Solid(Served, texture.width, texture.height));
             }
+        }
+        foreach (var request in world.TakeCubeCaptures())
+        {
+            var face = Texture2D.Solid(Served, request.FaceSize, request.FaceSize).Pixels.ToArray();
+            request.Done(new CubeFaces(request.FaceSize, Enumerable.Range(0, 6).Select(_ => face).ToArray()));
         }
     }
 

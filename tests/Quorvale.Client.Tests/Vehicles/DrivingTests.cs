@@ -168,6 +168,48 @@ public sealed class DrivingTests
         Assert.Equal(["0"], lot.Manager.UsedCars);
     }
 
+    [Fact]
+    public void TheEnterButtonPulsesAndShowsAHaloWhilePointedAt_AndTheDoorLabelsSayWhatAPressDoes()
+    {
+        using var lot = new CarLot(PlayerTemplates.Player2D);
+        lot.Controller.PointerDown();
+        lot.F.Frame();
+        var car = lot.Car!;
+        GetOut(lot.F, PlayerTemplates.Player2D);
+
+        var enter = car.ButtonCollidersRef[0];
+        var trigger = enter.GetComponent<Engine.UI.EventTrigger>()!;
+        var halo = enter.transform.Find(CarTemplates.HoverHaloName)!;
+        var animator = enter.GetComponent<Animator>()!;
+        Assert.Equal(Vector3.Zero, halo.localScale);
+        trigger.OnPointerEnter(new Engine.UI.PointerEventData(Engine.UI.EventSystem.current));
+        lot.F.Run(0.5f);
+        Assert.Equal(Vector3.One, halo.localScale);
+        Assert.True(animator.GetBool(global::Vehicles.Car.ButtonDriveController.HoverParameter));
+        Assert.True(animator.IsInState("Hover"));
+        Assert.True(enter.transform.localScale.X > 0.35f);
+        trigger.OnPointerExit(new Engine.UI.PointerEventData(Engine.UI.EventSystem.current));
+        lot.F.Run(0.5f);
+        // The halo goes; the button stays as it was, so the pointer can find it again.
+        Assert.Equal(Vector3.Zero, halo.localScale);
+        Assert.True(animator.IsInState("Idle"));
+        Assert.Equal(0.35f, enter.transform.localScale.X, 3);
+
+        var doors = car.carDoorsControl!.CarDoors;
+        var labels = doors.Select(d => d.GetComponentInChildren<global::Vehicles.Car.UI.UIDoorController>()!).ToArray();
+        Assert.All(labels, l => Assert.Equal("OPEN", l._doorText!.text));
+        doors[0].Interact();
+        Assert.Equal("CLOSE", labels[0]._doorText!.text);
+        Assert.Equal("OPEN", labels[1]._doorText!.text);
+        // Getting in closes the doors, and their labels say so; the driver does not see them.
+        car.PointerDown();
+        lot.F.Frame();
+        Assert.Equal("OPEN", labels[0]._doorText!.text);
+        Assert.All(labels, l => Assert.False(l.gameObject.activeSelf));
+        GetOut(lot.F, PlayerTemplates.Player2D);
+        Assert.All(labels, l => Assert.True(l.gameObject.activeSelf));
+    }
+
     private static void Hold(HeadsetFixture f, string template, bool gas, float seconds)
     {
         if (template == PlayerTemplates.PlayerVR)

@@ -425,6 +425,12 @@ public sealed class IKController : Behaviour
         }
         if (currentState != currentAnimState)
         {
+            // The newest state wins: a trigger of the previous one that a cross-fade left unconsumed would otherwise
+            // fire after it and hold the avatar in a state the mover has already left (arms out, falling, on flat ground).
+            if (currentAnimState != 0)
+            {
+                Anim.ResetTrigger(currentAnimState);
+            }
             currentAnimState = currentState;
             Anim.SetTrigger(currentState);
         }

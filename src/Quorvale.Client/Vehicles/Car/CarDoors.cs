@@ -25,9 +25,13 @@ public sealed class CarDoor : Behaviour, IPUNSender, IPUNReceiver
 
     public bool CanInteract => _canInteract;
 
+    /// <summary>Raised with the new state whenever the door starts to open or close (the door's label follows it).</summary>
+    public event Action<bool>? Moved;
+
     public void Open(bool open)
     {
         _isOpen = open;
+        Moved?.Invoke(open);
         _moveAnimation?.Kill();
         _rotateAnimation?.Kill();
         _moveAnimation = Tween.MoveLocal(transform, open ? _openedPosition : _closedPosition, _animationTime);

@@ -80,5 +80,17 @@ namespace Vehicles.Car.UI
             }
             _theDoorIsOpen = !_theDoorIsOpen;
         }
+
+        /// <summary>Keeps the label on what a press does next, however the door moved (a press, entering the car, the stream).</summary>
+        public void Follow(Tarnquill.CarDoor door)
+        {
+            door.Moved += open =>
+            {
+                if (open != _theDoorIsOpen)
+                {
+                    ChangeDoorButtonText();
+                }
+            };
+        }
     }
 }

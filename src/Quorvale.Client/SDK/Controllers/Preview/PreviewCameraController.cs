@@ -113,17 +113,19 @@ public sealed class PreviewCameraController : Behaviour
     }
 
     /// <summary>A 24-bit PNG of the picture (its alpha dropped).</summary>
-    public static byte[] EncodeRgb(Texture2D picture)
+    public static byte[] EncodeRgb(Texture2D picture) => PngWriter.EncodeRgb(picture.width, picture.height, DropAlpha(picture.Pixels));
+
+    /// <summary>RGB bytes of RGBA pixels.</summary>
+    public static byte[] DropAlpha(ReadOnlySpan<byte> rgba)
     {
-        var rgba = picture.Pixels;
-        var rgb = new byte[picture.width * picture.height * 3];
+        var rgb = new byte[rgba.Length / 4 * 3];
         for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
         {
             rgb[i] = rgba[j];
             rgb[i + 1] = rgba[j + 1];
             rgb[i + 2] = rgba[j + 2];
         }
-        return PngWriter.EncodeRgb(picture.width, picture.height, rgb);
+        return rgb;
     }
 
     /// <summary>The file comes from a file chooser, which this program has none of: nothing is selected.</summary>

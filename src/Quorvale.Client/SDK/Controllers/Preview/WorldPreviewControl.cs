@@ -19,7 +19,7 @@ public sealed class WorldPreviewTemplates
 
 /// <summary>
 /// A world's token picture (the template object: the frame of its chain and size around the flat preview, seen by its
-/// own camera) and its 360° picture, taken by six 90° cameras whose faces are unrolled into one equirectangular image.
+/// own camera) and its 360° picture: six 90° views from the world's preview place unrolled into one equirectangular image.
 /// </summary>
 public sealed class WorldPreviewControl : Behaviour
 {
@@ -32,8 +32,8 @@ public sealed class WorldPreviewControl : Behaviour
     public Image? WorldTeplatePreview;
     public Camera? World360Camera;
 
-    /// <summary>The six faces, in <see cref="Equirect.FaceRotations"/> order; each is rendered by a camera under <see cref="World360Camera"/>.</summary>
-    public RenderTexture[] WorldCubemap = [];
+    /// <summary>The six views the 360 camera took last, along the world axes.</summary>
+    public CubeFaces? WorldCubemap;
 
     /// <summary>Size of the unrolled picture.</summary>
     public Vector2 WorldEquirect = new(EquirectWidth, EquirectHeight);
@@ -62,11 +62,11 @@ public sealed class WorldPreviewControl : Behaviour
         }
     }
 
-    /// <summary>PNG bytes of the 360° picture at a place, looking the given way; null (logged) when a face could not be read.</summary>
+    /// <summary>PNG bytes of the 360° picture at a place, looking the given way; null (logged) when the capture failed.</summary>
     public PendingPicture<byte[]> GetWorld360Preview(Vector3 position, Vector3 rotation)
     {
         var result = new PendingPicture<byte[]>();
-        if (World360Camera is null || !World360Camera || WorldCubemap.Length != Equirect.FaceRotations.Length)
+        if (World360Camera is null || !World360Camera)
         {
             Log.Error("360 preview camera is not set up");
             result.Complete(null);
@@ -76,58 +76,25 @@ public sealed class WorldPreviewControl : Behaviour
         rig.transform.position = position;
         rig.transform.rotation = MathX.Euler(rotation);
         rig.SetActive(true);
-        var faces = new Texture2D?[WorldCubemap.Length];
-        var left = faces.Length;
-        for (var i = 0; i < WorldCubemap.Length; i++)
+        var width = (int)WorldEquirect.X;
+        var height = (int)WorldEquirect.Y;
+        World360Camera.RequestCubeCapture(CubeFaceSize, cube =>
         {
-            var face = i;
-            WorldCubemap[i].RequestReadback(picture =>
+            rig.SetActive(false);
+            WorldCubemap = cube;
+            if (cube is null)
             {
-                faces[face] = picture;
-                if (--left > 0)
-                {
-                    return;
-                }
-                rig.SetActive(false);
-                if (faces.Any(f => f is null))
-                {
-                    Log.Error("360 preview face could not be read");
-                    result.Complete(null);
-                    return;
-                }
-                var width = (int)WorldEquirect.X;
-                var height = (int)WorldEquirect.Y;
-                var post = MainThreadQueue.Capture();
-                _ = Task.Run(() =>
-                {
-                    var png = PngWriter.EncodeRgb(width, height, Equirect.FromCubeFaces(faces!, width, height));
-                    post.Enqueue(() => result.Complete(png));
-                });
+                Log.Error("360 preview could not be captured");
+                result.Complete(null);
+                return;
+            }
+            var post = MainThreadQueue.Capture();
+            _ = Task.Run(() =>
+            {
+                var png = PngWriter.EncodeRgb(width, height, PreviewCameraController.DropAlpha(Equirectangular.FromCube(cube, width, height)));
+                post.Enqueue(() => result.Complete(png));
             });
-        }
+        });
         return result;
-    }
-
-    /// <summary>The six face cameras and their textures under the 360 camera's object; the object starts hidden.</summary>
-    public void BuildCubeRig(int cullingMask, float farClip)
-    {
-        if (World360Camera is null)
-        {
-            return;
-        }
-        WorldCubemap = new RenderTexture[Equirect.FaceRotations.Length];
-        for (var i = 0; i < WorldCubemap.Length; i++)
-        {
-            var face = new GameObject("Face " + i);
-            face.transform.SetParent(World360Camera.transform, false);
-            face.transform.localRotation = Equirect.FaceRotations[i];
-            var camera = face.AddComponent<Camera>();
-            camera.fieldOfView = 90f;
-            camera.farClipPlane = farClip;
-            camera.cullingMask = cullingMask;
-            camera.targetTexture = WorldCubemap[i] = new RenderTexture(CubeFaceSize, CubeFaceSize) { name = "360 face " + i };
-        }
-        World360Camera.enabled = false;
-        World360Camera.gameObject.SetActive(false);
     }
 }
