@@ -37,7 +37,7 @@ internal static class DetailedFigure
 
 /// <summary>
 /// One headless frame of ten remote bundle avatars of about 20,000 triangles each, rigged as the avatar set-up rigs
-/// them: animator, body solver with head and hand targets, CPU skinning. Aim: under 3 ms per frame on one core.
+/// them: animator with the bundle controller, finger curls, body solver with head and hand targets, CPU skinning. Aim: under 3 ms per frame on one core.
 /// </summary>
 [MemoryDiagnoser]
 public class CustomAvatarFrameBenchmark : AvatarRigsBenchmark
@@ -65,7 +65,15 @@ public class CustomAvatarFrameBenchmark : AvatarRigsBenchmark
                 }
             }
             model.AddComponent<HumanoidPose>().humanoid = humanoid;
-            animator.runtimeAnimatorController = AvatarAnimatorControllers.Vr;
+            animator.runtimeAnimatorController = AvatarAnimatorControllers.Bundle;
+            // The fingers half closed, curled by the driver as the set-up gives it.
+            var fingers = model.AddComponent<FingerCurlDriver>();
+            fingers.animator = animator;
+            fingers.humanoid = humanoid;
+            foreach (var parameter in animator.parameters.Where(p => p.name.EndsWith("Velocity", StringComparison.Ordinal)))
+            {
+                animator.SetFloat(parameter.name, 0.5f);
+            }
             var ik = model.AddComponent<BodyIk>();
             ik.references = humanoid;
             rigs.Add(RigTargets.Add(model, ik));

@@ -73,6 +73,49 @@ public static class WholeFile
         }
     }
 
+    /// <summary>
+    /// Writes a new file, never over an existing one: when the name is taken, "_1", "_2"... go before the extension.
+    /// Answers the path written.
+    /// </summary>
+    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = TemporaryBeside(full);
+        var dir = Path.GetDirectoryName(full)!;
+        var stem = Path.GetFileNameWithoutExtension(full);
+        var extension = Path.GetExtension(full);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            for (var i = 0; i < maxTries; i++)
+            {
+                var candidate = i == 0 ? full : Path.Combine(dir, $"{stem}_{i}{extension}");
+                if (File.Exists(candidate))
+                {
+                    continue;
+                }
+                try
+                {
+                    File.Move(temp, candidate, false);
+                    return candidate;
+                }
+                catch (IOException) when (File.Exists(candidate))
+                {
+                    // Taken between the check and the move: try the next name.
+                }
+            }
+            throw new IOException($"No free file name for {Path.GetFileName(full)}.");
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
     /// <summary>Deletes a file if it is there; a file that cannot be deleted stays.</summary>
     public static void TryDelete(string path)
     {

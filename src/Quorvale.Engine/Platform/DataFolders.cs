@@ -45,46 +45,5 @@ public static class AtomicFile
     /// Writes a new file, never over an existing one: when the name is taken, "_1", "_2"... go before the extension.
     /// Answers the path written.
     /// </summary>
-    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var stem = Path.GetFileNameWithoutExtension(full);
-        var extension = Path.GetExtension(full);
-        var temp = Path.Combine(dir, $".{stem}{extension}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            for (var i = 0; i < maxTries; i++)
-            {
-                var candidate = i == 0 ? full : Path.Combine(dir, $"{stem}_{i}{extension}");
-                if (File.Exists(candidate))
-                {
-                    continue;
-                }
-                try
-                {
-                    File.Move(temp, candidate, false);
-                    return candidate;
-                }
-                catch (IOException) when (File.Exists(candidate))
-                {
-                    // Taken between the check and the move: try the next name.
-                }
-            }
-            throw new IOException($"No free file name for {Path.GetFileName(full)}.");
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
-    }
+    public static string WriteNew(string path, ReadOnlySpan<byte> bytes, int maxTries = 1000) => Contracts.WholeFile.WriteNew(path, bytes, maxTries);
 }

@@ -17,22 +17,7 @@ public sealed partial class NetClient
         {
             return;
         }
-        var wasLeaving = State == ClientState.Disconnecting;
-        var cause = reason switch
-        {
-            TransportDisconnectReason.ConnectFailed => DisconnectCause.ExceptionOnConnect,
-            TransportDisconnectReason.Timeout => DisconnectCause.ClientTimeout,
-            TransportDisconnectReason.ClosedLocally => DisconnectCause.DisconnectByClientLogic,
-            TransportDisconnectReason.Rejected => detail.Length > 0 && detail[0] == (byte)ServerDisconnectReason.ProtocolMismatch
-                ? DisconnectCause.InvalidProtocolVersion
-                : detail.Length > 0 && detail[0] == (byte)ServerDisconnectReason.ServerFull ? DisconnectCause.MaxCcuReached : DisconnectCause.ExceptionOnConnect,
-            TransportDisconnectReason.ClosedByRemote => detail.Length > 0 ? DisconnectCause.DisconnectByServerLogic : DisconnectCause.DisconnectByServerReasonUnknown,
-            _ => DisconnectCause.Exception,
-        };
-        if (wasLeaving)
-        {
-            cause = DisconnectCause.DisconnectByClientLogic;
-        }
+        var cause = ServerLink.CauseOf(reason, detail, leavingByChoice: State == ClientState.Disconnecting);
         ClearRoom(raiseLeft: true);
         CurrentLobby = null;
         State = ClientState.Disconnected;

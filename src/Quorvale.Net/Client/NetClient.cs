@@ -14,6 +14,7 @@ namespace Quorvale.Net;
 public sealed partial class NetClient : IClientTransportListener, IDisposable
 {
     private readonly IClientTransport transport;
+    private readonly ServerLink link;
     private readonly TimeProvider time;
     private readonly long startTimestamp;
     private readonly List<INetCallbacks> callbackTargets = [];
@@ -33,6 +34,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     public NetClient(IClientTransport? transport = null, TimeProvider? time = null)
     {
         this.transport = transport ?? new UdpClientTransport();
+        link = new ServerLink(this.transport);
         this.time = time ?? TimeProvider.System;
         startTimestamp = this.time.GetTimestamp();
         LocalPlayer = new NetPlayer(this, 0, true, localProperties);
@@ -104,7 +106,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             if (IsConnected && !offline)
             {
                 Log.Warning("Switching to offline mode drops the connection to the room server.");
-                transport.Disconnect();
+                link.Close();
             }
             ClearRoom(raiseLeft: false);
             offline = value;
@@ -131,7 +133,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>The server's clock in seconds.</summary>
     public double Time => (uint)ServerTimestamp / 1000.0;
 
-    public int RoundTripMs => transport.RoundTripMs;
+    public int RoundTripMs => link.RoundTripMs;
 
     private long LocalMs => (long)time.GetElapsedTime(startTimestamp).TotalMilliseconds;
 
@@ -175,17 +177,12 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             Log.Warning($"Connect ignored: the client is {State}.");
             return false;
         }
-        writer.Reset();
-        writer.Write(Protocol.Version);
-        writer.Write(GameVersion);
-        writer.Write(AuthorityKey);
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         clock.Forget();
         try
         {
-            transport.DisconnectTimeoutMs = DisconnectTimeoutMs;
-            transport.Connect(host, port, writer.Span);
+            link.Open(host, port, GameVersion, AuthorityKey, DisconnectTimeoutMs);
             return true;
         }
         catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
@@ -214,7 +211,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             return;
         }
         State = ClientState.Disconnecting;
-        transport.Disconnect();
+        link.Close();
     }
 
     // ---- pump -------------------------------------------------------------------------------------------
@@ -228,7 +225,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
 
     public void DispatchIncoming()
     {
-        transport.Poll(this);
+        link.Poll(this);
         while (localInbox.TryDequeue(out var action))
         {
             try
@@ -254,7 +251,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             writer.Reset();
             writer.WriteKind(MessageKind.Ping);
             writer.Write(unchecked((int)now));
-            transport.Send(writer.Span, TransportChannel.Reliable);
+            link.Send(writer.Span, TransportChannel.Reliable);
         }
         if (InRoom && now >= nextSerializeMs)
         {
@@ -305,7 +302,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             }
             if (writer.Length + streamWriter.Length + 12 > StreamLimits.MaxDatagramBytes && writer.Length > 8)
             {
-                transport.Send(writer.Span, TransportChannel.Stream);
+                link.Send(writer.Span, TransportChannel.Stream);
                 StartStreamBatch(sentAt);
             }
             writer.Write(view.ViewId);
@@ -313,7 +310,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         }
         if (writer.Length > 6)
         {
-            transport.Send(writer.Span, TransportChannel.Stream);
+            link.Send(writer.Span, TransportChannel.Stream);
         }
     }
 
@@ -553,7 +550,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         writer.WriteKind(MessageKind.VoiceFrame);
         writer.Write(sequence);
         writer.Write(frame);
-        transport.Send(writer.Span, TransportChannel.Voice);
+        link.Send(writer.Span, TransportChannel.Voice);
         return true;
     }
 
@@ -611,7 +608,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             Log.Error($"{kind} not sent: {writer.Length} bytes is over the limit.");
             return false;
         }
-        transport.Send(writer.Span, TransportChannel.Reliable);
+        link.Send(writer.Span, TransportChannel.Reliable);
         return true;
     }
 
@@ -654,8 +651,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     {
         if (State != ClientState.Disconnected && !offline)
         {
-            transport.Disconnect();
+            link.Close();
         }
-        transport.Dispose();
+        link.Dispose();
     }
 }

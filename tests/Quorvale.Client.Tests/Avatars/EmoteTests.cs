@@ -34,6 +34,14 @@ public sealed class EmoteTests : IDisposable
         Assert.True(emotes.particles!.isPlaying);
         Assert.Same(emotes.emoteSpriteArray[2].texture, emotes.particles.textureSheetAnimation.sprites[^1]);
         Assert.Same(Emotes(local).transform.parent, local.GetBodyRef!.GetHeadTransformRef);
+
+        // The burst pops the emote's sprite over the head, then goes.
+        var burst = emotes.GetComponent<EmoteBurstView>()!;
+        Assert.True(burst.IsShowing);
+        var quad = emotes.transform.Find("Emote Burst")!;
+        Assert.Same(emotes.emoteSpriteArray[2].texture, quad.GetComponent<Quorvale.Engine.MeshRenderer>()!.sharedMaterial!.mainTexture);
+        world.RunSeconds(EmoteBurstView.Duration + 0.2f);
+        Assert.False(burst.IsShowing);
     }
 
     [Theory]

@@ -150,4 +150,25 @@ public sealed class HandPoseTests : IDisposable
         Assert.True(Physics.GetIgnoreLayerCollision(PlayerPrefabs.PalmLayer, 0));
         Assert.True(Physics.GetIgnoreLayerCollision(PlayerPrefabs.PalmLayer, PlayerPrefabs.PlayerTriggerLayer));
     }
+
+    [Fact]
+    public void A_pose_asset_without_a_side_is_reported_and_leaves_that_hand_still_while_the_other_moves()
+    {
+        using var guard = new Quorvale.Testing.LogGuard().Expect("has no entry for the RIGHT hand");
+        var local = world.LocalPlayer(PlayerTemplates.PlayerVR);
+        var hands = Assert.IsType<AvatarHands>(local.GetAvatarRef!.GetQuorvaleAvatar!.HandControlRef);
+        var leftOnly = new PoseHandBone();
+        leftOnly.PoseByHandSide.Add(PoseHandBone.BuiltIn.GetPoseForHandBones(InputHandSideType.LEFT)!);
+        hands.PoseHandRef = leftOnly;
+        var right = Bone(local, HumanBodyBones.RightIndexProximal);
+        var before = right.localRotation;
+
+        hands.Init(local.GetHandRef);
+        hands.LeftPoseHandControl!.ApplyVelocity(1f);
+        hands.RightPoseHandControl!.ApplyVelocity(1f);
+
+        Assert.Equal(1, guard.Count("has no entry for the RIGHT hand"));
+        AssertRotation(Closed(InputHandSideType.LEFT, FingerType.Index, FingerBoneType.Proximal, 1f), Bone(local, HumanBodyBones.LeftIndexProximal).localRotation);
+        Assert.Equal(before, right.localRotation);
+    }
 }

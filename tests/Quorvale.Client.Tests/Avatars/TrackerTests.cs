@@ -148,4 +148,23 @@ public sealed class TrackerTests : IDisposable
         }
         Assert.Equal(counts ? 0 : 1, guard.Count("is no height"));
     }
+
+    [Fact]
+    public void A_slot_with_fewer_than_three_trackers_counts_none_and_lets_the_switch_finish_at_once()
+    {
+        using var guard = new LogGuard().Expect("needs three body-tracker slots");
+        var local = world.LocalPlayer(PlayerTemplates.PlayerVR);
+        var slot = local.GetAvatarRef!;
+        slot.AllFBTrackers = [new Tracker { Type = TrackerType.Hips, IsSetuped = true }];
+        var done = new List<Animator?>();
+        slot.GetAvatar!.OnAvatarFBTCalDone += done.Add;
+
+        Assert.Equal(0f, slot.GetActiveTrackerQty);
+        slot.StartFBTSetup(null);
+
+        Assert.Single(done);
+        Assert.False(slot.IsFBTCalibrating || slot.IsFBTEnabled);
+        Assert.Equal(0, guard.Count("Start FBT cal"));
+        Assert.True(guard.Count("needs three body-tracker slots") >= 1);
+    }
 }

@@ -126,15 +126,82 @@ public sealed class CameraStabilisatorTests
     }
 
     [Fact]
-    public void ASecondAnchorSession_RemovesItself()
+    public void ASecondAnchorSession_RemovesItself_AndSessionsTakeTheSpawnersTemplate()
     {
+        var template = new Template("Anchor", _ => { });
+        new GameObject("Spawner").AddComponent<AnchorSpawner>().anchorTemplate = template;
         var first = new GameObject("First").AddComponent<TestSession>();
         var second = new GameObject("Second").AddComponent<TestSession>();
         loop.Step();
         Assert.Same(first, AnchorSession.Instance);
+        Assert.Same(template, first.anchorTemplate);
         Assert.True(second.gameObject.IsDestroyed || !second.gameObject);
         Assert.Equal(ulong.MaxValue, AnchorSession.kInvalidHandle);
         Assert.True(AnchorSession.isFlagSet(0b110, 0b010));
         Assert.False(AnchorSession.isFlagSet(0b100, 0b010));
+    }
+}
+
+/// <summary>The camera options' page switchers, global and local.</summary>
+public sealed class CamTabOptionsMenuCallerTests : IDisposable
+{
+    private readonly EngineLoop loop = EngineLoop.CreateHeadless();
+    private readonly Quorvale.Testing.LogCapture log = new();
+
+    public void Dispose() => log.Dispose();
+
+    private static Animator Page(string name, bool on)
+    {
+        var go = new GameObject(name);
+        var group = go.AddComponent<Quorvale.Engine.UI.CanvasGroup>();
+        group.alpha = on ? 1f : 0f;
+        return CameraTabAnimations.Submenu(go, on);
+    }
+
+    [Fact]
+    public void AGlobalCaller_SwapsThePagesOn_AndOff()
+    {
+        var first = Page("First", true);
+        var second = Page("Second", false);
+        var caller = new GameObject("Caller").AddComponent<CamTabOptionsMenuCaller>();
+        caller.isGlobal = true;
+        caller.initialMenu = first;
+        loop.Step();
+
+        caller.ChangeSubmenu(second);
+        loop.RunFrames(2);
+
+        Assert.True(second.IsInState("On") && first.IsInState("Off"));
+        Assert.Equal((1f, 0f), (second.GetComponent<Quorvale.Engine.UI.CanvasGroup>()!.alpha, first.GetComponent<Quorvale.Engine.UI.CanvasGroup>()!.alpha));
+        Assert.False(first.GetComponent<Quorvale.Engine.UI.CanvasGroup>()!.interactable);
+        Assert.Same(second, caller.currentMenu);
+    }
+
+    [Fact]
+    public void ALocalCaller_TogglesItsOwnPage()
+    {
+        var page = Page("Local", false);
+        var caller = page.gameObject.AddComponent<CamTabOptionsMenuCaller>();
+        loop.Step();
+        caller.ToggleSubmenu();
+        loop.RunFrames(2);
+        Assert.True(caller.currentState && page.IsInState("On"));
+        caller.ToggleSubmenu(false);
+        loop.RunFrames(2);
+        Assert.True(page.IsInState("Off"));
+    }
+
+    [Theory]
+    [InlineData(true, "Initial menu of the global camera options menu caller not set! Some unexpected behaviour might occur")]
+    [InlineData(false, "No animator exists on this local camera tab options menu caller! Nothing will happen!")]
+    public void ACallerWithoutItsMenu_SaysSoAndDoesNothing(bool global, string message)
+    {
+        var caller = new GameObject("Caller").AddComponent<CamTabOptionsMenuCaller>();
+        caller.isGlobal = global;
+        loop.Step();
+        Assert.True(log.Contains(message));
+        caller.ChangeSubmenu(Page("Other", false));
+        caller.ToggleSubmenu();
+        Assert.Null(caller.currentMenu);
     }
 }

@@ -399,4 +399,22 @@ public sealed class CameraTabTests : IDisposable
         Assert.Equal(0f, tab.cameraSmoothSlider!.Value);
         Assert.True(tab._stabilisationPositionToggle!.Value && tab._stabilisationRotationToggle!.Value);
     }
+
+    [Fact]
+    public void WithoutACameraOrItsTexture_NoPictureIsTaken_AndTheLogSaysWhy()
+    {
+        var tab = Open();
+        var camera = tab.pictureCamera!;
+        camera.targetTexture = null;
+        tab.cameraRT = null;
+        tab.TakePicture();
+        f.Run(0.1f);
+        Assert.True(log.Contains("Something is wrong with the camera app. No render texture is set on the camera!"));
+
+        tab.pictureCamera = null;
+        tab.TakePicture();
+        f.Run(0.1f);
+        Assert.True(log.Contains("The camera on the tablet's camera app is not assigned. Cannot take picture"));
+        Assert.False(tab.IsInViewMode);
+    }
 }

@@ -51,7 +51,7 @@ internal sealed class CameraWorldFixture : IDisposable
 
     public string DataDir => dataDir;
 
-    public string Album => Path.Combine(PicturesFolder.Override!, CameraTab.Album);
+    public string Album => Path.Combine(PicturesFolder.Override!, "Quorvale");
 
     public TabletControl Tablet => (TabletControl)Player.GetTabletRef!.Tablet!;
 

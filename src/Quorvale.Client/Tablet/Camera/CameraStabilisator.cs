@@ -277,9 +277,6 @@ public abstract class AnchorSession : Behaviour
     public Dictionary<ulong, GameObject> handleToAnchor = [];
     public Template? anchorTemplate;
 
-    /// <summary>Where sessions take their anchor template from; the runtime's anchor spawner sets it.</summary>
-    public static Template? SpawnerTemplate { get; set; }
-
     protected override void Awake()
     {
         if (Instance is not null && Instance && !ReferenceEquals(Instance, this))
@@ -288,7 +285,7 @@ public abstract class AnchorSession : Behaviour
             return;
         }
         Instance = this;
-        anchorTemplate = SpawnerTemplate;
+        anchorTemplate = AnchorSpawner.Instance is { } spawner && spawner ? spawner.anchorTemplate : null;
     }
 
     protected override void OnDestroy()
@@ -312,4 +309,22 @@ public abstract class AnchorSession : Behaviour
     public static void Log(string message) => Engine.Logging.Log.Info(LogPrefix + message);
 
     public static bool isFlagSet(ulong bitset, ulong flag) => (bitset & flag) != 0;
+}
+
+/// <summary>Where anchor sessions take their anchor template from; a headset runtime with spatial anchors places one.</summary>
+public class AnchorSpawner : Behaviour
+{
+    public static AnchorSpawner? Instance { get; private set; }
+
+    public Template? anchorTemplate;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
 }
