@@ -52,6 +52,10 @@ public static class Program
         {
             return AvatarSwitchRun.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "race")
+        {
+            return RaceRun.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bundle-bomb")
         {
             return Bundles.BundleBombRun.Run(args[1..]);

@@ -76,6 +76,8 @@ public sealed class AppHost
         Multiplayer.MultiplayerRuntime.QuitApplication = () => quitRequested = true;
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         WorldScenes.EnsureSettingsStore();
+        // The world's day and night follow the machine's clock, as the tablet's clock does.
+        loop.Service<SkySettings>().LocalTimeOfDay = () => DateTime.Now.TimeOfDay;
         using var window = GameWindow.Open(new WindowOptions { Uncapped = options.NoVsync, QualityLevel = QualitySettings.GetQualityLevel() });
         window.Attach(loop);
         global::FullscreenResAdjust.SetWindowSize = window.SetSize;

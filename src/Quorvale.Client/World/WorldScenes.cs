@@ -89,6 +89,8 @@ public static class WorldScenes
         Voice.VoiceScene.AddTo();
         Avatars.AvatarScene.AddTo();
         Multiplayer.MainWorldMultiplayer.AddTo();
+        // Before the world's life: the track lamps follow its day and night.
+        new GameObject("Sky").AddComponent<SkyManager>();
         WorldLife.AddTo();
         Game.VexmarkVR.ShootingArenaScene.AddTo();
         LobbyPortal.AddTo();

@@ -107,19 +107,7 @@ public static class LeaderboardJson
     {
         w.WriteStartObject();
         w.WriteNumber("Game", (int)board.Game);
-        if (board.Items is null)
-        {
-            w.WriteNull("Items");
-        }
-        else
-        {
-            w.WriteStartArray("Items");
-            foreach (var item in board.Items)
-            {
-                WriteItem(w, item);
-            }
-            w.WriteEndArray();
-        }
+        WriteArray(w, "Items", board.Items, WriteItem);
         w.WriteEndObject();
     });
 
@@ -189,20 +177,23 @@ public static class LeaderboardJson
         }
         w.WriteStartObject();
         w.WriteNumber("UserID", item.UserID);
-        if (item.Data is null)
-        {
-            w.WriteNull("Data");
-        }
-        else
-        {
-            w.WriteStartArray("Data");
-            foreach (var value in item.Data)
-            {
-                WriteValue(w, value);
-            }
-            w.WriteEndArray();
-        }
+        WriteArray(w, "Data", item.Data, WriteValue);
         w.WriteEndObject();
+    }
+
+    private static void WriteArray<T>(Utf8JsonWriter w, string name, T[]? items, Action<Utf8JsonWriter, T> writeOne)
+    {
+        if (items is null)
+        {
+            w.WriteNull(name);
+            return;
+        }
+        w.WriteStartArray(name);
+        foreach (var item in items)
+        {
+            writeOne(w, item);
+        }
+        w.WriteEndArray();
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)

@@ -25,8 +25,10 @@ public sealed class SkyManager : Behaviour
     /// <summary>The hours 0-23 that count as night: before 4 and from 20 on.</summary>
     public static bool IsNightHour(int hourOfDay) => hourOfDay is < 4 or > 19;
 
-    /// <summary>The local time of day; tests replace it.</summary>
-    public Func<TimeSpan> LocalTimeOfDay { get; set; } = () => DateTime.Now.TimeOfDay;
+    /// <summary>The local time of day the clock follows; by default the loop's <see cref="SkySettings"/>.</summary>
+    public Func<TimeSpan> LocalTimeOfDay { get; set; } = () => Loop().Service<SkySettings>().LocalTimeOfDay?.Invoke() ?? SkySettings.Noon;
+
+    private static EngineLoop Loop() => EngineLoop.Current;
 
     /// <summary>Game hours that pass per real hour once <see cref="SetHour"/> has fixed the clock; 0 stops it.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -63,6 +65,11 @@ public sealed class SkyManager : Behaviour
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+        }
+        // The next scene starts from the day's colours, whatever hour this one ended at.
+        if (night == true)
+        {
+            ApplyLight(false);
         }
     }
 
@@ -123,4 +130,15 @@ public sealed class SkyManager : Behaviour
     }
 
     private static Color Dim(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+}
+
+/// <summary>
+/// Where the loop's sky takes its time of day from: the program sets the machine's local clock; without one (tests,
+/// tools) the sky stands at noon, so a picture of the world does not depend on the hour it is taken.
+/// </summary>
+public sealed class SkySettings : EngineService
+{
+    public static readonly TimeSpan Noon = TimeSpan.FromHours(12);
+
+    public Func<TimeSpan>? LocalTimeOfDay { get; set; }
 }

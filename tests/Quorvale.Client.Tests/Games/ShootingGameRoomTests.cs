@@ -161,13 +161,15 @@ public sealed class ShootingGameRoomTests : IDisposable
         Assert.Equal(0.09f, bobsVolumes.ShootingPlayerCapsulesRef[7]!.CapsuleColliderRef!.radius, 3);
         Assert.Equal(0.06f, bobsVolumes.ShootingPlayerCapsulesRef[0]!.CapsuleColliderRef!.radius, 3);
 
-        // Alice shoots Bob in the stomach: one press, one shot; the hit goes to Bob's client alone.
-        var stomach = bobsVolumes.ShootingPlayerCapsulesRef[4]!;
-        Aim(stomach.transform.position);
+        // Alice shoots Bob in the middle of his stomach: one press, one shot; the hit goes to Bob's client alone.
+        var between = (bobsVolumes.ShootingPlayerCapsulesRef[4]!.transform.position + bobsVolumes.ShootingPlayerCapsulesRef[9]!.transform.position) / 2f;
+        Aim(between);
         PullTrigger();
         Assert.Equal(1, AlicesGun.ShootCount);
         rig.WaitUntil(() => bob.Recorder.Events.Any(e => e.Code == 9), "the hit at Bob's client");
-        var hit = (object?[])bob.Recorder.Events.First(e => e.Code == 9).Data!;
+        // The stomach's two volumes meet in the middle: the bullet that strikes both takes one life.
+        rig.Settle(10);
+        var hit = (object?[])Assert.Single(bob.Recorder.Events, e => e.Code == 9).Data!;
         Assert.Equal(0, hit[0]);
         Assert.Equal(0, hit[1]);
         Assert.Equal(AliceId, hit[2]);

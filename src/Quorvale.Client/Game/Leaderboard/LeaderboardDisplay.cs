@@ -34,7 +34,7 @@ public static class LeaderboardDisplay
         Block(root, "Panel", PanelColor, new Vector3(0f, bottom + panelHeight / 2f, 0f), new Vector3(Width, panelHeight, 0.06f));
 
         var top = bottom + panelHeight - RowHeight;
-        Text(root, "Title", title, new Vector3(0f, top, -0.05f), 0.32f, TextColor, TextAnchor.MiddleCenter);
+        GameShapes.Text(root, "Title", title, new Vector3(0f, top, -0.05f), 0.32f, TextColor);
 
         var view = root.gameObject.AddComponent<LeaderboardView>();
         for (var i = 0; i < rows; i++)
@@ -42,7 +42,7 @@ public static class LeaderboardDisplay
             view.AllPlaces.Add(Row(root, "Place " + (i + 1), top - (i + 1.3f) * RowHeight, TextColor));
         }
         view.MyPlace = Row(root, "My Place", bottom + 0.35f, OwnColor);
-        Text(root, "My Place Label", "You", new Vector3(Column(-0.47f), bottom + 0.35f + RowHeight * 0.75f, -0.05f), 0.16f, OwnColor, TextAnchor.MiddleCenter);
+        GameShapes.Text(root, "My Place Label", "You", new Vector3(Column(-0.47f), bottom + 0.35f + RowHeight * 0.75f, -0.05f), 0.16f, OwnColor);
         view.ClearBoard();
         return view;
     }
@@ -53,33 +53,17 @@ public static class LeaderboardDisplay
         row.transform.SetParent(root, false);
         row.transform.localPosition = new Vector3(0f, y, -0.05f);
         var view = row.AddComponent<LeaderboardPlaceView>();
-        view.PlaceRef = Text(row.transform, "Place", string.Empty, new Vector3(Column(-0.42f), 0f, 0f), 0.24f, color, TextAnchor.MiddleCenter);
-        view.NameRef = Text(row.transform, "Name", string.Empty, new Vector3(Column(-0.05f), 0f, 0f), 0.24f, color, TextAnchor.MiddleCenter);
-        view.ScoreRef = Text(row.transform, "Score", string.Empty, new Vector3(Column(0.32f), 0f, 0f), 0.24f, color, TextAnchor.MiddleCenter);
+        view.PlaceRef = GameShapes.Text(row.transform, "Place", string.Empty, new Vector3(Column(-0.42f), 0f, 0f), 0.24f, color);
+        view.NameRef = GameShapes.Text(row.transform, "Name", string.Empty, new Vector3(Column(-0.05f), 0f, 0f), 0.24f, color);
+        view.ScoreRef = GameShapes.Text(row.transform, "Score", string.Empty, new Vector3(Column(0.32f), 0f, 0f), 0.24f, color);
         return view;
     }
 
     // A column's centre across the panel, as a share of its width from the middle, left to right for the reader.
-    private static float Column(float share) => -share * Width;
-
-    private static TextMesh Text(Transform parent, string name, string text, Vector3 localPosition, float size, Color color, TextAnchor anchor)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        var mesh = go.AddComponent<TextMesh>();
-        mesh.text = text;
-        mesh.characterSize = size;
-        mesh.color = color;
-        mesh.anchor = anchor;
-        return mesh;
-    }
+    private static float Column(float share) => share * Width;
 
     private static void Block(Transform parent, string name, Color color, Vector3 localPosition, Vector3 localScale)
     {
-        var go = Primitives.Create(PrimitiveType.Cube, color, name, parent);
-        go.transform.localPosition = localPosition;
-        go.transform.localScale = localScale;
-        go.AddComponent<BoxCollider>();
+        GameShapes.Block(parent, name, color, localPosition, localScale).AddComponent<BoxCollider>();
     }
 }

@@ -22,7 +22,23 @@ namespace Quorvale.Game.VexmarkVR.Gun
         /// <summary>Draws the marks' size factor; tests replace it.</summary>
         public static Func<float> ScaleFactor { get; set; } = () => 0.75f + (float)Random.Shared.NextDouble() * 0.45f;
 
+        private bool _hitTaken;
+
         public bool IsDestroyedByHit => _destroyed;
+
+        /// <summary>
+        /// True for the first hit volume that claims this bullet, false for any other: a bullet that meets two volumes
+        /// of a body in one step (an arm before the chest) takes one life, not two.
+        /// </summary>
+        public bool TakeHit()
+        {
+            if (_hitTaken)
+            {
+                return false;
+            }
+            _hitTaken = true;
+            return true;
+        }
 
         public Material? DecalMaterial => _decalMaterial;
 

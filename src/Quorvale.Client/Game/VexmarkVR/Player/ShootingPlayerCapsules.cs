@@ -34,7 +34,8 @@ namespace Quorvale.Game.VexmarkVR.Player
 
         protected override void OnCollisionEnter(Collision collision)
         {
-            if (collision.gameObject.GetComponent<IBulletObject>() is { } bullet && CapsuleControlRef)
+            if (collision.gameObject.GetComponent<IBulletObject>() is { } bullet && CapsuleControlRef
+                && (bullet is not BulletObject fired || fired.TakeHit()))
             {
                 CapsuleControlRef!.HitByUser(bullet.GetLongUserId(), collisionArea);
             }
