@@ -55,28 +55,10 @@ public sealed class ParkClimbWatchWindowTests(WindowFixture fixture)
         driver.Pitch = -35f;
         Run(0.5f);
         poses.Clear();
-        void Pull()
-        {
-            for (var i = 0; i < 25; i++)
-            {
-                keys.MoveMouseBy(new Vector2(0f, 9f));
-                Run(Dt);
-            }
-            Run(0.1f);
-        }
-        var hand = 0;
-        keys.PressMouse(hand);
+        keys.PressMouse(0);
         Run(0.1f);
-        for (var rung = 0; rung < 12; rung++)
-        {
-            Pull();
-            keys.PressMouse(1 - hand);
-            Run(0.1f);
-            keys.ReleaseMouse(hand);
-            Run(0.4f);
-            hand = 1 - hand;
-        }
-        Pull();
+        var hand = ParkRoom.HandOverHand(keys, Run, 0, 12);
+        ParkRoom.Pull(keys, Run);
         keys.Press(KeyCode.W);
         keys.ReleaseMouse(hand);
         Run(0.5f);

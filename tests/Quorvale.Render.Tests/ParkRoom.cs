@@ -65,4 +65,35 @@ internal sealed class ParkRoom : IDisposable
         client.Dispose();
         rooms.Dispose();
     }
+
+    /// <summary>With a hand on a handle, drags the mouse down as a user pulls themself up by it.</summary>
+    public static void Pull(ScriptedInputSource keys, Action<float> run)
+    {
+        for (var i = 0; i < 25; i++)
+        {
+            keys.MoveMouseBy(new Vector2(0f, 9f));
+            run(1f / 60f);
+        }
+        run(0.1f);
+    }
+
+    /// <summary>
+    /// Climbs hand over hand from <paramref name="hand"/> (held already): pull, grab with the other hand, let go,
+    /// for each rung; answers the hand that still holds.
+    /// </summary>
+    public static int HandOverHand(ScriptedInputSource keys, Action<float> run, int hand, int rungs, Action<int>? afterPull = null)
+    {
+        for (var rung = 0; rung < rungs; rung++)
+        {
+            Pull(keys, run);
+            afterPull?.Invoke(rung);
+            var other = 1 - hand;
+            keys.PressMouse(other);
+            run(0.1f);
+            keys.ReleaseMouse(hand);
+            run(0.4f);
+            hand = other;
+        }
+        return hand;
+    }
 }

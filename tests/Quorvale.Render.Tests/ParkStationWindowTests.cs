@@ -171,36 +171,19 @@ public sealed class ParkStationWindowTests : IDisposable
         driver.Pitch = -35f;
         var ground = Feet.Y;
 
-        void Pull()
-        {
-            for (var i = 0; i < 25; i++)
-            {
-                keys.MoveMouseBy(new Vector2(0f, 9f));
-                Run(Dt);
-            }
-            Run(0.1f);
-        }
-
         var hand = 0;
         keys.PressMouse(hand);
         Run(0.1f);
         Assert.NotNull(Climber.climbingHand);
-        for (var rung = 0; rung < 12; rung++)
+        hand = ParkRoom.HandOverHand(keys, Run, hand, 12, rung =>
         {
-            Pull();
             if (rung == 6)
             {
                 Keep("park-climb.png");
             }
-            var other = 1 - hand;
-            keys.PressMouse(other);
-            Run(0.1f);
-            keys.ReleaseMouse(hand);
-            Run(0.4f);
-            hand = other;
-        }
+        });
         Assert.True(Feet.Y > ground + 5f, $"climbed to {Feet}");
-        Pull();
+        ParkRoom.Pull(keys, Run);
         keys.Press(KeyCode.W);
         keys.ReleaseMouse(hand);
         Run(0.5f);

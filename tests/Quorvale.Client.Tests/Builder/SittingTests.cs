@@ -97,6 +97,27 @@ public sealed class SittingTests
         Assert.True(Vector3.Distance(stoodAt, Moved(f).position) > 0.5f, "could not walk after standing up");
     }
 
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void GettingUpFromAParcelBenchStandsTheUserInFrontOfIt(string template)
+    {
+        using var f = new HeadsetFixture(template);
+        var seat = global::Builder.ParcelContent.Seat(new GameObject("Parcel").transform, new Vector3(0f, 0f, 2.5f), 180f);
+        var block = seat.CollidersRef![0].GetComponent<BoxCollider>()!;
+        var sitting = f.Player.GetSittingRef!;
+        seat.PointerDown();
+        f.Frame();
+        Assert.True(sitting.IsSitting);
+        f.Run(0.5f);
+
+        Stand(f, template, sitting);
+        f.Run(0.5f);
+        var stoodAt = Moved(f).position;
+        // Turned by 180 degrees the bench's sitting point faces +Z: its front is the side of larger Z.
+        var front = block.transform.TransformPoint(block.center).Z + block.size.Z / 2f;
+        Assert.True(stoodAt.Z > front + 0.25f && stoodAt.Y < 0.2f, $"stood up at {stoodAt}, the bench's front at z {front}");
+    }
+
     private static void Walk(HeadsetFixture f, string template, float seconds)
     {
         if (template == PlayerTemplates.PlayerVR)

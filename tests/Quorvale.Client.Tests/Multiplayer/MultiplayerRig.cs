@@ -117,10 +117,17 @@ public sealed class Peer(NetClient client, PlainNetObjectFactory factory)
 
     public CharacterStreamWriter? Stream => Player?.ObservedComponents.OfType<CharacterStreamWriter>().FirstOrDefault();
 
-    /// <summary>Spawns its player object and sends the login message, as a real client does.</summary>
+    /// <summary>
+    /// Spawns its player object and sends the login message, as a real client does. Its stream says it stands where
+    /// it was made, so a copy that has read a stream already is where one that has not yet is.
+    /// </summary>
     public NetView SpawnPlayer(long dbId, string token, string template = PlayerTemplates.Player2D)
     {
         Player = Client.Instantiate(template, PlayersContainer.MainRoomSpawnPoint, Quaternion.Identity)!;
+        if (Stream is { } stream)
+        {
+            stream.Position = PlayersContainer.MainRoomSpawnPoint;
+        }
         Client.RaiseEvent(KnownEventCodes.PlayerConnectedToMasterClient, new object?[] { dbId, token }, new EventOptions { Receivers = ReceiverGroup.MasterClient });
         return Player;
     }

@@ -80,6 +80,24 @@ public sealed class CarReplicaTests
         Assert.Equal(new Vector3(5f, 0.2f, 9f), replica.transform.position);
     }
 
+    [Theory]
+    [InlineData(0f, 0, 0.3f)]
+    [InlineData(0.35f, 0, 0.65f)]
+    [InlineData(2f, 0, 1f)]
+    [InlineData(float.NaN, 0, 0.3f)]
+    [InlineData(0.35f, 7, 0.65f)]
+    public void ASkidMarkTakesItsGroundsColourAndIsFainterTheLessTheWheelSlides(float intensity, int ground, float strength)
+    {
+        EngineLoop.CreateHeadless();
+        var marks = new GameObject("Marks").AddComponent<SkidMarks>();
+        var first = marks.AddSkidMark(new Vector3(3f, 0f, 3f), MathX.Up, intensity, -1, ground, 0.2f);
+        var mark = marks.transform.GetChild(first).GetComponent<MeshRenderer>()!.sharedMaterial!;
+        var grounds = GroundMaterials.Instance.frictions;
+        var expected = grounds[Math.Clamp(ground, 0, grounds.Length - 1)].skidColor;
+        Assert.Equal(expected with { a = expected.a * strength }, mark.color);
+        Assert.True(mark.transparent);
+    }
+
     [Fact]
     public void AMalformedCarStateIsRefusedAndTheLastOneKept()
     {

@@ -272,9 +272,21 @@ public sealed class SkidMarks : Behaviour
         var lift = normal * 0.02f;
         mark.SetPositionAndRotation((from + point) / 2f + lift, MathX.LookRotation(along.LengthSquared() > 1e-8f ? along : MathX.Forward, normal));
         mark.localScale = new Vector3(width, 0.005f, length);
+        if (mark.GetComponent<MeshRenderer>()?.sharedMaterial is { } material)
+        {
+            material.color = MarkColor(intensity, ground);
+            material.transparent = true;
+        }
         _points[index] = point;
-        _ = intensity;
-        _ = ground;
         return index;
+    }
+
+    /// <summary>The ground's skid colour, fainter the less the wheel slides past the ground's slip threshold.</summary>
+    public static Color MarkColor(float intensity, int ground)
+    {
+        var frictions = GroundMaterials.Instance.frictions;
+        var colour = frictions.Length > 0 ? frictions[Math.Clamp(ground, 0, frictions.Length - 1)].skidColor : new Color(0.08f, 0.08f, 0.08f, 0.85f);
+        var strength = float.IsFinite(intensity) ? Math.Clamp(0.3f + intensity, 0.3f, 1f) : 0.3f;
+        return colour with { a = colour.a * strength };
     }
 }
