@@ -579,6 +579,40 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
         Assert.True(log.Contains("The avatar could not be shown on the pedestal"));
     }
 
+    [Fact]
+    public void A_picture_that_arrives_after_the_pick_becomes_the_large_preview()
+    {
+        var release = new TaskCompletionSource();
+        replies.Answer = request => request.RequestUri!.AbsolutePath.EndsWith(".png", StringComparison.Ordinal)
+            ? (200, string.Empty)
+            : (200, "[" + Record(6, "CUSTOM").Replace("}", ",\"PreviewContent\":\"assetBundles/6.png\"}") + "]");
+        replies.Picture = Quorvale.BundleSystem.Assets.PngWriter.Encode(2, 2, Enumerable.Repeat((byte)90, 16).ToArray());
+        replies.PictureGate = release.Task;
+        ShowCustom();
+        WaitFor(() => Tab.AvatarsContainerRef!._avatarsContainer.Count == 1, "the avatar");
+        var item = Tab.AvatarsContainerRef!._avatarsContainer[0];
+        item.ToggleRef!.isOn = true;
+        // Picked before its picture came: the large preview has none yet.
+        Assert.Null(Tab.SelectedAvatarPreview!.sprite);
+        release.SetResult();
+        WaitFor(() => item.GetPreview is not null, "the picture");
+        Assert.Same(item.GetPreview, Tab.SelectedAvatarPreview.sprite);
+        Assert.False(item.ItemLoader!.activeSelf);
+    }
+
+    [Fact]
+    public void A_built_in_avatar_without_a_figure_empties_the_pedestal()
+    {
+        var items = Tab.AvatarsContainerRef!._avatarsContainer;
+        items.Single(i => i.GetId == 3).ToggleRef!.isOn = true;
+        Assert.NotNull(Tab.PreviewPedestal!.GetAvatarObj);
+        Tab.AvatarsContainerRef.GetQuorvaleAvatar(5)!.Prefab = null;
+        items.Single(i => i.GetId == 5).ToggleRef!.isOn = true;
+        Assert.Null(Tab.PreviewPedestal.GetAvatarObj);
+        Assert.True(Tab.PreviewPedestal.AvatarDammy!.activeSelf);
+        Assert.False(Tab.PreviewPedestal.UseButton!.activeSelf);
+    }
+
     [Theory]
     [InlineData("a+b/c=", "GetUserVrDTO?userId=a%2Bb%2Fc%3D")]
     [InlineData("7f3e-11", "GetUserVrDTO?userId=7f3e-11")]
@@ -612,6 +646,11 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
 
         public Task? Gate { get; set; }
 
+        /// <summary>The bytes a picture request gets, once <see cref="PictureGate"/> opens.</summary>
+        public byte[]? Picture { get; set; }
+
+        public Task? PictureGate { get; set; }
+
         public System.Collections.Concurrent.ConcurrentQueue<string> Paths { get; } = new();
 
         public int Count => Volatile.Read(ref count);
@@ -619,6 +658,14 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             Paths.Enqueue(request.RequestUri!.PathAndQuery);
+            if (Picture is { } picture && request.RequestUri.AbsolutePath.EndsWith(".png", StringComparison.Ordinal))
+            {
+                if (PictureGate is { } held)
+                {
+                    await held.WaitAsync(cancellationToken);
+                }
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(picture) };
+            }
             if (Gate is { } gate)
             {
                 await gate.WaitAsync(cancellationToken);
