@@ -13,6 +13,10 @@ public sealed class InMemoryNetwork
     private readonly Dictionary<int, InMemoryServerTransport> servers = [];
     private int nextPort = 40000;
 
+    // The shared pool keeps its arrays per processor, so a busy thread that moves between cores would keep
+    // allocating; a locked pool of this network's own stays allocation-free once it holds a few of each size.
+    internal ArrayPool<byte> Buffers { get; } = ArrayPool<byte>.Create(1 << 20, 256);
+
     public InMemoryServerTransport Listen(int port = 0)
     {
         lock (gate)
@@ -83,7 +87,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     internal void EnqueueData(Link from, ReadOnlySpan<byte> data, TransportChannel channel)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var buffer = network.Buffers.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         lock (inbox)
         {
@@ -93,7 +97,7 @@ public sealed class InMemoryServerTransport : IServerTransport
                 return;
             }
         }
-        ArrayPool<byte>.Shared.Return(buffer);
+        network.Buffers.Return(buffer);
     }
 
     internal Link Accepting(InMemoryClientTransport client, byte[] connectData)
@@ -168,7 +172,7 @@ public sealed class InMemoryServerTransport : IServerTransport
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(next.Data!);
+                network.Buffers.Return(next.Data!);
             }
         }
     }
@@ -290,7 +294,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal void EnqueueData(ReadOnlySpan<byte> data, TransportChannel channel)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var buffer = network.Buffers.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         lock (inbox)
         {
@@ -345,7 +349,7 @@ public sealed class InMemoryClientTransport : IClientTransport
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(next.Data!);
+                network.Buffers.Return(next.Data!);
             }
         }
     }
