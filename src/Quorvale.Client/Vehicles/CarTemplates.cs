@@ -400,6 +400,7 @@ public sealed class CarWheelModels : Behaviour
 {
     public Transform[] Models = [];
     private CarController? _car;
+    private readonly WheelCollider?[] wheels = new WheelCollider?[4];
 
     protected override void LateUpdate()
     {
@@ -408,7 +409,7 @@ public sealed class CarWheelModels : Behaviour
         {
             return;
         }
-        var wheels = new[] { _car.FrontLeftWheelCollider, _car.FrontRightWheelCollider, _car.RearLeftWheelCollider, _car.RearRightWheelCollider };
+        (wheels[0], wheels[1], wheels[2], wheels[3]) = (_car.FrontLeftWheelCollider, _car.FrontRightWheelCollider, _car.RearLeftWheelCollider, _car.RearRightWheelCollider);
         for (var i = 0; i < wheels.Length && i < Models.Length; i++)
         {
             if (wheels[i] is { } wheel && wheel && Models[i] is { } model && model)

@@ -182,6 +182,10 @@ public sealed class ShootingGameRoomTests : IDisposable
         Assert.Equal(BobId, AlicesGun.HitPlayerId);
         Assert.False(AlicesGun.GetGun.GunStatusRef!.HPRef[4]!.activeSelf);
         rig.WaitUntil(() => board.Leaderboard.Find(BobId) is { Score: 1 }, "Bob's point");
+        // The board comes back with Bob's point; the gun shows it and keeps showing Alice's four lives.
+        rig.WaitUntil(() => Game.BoardsView[0].AllPlaces[0].Score == "1", "Bob's point on Alice's board");
+        Assert.False(AlicesGun.GetGun.GunStatusRef!.HPRef[4]!.activeSelf);
+        Assert.True(AlicesGun.GetGun.GunStatusRef!.HPRef[3]!.activeSelf);
 
         // A forged hit: Carol names Bob as the shooter, and her own client is not playing.
         rig.Tokens.Add("token-1003", 1003);

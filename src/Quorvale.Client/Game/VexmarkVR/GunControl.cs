@@ -188,6 +188,11 @@ namespace Quorvale.AndroidPlayer.Components
             if (!IsMC && _gunRef)
             {
                 _gunRef!.UpdateScore();
+                // Showing the score starts the display afresh; the lives it shows stay the ones this player has.
+                if (IsShootingActive)
+                {
+                    _gunRef.GunStatusRef?.ShowHealth(PlayerHealth);
+                }
             }
         }
 
