@@ -38,7 +38,7 @@ public sealed class ShootingGameRoomTests : IDisposable
         DataFolders.Configure(dataDir);
         SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
-        rig.Log.Expect("refused").Expect("The stage has no microphone stand");
+        rig.Log.Expect("refused").Expect("who is not playing").Expect("The stage has no microphone stand");
         Assert.True(ContentFolder.TryLoadAsset<ArenaData>(ArenaData.File, out var arena));
         board = new VexmarkVRMCGameControl(arena);
         rig.OnAuthority(a =>
@@ -261,7 +261,14 @@ public sealed class ShootingGameRoomTests : IDisposable
     [Fact]
     public void Getting_into_a_car_ends_a_running_game_and_a_hit_while_not_playing_changes_nothing()
     {
-        var (bob, _) = BobJoinsAndPlays();
+        var (bob, bobsCopy) = BobJoinsAndPlays();
+        // Bob's copy shows the lives Bob has, however many updates bring them.
+        bob.Stream!.Shooting = bob.Stream.Shooting with { PlayerHealth = 3, HitPlayerId = 1003 };
+        var lives = bobsCopy.GetGunRef!.GetGun!.GunStatusRef!;
+        rig.WaitUntil(() => lives.Health == 3f, "Bob's three lives");
+        rig.Settle(20);
+        Assert.Equal([true, true, true, false, false], lives.HPRef.Select(l => l!.activeSelf).ToArray());
+
         HitFrom(bob, Alice.PlayerRef!.ActorNumber, BobId);
         rig.Settle(20);
         Assert.Equal(5, AlicesGun.PlayerHealth);

@@ -173,6 +173,9 @@ public sealed class UploadRequestTests
         Assert.False(rig.Find<Quorvale.SDK.Views.UploadProgressView>().gameObject.activeSelf);
         Assert.False(rig.Form.UploadControllerRef!.IsUploading);
         Assert.Single(rig.Logs.Messages, m => m.StartsWith("Upload bundle error : ", StringComparison.Ordinal));
+        // What was built is kept for the next try.
+        Assert.True(File.Exists(BuildAndUploadHelper.PathToBundle), name);
+        Assert.True(File.Exists(BuildAndUploadHelper.PathToBundleZip), name);
         if (name.StartsWith("network", StringComparison.Ordinal))
         {
             Assert.Contains("Internet connection problem", rig.Logs.Messages);

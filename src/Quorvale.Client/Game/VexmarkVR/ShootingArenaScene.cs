@@ -49,14 +49,7 @@ namespace Quorvale.Game.VexmarkVR
             var side = (width - EntranceWidth) / 2f;
             Box(arena, "Wall Front Left", WallColor, new Vector3(-(EntranceWidth + side) / 2f, height / 2f, -depth / 2f), new Vector3(side, height, 0.4f));
             Box(arena, "Wall Front Right", WallColor, new Vector3((EntranceWidth + side) / 2f, height / 2f, -depth / 2f), new Vector3(side, height, 0.4f));
-            var sign = new GameObject("Arena Sign");
-            sign.transform.SetParent(arena, false);
-            sign.transform.localPosition = new Vector3(0f, height + 0.6f, -depth / 2f - 0.25f);
-            var signText = sign.AddComponent<TextMesh>();
-            signText.text = "Vexmark arena";
-            signText.characterSize = 0.7f;
-            signText.anchor = TextAnchor.MiddleCenter;
-            signText.color = Color.white;
+            GameShapes.Text(arena, "Arena Sign", "Vexmark arena", new Vector3(0f, height + 0.6f, -depth / 2f - 0.25f), 0.7f, Color.white);
             foreach (var cover in data.Cover)
             {
                 if (cover.Length == 5 && cover.All(float.IsFinite))
@@ -83,13 +76,8 @@ namespace Quorvale.Game.VexmarkVR
 
         private static Vector3 Local(float[] position) => SceneBuilder.Vec(position, Vector3.Zero, "arena placement");
 
-        private static void Box(Transform parent, string name, Color color, Vector3 position, Vector3 scale)
-        {
-            var go = Primitives.Create(PrimitiveType.Cube, color, name, parent);
-            go.transform.localPosition = position;
-            go.transform.localScale = scale;
-            go.AddComponent<BoxCollider>();
-        }
+        private static void Box(Transform parent, string name, Color color, Vector3 position, Vector3 scale) =>
+            GameShapes.Block(parent, name, color, position, scale).AddComponent<BoxCollider>();
 
         /// <summary>
         /// A panel read from its -Z side: a screen per step, the buttons that move between them, the countdown above it,
@@ -100,10 +88,7 @@ namespace Quorvale.Game.VexmarkVR
             var stand = new GameObject(name);
             stand.transform.SetParent(parent, false);
             stand.transform.SetLocalPositionAndRotation(localPosition, MathX.Euler(0f, yaw, 0f));
-            var post = Primitives.Create(PrimitiveType.Cube, new Color(0.2f, 0.2f, 0.24f), "Post", stand.transform);
-            post.transform.localPosition = new Vector3(0f, 0.55f, 0.08f);
-            post.transform.localScale = new Vector3(0.15f, 1.1f, 0.15f);
-            post.AddComponent<BoxCollider>();
+            Box(stand.transform, "Post", new Color(0.2f, 0.2f, 0.24f), new Vector3(0f, 0.55f, 0.08f), new Vector3(0.15f, 1.1f, 0.15f));
 
             var size = new Vector2(480f, 360f);
             var canvas = UiFactory.CreateCanvas("Panel Screen", size, RenderMode.WorldSpace, stand.transform);
@@ -121,15 +106,7 @@ namespace Quorvale.Game.VexmarkVR
                 TextAnchor.MiddleCenter, new Vector2(440f, 300f));
             display.EnterToVRModeMessage = message.gameObject;
 
-            var timer = new GameObject("Countdown");
-            timer.transform.SetParent(stand.transform, false);
-            timer.transform.localPosition = new Vector3(0f, 2.6f, 0f);
-            var timerText = timer.AddComponent<TextMesh>();
-            timerText.characterSize = 0.45f;
-            timerText.anchor = TextAnchor.MiddleCenter;
-            timerText.color = TimerColor;
-            timerText.text = string.Empty;
-            display.TimerTextBox = timerText;
+            display.TimerTextBox = GameShapes.Text(stand.transform, "Countdown", string.Empty, new Vector3(0f, 2.6f, 0f), 0.45f, TimerColor);
 
             var start = Screen(screens, "Start", "Vexmark\n\nShoot the other players.\nFive hits and you are out.");
             var rules = Screen(screens, "Rules", "Rules\n\nOne trigger press, one shot.\nEvery hit on a player counts.\nStay inside the arena.");

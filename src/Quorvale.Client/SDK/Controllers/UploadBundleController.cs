@@ -85,13 +85,15 @@ public sealed class UploadBundleController : Behaviour
         BuildAndUploadHelper.ClearResourcesFolder();
     }
 
-    /// <summary>Every failure ends the progress display and says so, even one the service answered with nothing.</summary>
+    /// <summary>
+    /// Every failure ends the progress display and says so, even one the service answered with nothing. The built
+    /// bundle stays, so the creator can try again without building it anew.
+    /// </summary>
     public void ErrorBundleUploadResponse(string response)
     {
         UploadProgressRef?.Hide();
         UploadViewRef?.ShowPopUp(UploadError, true);
         Log.Error("Upload bundle error : " + response);
-        BuildAndUploadHelper.ClearResourcesFolder();
     }
 
     public void ProgressBundleUploadResponse(float progress) => UploadProgressRef?.SetValue(progress);
