@@ -59,6 +59,9 @@ public sealed class PlayerWorld : IDisposable
 
     public PlayersContainer Container { get; }
 
+    /// <summary>How B's client fills its copy of a networked object of <paramref name="template"/>.</summary>
+    public void RegisterForB(string template, Action<NetView> setup) => bFactory.Register(template, setup);
+
     /// <summary>B's own (writing) copy of its player; inactive, moved by the test.</summary>
     public GameObject? BWriter => B.Views.FirstOrDefault(v => v.IsMine)?.Tag as GameObject;
 

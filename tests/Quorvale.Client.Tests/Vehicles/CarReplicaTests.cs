@@ -1,7 +1,9 @@
 using System.Numerics;
+using Builder;
 using Builder.Managers;
 using Quorvale.Car;
 using Quorvale.Client.Tests.Movement;
+using Quorvale.Client.Tests.Player;
 using Quorvale.Engine;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
@@ -79,6 +81,109 @@ public sealed class CarReplicaTests
         // The first state places the replica at once.
         Assert.Equal(new Vector3(5f, 0.2f, 9f), replica.transform.position);
     }
+
+    /// <summary>B's copy of a car it does not own: the replica template, read from the carrier's stream.</summary>
+    private sealed class ReplicaReader(GameObject replica) : INetObservable
+    {
+        public void OnNetSerialize(NetStream stream, NetMessageInfo info)
+        {
+            foreach (var receiver in replica.GetComponentsInChildren<IPUNReceiver>(true))
+            {
+                receiver.SetParams(stream, info);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A's user takes a parked car and drives it away at walking speed (the trigger pulsed), on flat ground and
+    /// from a spot on a slope; B's replica follows its position and attitude closely all the way, and moves at its
+    /// speed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReplicaFollowsItsCarDrivenSlowlyAwayFromTheParkedSpot(bool onASlope)
+    {
+        var parked = new Vector3(0f, 0f, 8f);
+        global::Builder.Controllers.CarStaticItem item = null!;
+        using var f = new HeadsetFixture(PlayerTemplates.PlayerVR, beforeSpawn: () =>
+        {
+            if (onASlope)
+            {
+                // Rising ahead of the car and leaning to one side.
+                var hill = new GameObject("Hill");
+                hill.transform.SetPositionAndRotation(new Vector3(0f, 0.9f, 16f), MathX.Euler(-6f, 0f, 4f));
+                hill.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 24f);
+                Assert.True(Engine.Physics.Raycast(new Vector3(0f, 10f, 8f), -MathX.Up, out var ground, 20f));
+                parked = ground.point;
+            }
+            CarTemplates.Register();
+            var managerObject = new GameObject("Cars Manager");
+            managerObject.SetActive(false);
+            var manager = managerObject.AddComponent<CarsManager>();
+            manager._carsPool = CarTemplates.Pool();
+            item = ParcelContent.StaticCar(managerObject.transform, parked, 0f);
+            manager.StaticCars = [item];
+            managerObject.SetActive(true);
+        });
+        // Both copies live in this one scene: B's copy is kept out of A's car's collisions and wheel casts.
+        const int replicaLayer = 15;
+        GameObject? replica = null;
+        f.World.RegisterForB(CarTemplates.CarInstantiator, view =>
+        {
+            replica = Templates.Get(CarTemplates.TarnquillForOthers).Instantiate(parked, Quaternion.Identity);
+            foreach (var part in replica.GetComponentsInChildren<Transform>(true))
+            {
+                part.gameObject.layer = replicaLayer;
+            }
+            view.ObservedComponents.Add(new ReplicaReader(replica));
+        });
+        for (var layer = 0; layer < 32; layer++)
+        {
+            Engine.Physics.IgnoreLayerCollision(layer, replicaLayer);
+        }
+
+        item.CarItemController!.PointerDown();
+        f.World.WaitUntil(() => replica is not null, "the car on B");
+        var car = f.Player.GetDrivingRef!.CurrentCar!;
+        var engine = car.CarEngineRef!;
+        foreach (var wheel in engine.Wheels)
+        {
+            wheel.suspensionMask &= ~(1 << replicaLayer);
+        }
+        var sim = replica!.GetComponent<RealisticCarSimulator>()!;
+        f.World.WaitUntil(() => sim.HasReceived && replica.GetComponent<QuorvaleCarSimulator>()!.IsDriveOn, "the drive flag on B");
+
+        var worstGap = 0f;
+        var worstTurn = 0f;
+        for (var frame = 0; frame < 60 * 8; frame++)
+        {
+            // Walking speed: gas while slower than 1.4 m/s.
+            f.Rig.Right.trigger = engine.ForwardSpeed < 1.4f ? 1f : 0f;
+            f.World.Pump();
+            if (frame >= 30)
+            {
+                worstGap = MathF.Max(worstGap, Vector3.Distance(car.transform.position, replica.transform.position));
+                worstTurn = MathF.Max(worstTurn, MathX.Angle(car.transform.rotation, replica.transform.rotation));
+            }
+        }
+        f.Rig.Right.trigger = 0f;
+
+        var away = Vector3.Distance(parked, car.transform.position);
+        Assert.True(away > 6f && away < SnapDistanceForTest, $"the car drove {away} m");
+        Assert.True(worstGap < 0.5f, $"the replica fell {worstGap} m behind");
+        Assert.True(worstTurn < 2f, $"the replica's attitude was {worstTurn}° off");
+        if (onASlope)
+        {
+            // The slope tilted the car, and the replica with it.
+            Assert.True(MathX.Angle(car.transform.rotation, Quaternion.Identity) > 3f, $"the car stands at {car.transform.eulerAngles}");
+        }
+        Assert.InRange(sim.Speed, engine.speed * 0.8f, engine.speed * 1.2f);
+        Assert.True(MathF.Abs(sim.FrontLeftWheelCollider!.rpm) > 10f, "the replica's wheels stand still");
+    }
+
+    // Below the jump distance, so the replica glides all the way.
+    private const float SnapDistanceForTest = RealisticCarSimulator.SnapDistance;
 
     [Theory]
     [InlineData(0f, 0, 0.3f)]

@@ -62,6 +62,10 @@ public sealed class RealisticCarSimulator : Behaviour, IPUNReceiver
     public RigidBody? rigid;
 
     private bool _received;
+
+    // The body's own velocity, blended step by step. Not read back from the kinematic body: the physics step
+    // zeroes a kinematic body's velocity, which left the blend at a tenth of the car's speed.
+    private Vector3 _bodyVelocity;
     private readonly Random _random = new();
 
     public VehicleSettings RCCSettings => RCCSettingsInstance ??= VehicleSettings.Instance;
@@ -72,7 +76,10 @@ public sealed class RealisticCarSimulator : Behaviour, IPUNReceiver
     public AudioClip blowClip => RCCSettings.blowoutClip.Length > 0 ? RCCSettings.blowoutClip[_random.Next(RCCSettings.blowoutClip.Length)] : RCCSettings.NOSClip;
 
     /// <summary>Km/h of the body.</summary>
-    public float Speed => rigid is not null && rigid ? rigid.velocity.Length() * 3.6f : velocity.Length() * 3.6f;
+    public float Speed => _bodyVelocity.Length() * 3.6f;
+
+    /// <summary>Metres per second the body moves at, blended towards the streamed velocity.</summary>
+    public Vector3 BodyVelocity => _bodyVelocity;
 
     public bool HasReceived => _received;
 
@@ -192,7 +199,7 @@ public sealed class RealisticCarSimulator : Behaviour, IPUNReceiver
     {
         var body = transform;
         var distance = Vector3.Distance(body.position, pos);
-        var currentVelocity = rigid is not null && rigid ? rigid.velocity : Vector3.Zero;
+        var currentVelocity = _bodyVelocity;
         Vector3 newVelocity;
         if (distance < SnapDistance)
         {
@@ -208,9 +215,10 @@ public sealed class RealisticCarSimulator : Behaviour, IPUNReceiver
             body.SetPositionAndRotation(pos, rot);
             newVelocity = velocity;
         }
+        _bodyVelocity = newVelocity;
         if (rigid is not null && rigid)
         {
-            // Kept for queries; the kinematic body does not move by it.
+            // Kept for the wheels' queries this step; the kinematic body does not move by it.
             rigid.velocity = newVelocity;
         }
     }

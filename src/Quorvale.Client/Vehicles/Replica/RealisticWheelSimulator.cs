@@ -143,7 +143,9 @@ public sealed class RealisticWheelSimulator : Behaviour
         {
             return;
         }
-        // The replica's body is kinematic: the cast only finds the ground, the stream moves the car.
+        // The replica's body is kinematic: the cast only finds the ground, the stream moves the car. The physics
+        // step zeroes a kinematic body's velocity, so the slips and the rpm are taken at the car's blended velocity.
+        body.velocity = carController.BodyVelocity;
         collider.Simulate(body, carController.transform, 0f, Time.fixedDeltaTime, out _, out _);
         _isGrounded = collider.GetGroundHit(out wheelHit);
         groundIndex = GetGroundMaterialIndex();
