@@ -120,12 +120,18 @@ public sealed class AntiStackSystem : Behaviour
     public float WheelWidth = 0.15f;
     private WheelCollider? _wheelColliderRef;
     private float _originalRadius;
+    private Transform? ownCar;
 
     protected override void Awake()
     {
         _wheelColliderRef = GetComponent<WheelCollider>();
         _originalRadius = _wheelColliderRef?.radius ?? 0f;
     }
+
+    // Only the car's own parts are passed over: in the world a parked car sits deep in the parcels' hierarchy, whose
+    // root holds the benches, the slab and the other cars the wheel must still meet.
+    private Transform OwnCar() =>
+        ownCar ??= GetComponentInParent<RealisticCarSimulator>()?.transform ?? GetComponentInParent<RigidBody>()?.transform ?? transform.root;
 
     protected override void Update()
     {
@@ -134,7 +140,9 @@ public sealed class AntiStackSystem : Behaviour
         {
             return;
         }
-        var radius = wheel.radius;
+        // Rays as long as the wheel's own radius, not the grown one: measured with the grown radius, each frame's
+        // growth would be found again as depth and the wheel would swell without end while it touches anything.
+        var radius = _originalRadius;
         var offset = 0f;
         var steer = MathX.AngleAxis(wheel.steerAngle, transform.up);
         for (var i = 0; i <= RaysNumber; i++)
@@ -142,12 +150,12 @@ public sealed class AntiStackSystem : Behaviour
             var tilt = (180f - RaysMaxAngle) / 2f + RaysMaxAngle / RaysNumber * i;
             var direction = Vector3.Transform(Vector3.Transform(transform.forward, MathX.AngleAxis(tilt, transform.right)), steer);
             if (Engine.Physics.Raycast(WheelModel.position, direction, out var hit, radius, RaycastMask, QueryTriggerInteraction.Ignore)
-                && !hit.collider.transform.IsChildOf(transform.root))
+                && !hit.collider.transform.IsChildOf(OwnCar()))
             {
                 offset = MathF.Max(offset, radius - hit.distance);
             }
         }
-        wheel.radius = MathX.Lerp(radius, _originalRadius + offset, Time.deltaTime * LerpSpeed);
+        wheel.radius = MathX.Lerp(wheel.radius, _originalRadius + offset, Time.deltaTime * LerpSpeed);
     }
 }
 
