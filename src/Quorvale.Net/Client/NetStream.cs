@@ -96,45 +96,33 @@ public sealed class NetStream
     {
         if (NextIs(WireTag.Float32))
         {
-            var f = TypedFloat();
+            var f = Typed(static (ref WireReader r) => r.ReadFloat());
             return float.IsFinite(f) ? f : throw Mismatch("finite float");
         }
         return ReceiveNext() is float g && float.IsFinite(g) ? g : throw Mismatch("finite float");
     }
 
-    public int ReceiveInt()
-    {
-        if (NextIs(WireTag.Int32))
-        {
-            return TypedInt();
-        }
-        return ReceiveNext() is int j ? j : throw Mismatch("int");
-    }
+    public int ReceiveInt() =>
+        NextIs(WireTag.Int32) ? Typed(static (ref WireReader r) => r.ReadInt32()) : ReceiveNext() is int j ? j : throw Mismatch("int");
 
-    public bool ReceiveBool()
-    {
-        if (NextIs(WireTag.Bool))
-        {
-            return TypedBool();
-        }
-        return ReceiveNext() is bool c ? c : throw Mismatch("bool");
-    }
+    public bool ReceiveBool() =>
+        NextIs(WireTag.Bool) ? Typed(static (ref WireReader r) => r.ReadBool()) : ReceiveNext() is bool c ? c : throw Mismatch("bool");
 
     public Vector2 ReceiveVector2()
     {
-        var v = NextIs(WireTag.Vector2) ? TypedVector2() : ReceiveNext() is Vector2 w ? w : throw Mismatch("finite 2D vector");
+        var v = NextIs(WireTag.Vector2) ? Typed(static (ref WireReader r) => r.ReadVector2()) : ReceiveNext() is Vector2 w ? w : throw Mismatch("finite 2D vector");
         return float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw Mismatch("finite 2D vector");
     }
 
     public Vector3 ReceiveVector3()
     {
-        var v = NextIs(WireTag.Vector3) ? TypedVector3() : ReceiveNext() is Vector3 w ? w : throw Mismatch("finite vector");
+        var v = NextIs(WireTag.Vector3) ? Typed(static (ref WireReader r) => r.ReadVector3()) : ReceiveNext() is Vector3 w ? w : throw Mismatch("finite vector");
         return float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw Mismatch("finite vector");
     }
 
     public Quaternion ReceiveQuaternion()
     {
-        var q = NextIs(WireTag.Quaternion) ? TypedQuaternion() : ReceiveNext() is Quaternion r ? r : throw Mismatch("finite non-zero quaternion");
+        var q = NextIs(WireTag.Quaternion) ? Typed(static (ref WireReader r) => r.ReadQuaternion()) : ReceiveNext() is Quaternion got ? got : throw Mismatch("finite non-zero quaternion");
         return float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f
             ? q
             : throw Mismatch("finite non-zero quaternion");
@@ -142,92 +130,18 @@ public sealed class NetStream
 
     private bool NextIs(WireTag tag) => writer is null && position < length && data[position] == (byte)tag;
 
-    // A reader at the value's tag.
-    private WireReader Typed() => new(data.AsSpan(0, length), position);
+    private delegate T ReadValue<out T>(ref WireReader reader);
 
-    private float TypedFloat()
+    // One value read straight from the buffer at its tag (static lambdas: nothing allocated); a cut value fails as
+    // a format error of the stream.
+    private T Typed<T>(ReadValue<T> read)
     {
         try
         {
-            var reader = Typed();
-            var f = reader.ReadFloat();
+            var reader = new WireReader(data.AsSpan(0, length), position);
+            var value = read(ref reader);
             position = reader.Position;
-            return f;
-        }
-        catch (WireFormatException ex)
-        {
-            throw new StreamFormatException(ex.Message);
-        }
-    }
-
-    private int TypedInt()
-    {
-        try
-        {
-            var reader = Typed();
-            var i = reader.ReadInt32();
-            position = reader.Position;
-            return i;
-        }
-        catch (WireFormatException ex)
-        {
-            throw new StreamFormatException(ex.Message);
-        }
-    }
-
-    private bool TypedBool()
-    {
-        try
-        {
-            var reader = Typed();
-            var b = reader.ReadBool();
-            position = reader.Position;
-            return b;
-        }
-        catch (WireFormatException ex)
-        {
-            throw new StreamFormatException(ex.Message);
-        }
-    }
-
-    private Vector2 TypedVector2()
-    {
-        try
-        {
-            var reader = Typed();
-            var v = reader.ReadVector2();
-            position = reader.Position;
-            return v;
-        }
-        catch (WireFormatException ex)
-        {
-            throw new StreamFormatException(ex.Message);
-        }
-    }
-
-    private Vector3 TypedVector3()
-    {
-        try
-        {
-            var reader = Typed();
-            var v = reader.ReadVector3();
-            position = reader.Position;
-            return v;
-        }
-        catch (WireFormatException ex)
-        {
-            throw new StreamFormatException(ex.Message);
-        }
-    }
-
-    private Quaternion TypedQuaternion()
-    {
-        try
-        {
-            var reader = Typed();
-            var q = reader.ReadQuaternion();
-            position = reader.Position;
-            return q;
+            return value;
         }
         catch (WireFormatException ex)
         {
