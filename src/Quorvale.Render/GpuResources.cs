@@ -39,6 +39,7 @@ internal sealed unsafe class GpuResources : IDisposable
         public int CanvasVersion = int.MinValue;
         public int LastUsed;
         public FilterMode Filter;
+        public bool Opaque;
     }
 
     public void BeginFrame() => frame++;
@@ -226,7 +227,23 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu.Version = texture.Version;
         gpu.Filter = filter;
+        gpu.Opaque = AllOpaque(pixels);
         return gpu.Texture;
+    }
+
+    /// <summary>Whether every pixel of an image, as last uploaded, is fully opaque (false before its upload).</summary>
+    public bool IsOpaque(EngineTexture2D texture) => textures.TryGetValue(texture, out var gpu) && gpu.Opaque && gpu.Version == texture.Version;
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var alphas = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var all = uint.MaxValue;
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
+        foreach (var pixel in alphas)
+        {
+            all &= pixel | ~mask;
+        }
+        return (all & mask) == mask;
     }
 
     /// <summary>The GPU target of a render texture (created at its size, again when the size changes).</summary>

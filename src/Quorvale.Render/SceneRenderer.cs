@@ -27,9 +27,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources gpu = new();
     private readonly Fonts fonts;
-    private readonly LitShader pixelLit;
-    private readonly LitShader vertexLit;
-    private LitShader shader;
+    private readonly LitShaders shaders;
+    private Lighting lighting = Lighting.EachPixel;
+    private SceneLight sceneLight;
+    private int scenePass;
+    // Whether colour blending is on; opaque surfaces draw without it (no read of the pixels beneath).
+    private bool blending = true;
     private readonly StaticBatches batches = new();
     private readonly List<Engine.Mesh> retiredBatchMeshes = [];
     private readonly List<OpaqueDraw> opaque = [];
@@ -94,13 +97,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         fonts = new Fonts();
-        pixelLit = new LitShader(perPixel: true);
-        vertexLit = new LitShader(perPixel: false);
-        if (!pixelLit.IsReady || !vertexLit.IsReady)
+        shaders = new LitShaders();
+        if (!shaders.IsReady)
         {
             Log.Error("Lighting shader failed to compile; drawing unlit");
         }
-        shader = pixelLit;
         draw2D = new Draw2D(fonts, gpu);
         canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
         material = Raylib.LoadMaterialDefault();
@@ -125,8 +126,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             quality = value;
             gpu.MaxFilter = value.MaxFilter;
             // The low levels light each vertex, not each pixel: the cost on a software rasteriser is in the pixels.
-            shader = value.Level >= 2 || !vertexLit.IsReady ? pixelLit : vertexLit;
-            material.Shader = shader.Shader;
+            lighting = value.Level >= 2 ? Lighting.EachPixel : Lighting.EachVertex;
         }
     }
 
@@ -143,7 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool IsBatched(Renderer renderer) => batches.Covers(renderer);
 
     /// <summary>Whether the per-pixel lighting program is in use (levels 2 and up).</summary>
-    public bool LightsEachPixel => ReferenceEquals(shader, pixelLit);
+    public bool LightsEachPixel => lighting == Lighting.EachPixel;
 
     /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
@@ -231,6 +231,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.horizonColor with { a = 1f }));
+                SetBlending(false);
                 DrawSky(eye, settings, width, height);
                 break;
             case CameraClearFlags.SolidColor:
@@ -256,14 +257,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColour = sun is null ? Vector3.Zero : RaylibSpace.ToVector3(sun.color) * sun.intensity;
         var fogEnd = Math.Min(settings.fogEndDistance, far);
         var fogStart = Math.Min(settings.fogStartDistance, fogEnd * 0.9f);
-        var fogColour = RaylibSpace.ToVector3(settings.fogColor);
-        shader.SetScene(
+        sceneLight = new SceneLight(
+            ++scenePass,
             RaylibSpace.Mirror(Vector3.Normalize(lightDirection)),
             lightColour,
             RaylibSpace.ToVector3(settings.ambientLight),
             RaylibSpace.Mirror(position),
-            new Vector4(fogColour, settings.fog ? 1f : 0f),
-            new Vector2(fogStart, fogEnd));
+            RaylibSpace.ToVector3(settings.fogColor),
+            settings.fog,
+            fogStart,
+            fogEnd);
 
         transparent.Clear();
         opaque.Clear();
@@ -307,9 +310,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                DrawRenderer(draw.Renderer!);
+                DrawRenderer(draw.Renderer!, opaque: true);
             }
         }
+        SetBlending(true);
         canvasQuads.Clear();
         foreach (var (canvas, texture, quadToWorld) in canvasRenderer.WorldQuads(frame))
         {
@@ -329,7 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
             }
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, opaque: false);
         }
         for (; q < canvasQuads.Count; q++)
         {
@@ -346,22 +350,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var texture = new RTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = DefaultTexture;
+        var opaque = batch.Opaque;
         if (batch.Texture is EngineTexture2D image)
         {
             texture = gpu.Texture(image);
+            opaque &= gpu.IsOpaque(image);
         }
         var uv = new Vector4(batch.TextureScale.X, -batch.TextureScale.Y, batch.TextureOffset.X, 1f - batch.TextureOffset.Y);
         // The parts' colours are in the vertices.
-        Draw(uploaded, texture, Color.white, batch.Unlit, uv, false, Matrix4x4.Identity);
+        Draw(uploaded, texture, batch.Texture is not null, Color.white, batch.Unlit, uv, premultiplied: false, opaque, Matrix4x4.Identity);
     }
 
+    private static RTexture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     private void DrawCanvasQuad(RenderTexture texture, Matrix4x4 quadToWorld) =>
-        Draw(Quad(), gpu.Target(texture, out _).Texture, Color.white, true, new Vector4(1, 1, 0, 0), true, quadToWorld);
+        Draw(Quad(), gpu.Target(texture, out _).Texture, true, Color.white, true, new Vector4(1, 1, 0, 0), premultiplied: true, opaque: false, quadToWorld);
 
     private RMesh Quad() => gpu.Mesh(quadMesh) ?? throw new InvalidOperationException("The quad mesh cannot be uploaded.");
 
-    private void DrawRenderer(Renderer renderer)
+    private void DrawRenderer(Renderer renderer, bool opaque)
     {
         switch (renderer)
         {
@@ -371,17 +379,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             case MeshRenderer meshRenderer when meshRenderer.Mesh is { } mesh:
                 if (gpu.Mesh(mesh) is { } uploaded)
                 {
-                    DrawMesh(uploaded, renderer.sharedMaterial, renderer.transform.localToWorldMatrix);
+                    DrawMesh(uploaded, renderer.sharedMaterial, opaque && mesh.colors is null, renderer.transform.localToWorldMatrix);
                 }
                 break;
         }
     }
 
-    private void DrawMesh(RMesh mesh, EngineMaterial? mat, Matrix4x4 localToWorld)
+    /// <summary>Draws a mesh with its material; <paramref name="opaque"/> when nothing of it may show through, whatever its colours.</summary>
+    private void DrawMesh(RMesh mesh, EngineMaterial? mat, bool opaque, Matrix4x4 localToWorld)
     {
         mat ??= DefaultMaterial;
         var colour = mat.color;
-        var texture = new RTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        opaque &= colour.a >= 1f;
+        var texture = DefaultTexture;
         // Images are uploaded top row first, render targets bottom row first; UVs count from the bottom.
         var scale = mat.mainTextureScale;
         var offset = mat.mainTextureOffset;
@@ -391,26 +401,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             case EngineTexture2D image:
                 texture = gpu.Texture(image);
+                opaque &= gpu.IsOpaque(image);
                 break;
             case RenderTexture target:
                 texture = gpu.Target(target, out _).Texture;
                 uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
                 premultiplied = true;
+                opaque = false;
                 break;
         }
-        Draw(mesh, texture, colour, mat.DrawsUnlit, uv, premultiplied, localToWorld);
+        Draw(mesh, texture, mat.mainTexture is not null, colour, mat.DrawsUnlit, uv, premultiplied, opaque, localToWorld);
     }
 
-    private void Draw(RMesh mesh, RTexture2D texture, Color colour, bool unlit, Vector4 uv, bool premultiplied, Matrix4x4 localToWorld)
+    private void Draw(RMesh mesh, RTexture2D texture, bool textured, Color colour, bool unlit, Vector4 uv, bool premultiplied, bool opaque, Matrix4x4 localToWorld)
     {
+        SetBlending(!opaque);
         if (premultiplied)
         {
             colour = new Color(colour.r * colour.a, colour.g * colour.a, colour.b * colour.a, colour.a);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
+        var program = shaders.For(unlit ? Lighting.None : lighting, textured);
+        program.SetScene(sceneLight);
+        if (textured)
+        {
+            program.SetUvTransform(uv);
+        }
+        material.Shader = program.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(colour);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        shader.SetSurface(unlit, uv);
         Raylib.DrawMesh(mesh, material, RaylibSpace.ModelMatrix(localToWorld));
         if (premultiplied)
         {
@@ -418,6 +437,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         DrawCallsLastFrame++;
         TrianglesLastFrame += mesh.TriangleCount;
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending)
+        {
+            return;
+        }
+        // What raylib has batched so far was meant for the blending in force when it was added.
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+        blending = on;
     }
 
     private static readonly EngineMaterial DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f));
@@ -433,7 +471,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var size = entry.PixelSize * k;
         var (ax, ay) = AnchorOffset(text.anchor);
         var local = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Matrix4x4.CreateTranslation(ax * size.X, ay * size.Y, 0f);
-        Draw(Quad(), entry.Target.Texture, text.color, true, new Vector4(1, 1, 0, 0), true, local * text.transform.localToWorldMatrix);
+        Draw(Quad(), entry.Target.Texture, true, text.color, true, new Vector4(1, 1, 0, 0), premultiplied: true, opaque: false, local * text.transform.localToWorldMatrix);
     }
 
     // Where the quad's centre sits relative to the anchor point, in quad sizes.
@@ -769,8 +807,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         scratches.Clear();
         filter.Dispose();
         gpu.Dispose();
-        pixelLit.Dispose();
-        vertexLit.Dispose();
+        shaders.Dispose();
         fonts.Dispose();
     }
 }

@@ -68,6 +68,9 @@ internal sealed class StaticBatches
 
         public float Radius { get; set; }
 
+        /// <summary>Whether every vertex colour is fully opaque, so the batch may be drawn without blending.</summary>
+        public bool Opaque { get; set; }
+
         public int Layer => Key.Layer;
 
         public Texture? Texture => Key.Texture;
@@ -220,6 +223,7 @@ internal sealed class StaticBatches
         var triangles = new int[batch.Parts.Sum(p => p.State.Mesh.triangles.Length)];
         var v = 0;
         var t = 0;
+        var opaque = true;
         foreach (var part in batch.Parts)
         {
             var mesh = part.State.Mesh;
@@ -236,6 +240,7 @@ internal sealed class StaticBatches
                 normals[v + i] = MathX.SafeNormalize(Vector3.TransformNormal(sourceNormals[i], normalMatrix), MathX.Up);
                 uvs[v + i] = i < sourceUv.Length ? sourceUv[i] : Vector2.Zero;
                 colours[v + i] = sourceColours is not null && i < sourceColours.Length ? sourceColours[i] * tint : tint;
+                opaque &= colours[v + i].a >= 1f;
             }
             foreach (var index in mesh.triangles)
             {
@@ -255,6 +260,7 @@ internal sealed class StaticBatches
         batch.Mesh = merged;
         batch.Centre = bounds.center;
         batch.Radius = bounds.extents.Length();
+        batch.Opaque = opaque;
         batch.Dirty = false;
     }
 }
