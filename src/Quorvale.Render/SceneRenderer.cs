@@ -34,7 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Whether colour blending is on; opaque surfaces draw without it (no read of the pixels beneath).
     private bool blending = true;
     private readonly StaticBatches batches = new();
-    private readonly List<Engine.Mesh> retiredBatchMeshes = [];
+    private readonly List<RMesh> retiredBatchMeshes = [];
     private readonly List<OpaqueDraw> opaque = [];
     private readonly Draw2D draw2D;
     private readonly UiCanvasRenderer canvasRenderer;
@@ -162,12 +162,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         TrianglesLastFrame = 0;
         FreeReleased(world);
         batches.Update(world);
-        batches.TakeRetired(retiredBatchMeshes);
-        foreach (var mesh in retiredBatchMeshes)
-        {
-            gpu.Free(mesh);
-        }
-        retiredBatchMeshes.Clear();
+        UnloadRetiredBatches();
+        batches.Upload();
         world.MaxTextureSize = maxTextureSize;
         PrepareTexts(world);
         liveTargets.Clear();
@@ -207,6 +203,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             canvasRenderer.Sweep(frame);
         }
+    }
+
+    private void UnloadRetiredBatches()
+    {
+        batches.TakeRetired(retiredBatchMeshes);
+        foreach (var mesh in retiredBatchMeshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        retiredBatchMeshes.Clear();
     }
 
     private void FreeReleased(RenderWorld world)
@@ -272,7 +278,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         foreach (var batch in batches.All)
         {
-            if (batch.Mesh is not null && camera.Draws(batch.Layer) && Sees(batch.Centre, batch.Radius))
+            if (batch.Gpu is not null && camera.Draws(batch.Layer) && Sees(batch.Centre, batch.Radius))
             {
                 opaque.Add(new OpaqueDraw(batch, null, batch.Unlit, TextureKey(batch.Texture), Vector3.DistanceSquared(batch.Centre, position)));
             }
@@ -346,7 +352,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(StaticBatches.Batch batch)
     {
-        if (gpu.Mesh(batch.Mesh!) is not { } uploaded)
+        if (batch.Gpu is not { } uploaded || uploaded.TriangleCount == 0)
         {
             return;
         }
@@ -517,7 +523,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var height = (int)(lineHeight * lines.Length) + 4;
             entry = new TextTexture
             {
-                Target = Raylib.LoadRenderTexture(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
+                Target = GpuResources.LoadColourTarget(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
                 Version = text.Version,
                 PixelSize = new Vector2(width, height),
                 LastUsed = frame,
@@ -589,7 +595,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var rt in canvases)
         {
             var cameras = world.Cameras.Where(c => ReferenceEquals(c.targetTexture, rt) && c.isActiveAndEnabled).ToArray();
-            var target = gpu.Target(rt, out var created);
+            var target = gpu.Target(rt, out var created, depth: cameras.Length > 0);
             if (cameras.Length == 0 && !created && !gpu.CanvasChanged(rt))
             {
                 continue;
@@ -806,6 +812,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         scratches.Clear();
         filter.Dispose();
+        batches.Clear();
+        UnloadRetiredBatches();
         gpu.Dispose();
         shaders.Dispose();
         fonts.Dispose();
