@@ -39,7 +39,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Draw2D draw2D;
     private readonly UiCanvasRenderer canvasRenderer;
     private readonly DrawList2D overlay = new();
-    private readonly Dictionary<TextMesh, TextTexture> texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextKey, TextTexture> texts = [];
+    private readonly Dictionary<TextMesh, TextUse> textUses = new(ReferenceEqualityComparer.Instance);
+    private RenderWorld? textWorld;
     private readonly List<(Renderer Renderer, float Distance)> transparent = [];
     private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
     private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
@@ -86,12 +88,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int ScratchForLook = 0;
     private const int ScratchForFace = 1;
 
+    /// <summary>What a text's picture depends on; its colour is applied when it is drawn.</summary>
+    private readonly record struct TextKey(string Text, int FontSize, TextAlignment Alignment);
+
+    /// <summary>A text's picture, shared by every text of the same words, size and alignment.</summary>
     private sealed class TextTexture
     {
         public RenderTexture2D Target;
-        public int Version;
         public Vector2 PixelSize;
-        public int LastUsed;
+        public int Users;
+    }
+
+    /// <summary>Which picture a text shows, for which of its versions, and when it was last drawn.</summary>
+    private sealed class TextUse(TextKey key, int version, int lastDrawn)
+    {
+        public TextKey Key { get; } = key;
+
+        public int Version { get; } = version;
+
+        public int LastDrawn { get; set; } = lastDrawn;
     }
 
     public SceneRenderer()
@@ -148,6 +163,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
 
+    /// <summary>Pictures of texts held on the GPU (for tests and the developer panels).</summary>
+    public int TextPictures => texts.Count;
+
     /// <summary>Whether an image texture has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(EngineTexture2D texture) => gpu.Has(texture);
 
@@ -165,7 +183,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         UnloadRetiredBatches();
         batches.Upload();
         world.MaxTextureSize = maxTextureSize;
-        PrepareTexts(world);
+        var cubeCaptures = world.TakeCubeCaptures();
+        PrepareTexts(world, cubeCaptures);
         liveTargets.Clear();
         foreach (var camera in world.Cameras)
         {
@@ -176,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         canvasRenderer.PrepareWorldCanvases(frame, liveTargets);
         PrepareRenderTextures(world);
-        ServeCubeCaptures(world);
+        ServeCubeCaptures(world, cubeCaptures);
         var drewCamera = false;
         foreach (var camera in world.Cameras.ToArray())
         {
@@ -468,11 +487,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextMesh text)
     {
-        if (!texts.TryGetValue(text, out var entry) || entry.PixelSize.X <= 0)
+        if (!textUses.TryGetValue(text, out var use) || !texts.TryGetValue(use.Key, out var entry) || entry.PixelSize.X <= 0)
         {
             return;
         }
-        entry.LastUsed = frame;
+        use.LastDrawn = frame;
         var k = text.characterSize / text.fontSize;
         var size = entry.PixelSize * k;
         var (ax, ay) = AnchorOffset(text.anchor);
@@ -494,57 +513,128 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ => (0f, 0f),
     };
 
-    private void PrepareTexts(RenderWorld world)
+    /// <summary>
+    /// Gives each text a camera can see the picture of its words. Only texts in view get one, and texts of the
+    /// same words share it: the world holds many more signs than any view shows.
+    /// </summary>
+    private void PrepareTexts(RenderWorld world, CubeCaptureRequest[] cubeCaptures)
     {
+        if (!ReferenceEquals(world, textWorld))
+        {
+            // Another engine loop: the last one's texts will never be drawn again.
+            foreach (var (text, use) in textUses.ToArray())
+            {
+                Release(text, use);
+            }
+            textWorld = world;
+        }
         foreach (var renderer in world.Renderers)
         {
             if (renderer is not TextMesh text)
             {
                 continue;
             }
-            if (texts.TryGetValue(text, out var entry) && entry.Version == text.Version)
+            if (textUses.TryGetValue(text, out var use))
             {
-                continue;
-            }
-            if (entry is not null)
-            {
-                Raylib.UnloadRenderTexture(entry.Target);
-                texts.Remove(text);
-            }
-            if (text.text.Length == 0)
-            {
-                continue;
-            }
-            var lines = text.text.Split('\n');
-            var size = (float)text.fontSize;
-            var lineHeight = MathF.Ceiling(size * 1.15f);
-            var widths = lines.Select(l => fonts.Measure(l, size).X).ToArray();
-            var width = (int)MathF.Ceiling(widths.Max()) + 4;
-            var height = (int)(lineHeight * lines.Length) + 4;
-            entry = new TextTexture
-            {
-                Target = GpuResources.LoadColourTarget(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
-                Version = text.Version,
-                PixelSize = new Vector2(width, height),
-                LastUsed = frame,
-            };
-            Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(entry.Target);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            BeginCanvasBlend();
-            for (var i = 0; i < lines.Length; i++)
-            {
-                var x = text.alignment switch
+                if (use.Version == text.Version)
                 {
-                    TextAlignment.Left => 2f,
-                    TextAlignment.Right => width - 2f - widths[i],
-                    _ => (width - widths[i]) * 0.5f,
-                };
-                fonts.Draw(lines[i], new Vector2(x, 2f + i * lineHeight), size, RColor.White);
+                    continue;
+                }
+                if (use.Key == new TextKey(text.text, text.fontSize, text.alignment))
+                {
+                    // Only its colour changed: the same picture serves.
+                    textUses[text] = new TextUse(use.Key, text.Version, use.LastDrawn);
+                    continue;
+                }
+                Release(text, use);
             }
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            texts[text] = entry;
+            if (text.text.Length == 0 || !InView(world, text, cubeCaptures))
+            {
+                continue;
+            }
+            var key = new TextKey(text.text, text.fontSize, text.alignment);
+            if (!texts.TryGetValue(key, out var entry))
+            {
+                entry = Rasterise(key);
+                texts[key] = entry;
+            }
+            entry.Users++;
+            textUses[text] = new TextUse(key, text.Version, frame);
+        }
+    }
+
+    // The test each camera pass makes before drawing a renderer; a cube capture looks every way.
+    private bool InView(RenderWorld world, Renderer renderer, CubeCaptureRequest[] cubeCaptures)
+    {
+        var bounds = renderer.bounds;
+        var radius = bounds.extents.Length();
+        var layer = renderer.gameObject.layer;
+        foreach (var camera in world.Cameras)
+        {
+            if (!camera.isActiveAndEnabled || !camera.Draws(layer))
+            {
+                continue;
+            }
+            var far = Math.Min(camera.farClipPlane, quality.DrawDistance);
+            var (width, height) = camera.targetTexture is { } target ? (target.width, target.height) : (Screen.width, Screen.height);
+            var aspect = height > 0 ? (float)width / height : 1f;
+            var t = camera.transform;
+            if (Camera.CanSee(t.position, t.rotation, camera.fieldOfView, aspect, camera.nearClipPlane, far, bounds.center, radius))
+            {
+                return true;
+            }
+        }
+        foreach (var request in cubeCaptures)
+        {
+            if (request.Camera && request.Camera.Draws(layer)
+                && Vector3.Distance(request.Camera.transform.position, bounds.center) - radius <= Math.Min(request.Camera.farClipPlane, quality.DrawDistance))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private TextTexture Rasterise(TextKey key)
+    {
+        var lines = key.Text.Split('\n');
+        var size = (float)key.FontSize;
+        var lineHeight = MathF.Ceiling(size * 1.15f);
+        var widths = lines.Select(l => fonts.Measure(l, size).X).ToArray();
+        var width = (int)MathF.Ceiling(widths.Max()) + 4;
+        var height = (int)(lineHeight * lines.Length) + 4;
+        var entry = new TextTexture
+        {
+            Target = GpuResources.LoadColourTarget(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
+            PixelSize = new Vector2(width, height),
+        };
+        Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(entry.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        BeginCanvasBlend();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var x = key.Alignment switch
+            {
+                TextAlignment.Left => 2f,
+                TextAlignment.Right => width - 2f - widths[i],
+                _ => (width - widths[i]) * 0.5f,
+            };
+            fonts.Draw(lines[i], new Vector2(x, 2f + i * lineHeight), size, RColor.White);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return entry;
+    }
+
+    // A picture no text shows any more is freed at once (a text that changes every frame leaves nothing behind).
+    private void Release(TextMesh text, TextUse use)
+    {
+        textUses.Remove(text);
+        if (texts.TryGetValue(use.Key, out var entry) && --entry.Users <= 0)
+        {
+            Raylib.UnloadRenderTexture(entry.Target);
+            texts.Remove(use.Key);
         }
     }
 
@@ -554,12 +644,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        foreach (var (text, entry) in texts.ToArray())
+        foreach (var (text, use) in textUses.ToArray())
         {
-            if (text.IsDestroyed || frame - entry.LastUsed > 600)
+            if (text.IsDestroyed || frame - use.LastDrawn > 600)
             {
-                Raylib.UnloadRenderTexture(entry.Target);
-                texts.Remove(text);
+                Release(text, use);
             }
         }
     }
@@ -670,9 +759,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Six square views from each asking camera along the world axes, read back at once (software GL has no
     /// asynchronous readback) and handed over on the main thread.
     /// </summary>
-    private void ServeCubeCaptures(RenderWorld world)
+    private void ServeCubeCaptures(RenderWorld world, CubeCaptureRequest[] requests)
     {
-        foreach (var request in world.TakeCubeCaptures())
+        foreach (var request in requests)
         {
             CubeFaces? cube = null;
             try
@@ -806,6 +895,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(entry.Target);
         }
         texts.Clear();
+        textUses.Clear();
         foreach (var scratch in scratches.Values)
         {
             Raylib.UnloadRenderTexture(scratch.Target);
