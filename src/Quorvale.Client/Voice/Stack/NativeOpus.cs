@@ -182,9 +182,22 @@ internal sealed class NativeOpusState : SafeHandle
         SetHandle(state);
     }
 
-    public NativeOpus Opus => opus;
-
     public override bool IsInvalid => handle == 0;
+
+    // Kept alive to the call's end: the finaliser must not free the state while the library works on it.
+    public int Encode(ReadOnlySpan<float> frame, Span<byte> packet)
+    {
+        var length = opus.Encode(handle, frame, packet);
+        GC.KeepAlive(this);
+        return length;
+    }
+
+    public int Decode(ReadOnlySpan<byte> packet, Span<float> output)
+    {
+        var count = opus.Decode(handle, packet, output);
+        GC.KeepAlive(this);
+        return count;
+    }
 
     protected override bool ReleaseHandle()
     {

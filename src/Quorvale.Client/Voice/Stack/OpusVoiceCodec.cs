@@ -159,25 +159,13 @@ public sealed class OpusVoiceEncoder : IDisposable
         {
             return managed.Encode(frame, FrameSamples, room, room.Length);
         }
-        var used = false;
-        native!.DangerousAddRef(ref used);
-        try
+        var length = native!.Encode(frame, room);
+        if (length < 0 && !failureLogged)
         {
-            var length = native.Opus.Encode(native.DangerousGetHandle(), frame, room);
-            if (length < 0 && !failureLogged)
-            {
-                failureLogged = true;
-                Log.Warning($"The system's Opus library failed to encode a voice frame (error {length}); such frames are not sent");
-            }
-            return Math.Max(0, length);
+            failureLogged = true;
+            Log.Warning($"The system's Opus library failed to encode a voice frame (error {length}); such frames are not sent");
         }
-        finally
-        {
-            if (used)
-            {
-                native.DangerousRelease();
-            }
-        }
+        return Math.Max(0, length);
     }
 
     public void Dispose()
@@ -255,26 +243,13 @@ public sealed class OpusVoiceDecoder : IDisposable
             }
             return lost.IsEmpty ? 0 : managed.Decode(ReadOnlySpan<byte>.Empty, lost, lost.Length);
         }
-        var used = false;
-        native!.DangerousAddRef(ref used);
-        try
+        var count = packet.IsEmpty ? -1 : native!.Decode(packet, room);
+        if (count < 0 && !lost.IsEmpty)
         {
-            var state = native.DangerousGetHandle();
-            var count = packet.IsEmpty ? -1 : native.Opus.Decode(state, packet, room);
-            if (count < 0 && !lost.IsEmpty)
-            {
-                // Lost or corrupt (the library answers a negative error code for the latter): conceal it.
-                count = native.Opus.Decode(state, ReadOnlySpan<byte>.Empty, lost);
-            }
-            return Math.Max(0, count);
+            // Lost or corrupt (the library answers a negative error code for the latter): conceal it.
+            count = native!.Decode(ReadOnlySpan<byte>.Empty, lost);
         }
-        finally
-        {
-            if (used)
-            {
-                native.DangerousRelease();
-            }
-        }
+        return Math.Max(0, count);
     }
 
     public void Dispose()
