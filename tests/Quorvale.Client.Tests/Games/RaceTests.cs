@@ -14,6 +14,7 @@ using Quorvale.Multiplayer;
 using Quorvale.Net;
 using Quorvale.ServerSide.Game.Racing;
 using Quorvale.ServerSide.PUN;
+using Quorvale.Settings;
 using Quorvale.Vehicles;
 using Quorvale.World;
 using Quorvale.World.Data;
@@ -466,12 +467,19 @@ public sealed class RaceControlTests
 /// </summary>
 internal sealed class MainWorldRace : IDisposable
 {
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-lap-" + Guid.NewGuid().ToString("N"));
+
     public MainWorldRace()
     {
         Assert.True(ContentFolder.TryLoadAsset<RaceData>(RaceData.File, out var data));
         Data = data;
         Rig = new InMemoryRig();
-        Rig.Log.Expect("Change leaderboard values");
+        Directory.CreateDirectory(dataDir);
+        DataFolders.Configure(dataDir);
+        SettingsControl.Reset();
+        WorldScenes.EnsureSettingsStore();
+        // The world's voice finds no microphone on a test machine.
+        Rig.Log.Expect("Change leaderboard values").Expect("Start record from micro").Expect("No microphones found");
         Rig.OnAuthority(a =>
         {
             Assert.True(ContentFolder.TryLoadAsset<RaceData>(RaceData.File, out var timed));
@@ -535,7 +543,19 @@ internal sealed class MainWorldRace : IDisposable
         return Vector2.Distance(p, a + t * (b - a));
     }
 
-    public void Dispose() => Rig.Dispose();
+    public void Dispose()
+    {
+        Rig.Dispose();
+        SettingsControl.Reset();
+        DataFolders.Configure(null);
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
 
 /// <summary>Drives the car the way a user does: W / S and A / D held and let go as the car goes, nothing else.</summary>
