@@ -139,7 +139,7 @@ internal static class RawRelay
         return 0;
     }
 
-    /// <summary>relay-raw-clients --port P --count K --threads T --max-seconds S.</summary>
+    /// <summary>relay-raw-clients --port P --count K --first ID --threads T --max-seconds S.</summary>
     public static int Clients(string[] args)
     {
         var options = RelayChildren.Options(args);
@@ -147,6 +147,7 @@ internal static class RawRelay
         RelayChildren.ExitAfter(options.GetValueOrDefault("--max-seconds", 600));
         var port = options["--port"];
         var count = options["--count"];
+        var first = options.GetValueOrDefault("--first", 0);
         var threads = Math.Clamp(options.GetValueOrDefault("--threads", 2), 1, Math.Max(1, count));
         var recording = false;
         var stopping = false;
@@ -185,6 +186,9 @@ internal static class RawRelay
             var entry = new byte[EntryBytes];
             var next = new long[mine.Count];
             var interval = Stopwatch.Frequency / Quorvale.Net.Wire.Protocol.DefaultSendRate;
+            // Each client starts at a moment of its own within one interval, as the room's clients do: all connect
+            // at once, and in step their sends would come in bursts that fill each datagram for free.
+            var phases = new Random(first + t);
             while (!Volatile.Read(ref stopping))
             {
                 for (var i = 0; i < mine.Count; i++)
@@ -192,6 +196,10 @@ internal static class RawRelay
                     var (manager, peer, _) = mine[i];
                     manager.PollEvents();
                     var now = Stopwatch.GetTimestamp();
+                    if (peer.ConnectionState == ConnectionState.Connected && next[i] == 0)
+                    {
+                        next[i] = now + phases.NextInt64(interval);
+                    }
                     if (peer.ConnectionState == ConnectionState.Connected && now >= next[i])
                     {
                         next[i] = now + interval;
