@@ -83,8 +83,10 @@ public static class RelayBenchmark
         Console.WriteLine("relay | clients | client procs | entries/s relayed | stream datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
         var rows = new List<Row>();
         var profiles = new List<string>();
+        var ratios = new List<string>();
         foreach (var n in counts)
         {
+            Row? room = null;
             foreach (var raw in settings.Raw ? [false, true] : new[] { false })
             {
                 var kind = raw ? "raw" : "room";
@@ -94,6 +96,12 @@ public static class RelayBenchmark
                     if (!raw)
                     {
                         rows.Add(row);
+                        room = row;
+                    }
+                    else if (room is not null)
+                    {
+                        ratios.Add(Invariant(
+                            $"room/raw {n,4} clients: server CPU x{room.ServerCpuPercent / row.ServerCpuPercent:0.00}, stream datagrams x{room.DatagramsPerSecond / row.DatagramsPerSecond:0.00} ({room.EntriesPerSecond / room.DatagramsPerSecond:0.0} vs {row.EntriesPerSecond / row.DatagramsPerSecond:0.0} entries each), p50 {room.P50:0.00} vs {row.P50:0.00} ms, p99 {room.P99:0.00} vs {row.P99:0.00} ms"));
                     }
                     Print(kind, row);
                     profiles.Add(Invariant($"{kind,5} {n,4} clients, server pump: {row.Profile}"));
@@ -105,6 +113,7 @@ public static class RelayBenchmark
             }
         }
         profiles.ForEach(Console.WriteLine);
+        ratios.ForEach(Console.WriteLine);
         PrintGrowth(rows);
         RawLiteNetLib(settings.Seconds);
         return 0;
