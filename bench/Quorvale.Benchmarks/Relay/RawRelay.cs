@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Numerics;
 using LiteNetLib;
+using Quorvale.Net.Wire;
 using Quorvale.RoomServer;
 
 namespace Quorvale.Benchmarks.Relay;
@@ -15,11 +17,29 @@ namespace Quorvale.Benchmarks.Relay;
 /// </summary>
 internal static class RawRelay
 {
-    /// <summary>About a character-view stream entry as the room server relays it (header, stamps, view, payload).</summary>
-    public const int EntryBytes = 68;
+    /// <summary>
+    /// A character-view stream entry exactly as the room server relays the swarm's (sender, stamp, view, payload):
+    /// a byte more or less decides whether 13 or 14 fit a full datagram.
+    /// </summary>
+    public static readonly int EntryBytes = RoomEntryBytes();
 
-    private const int MaxDatagramBytes = 960;
+    private const int MaxDatagramBytes = StreamLimits.MaxDatagramBytes;
     private const byte StreamChannel = 1;
+
+    private static int RoomEntryBytes()
+    {
+        var payload = new WireWriter(64);
+        payload.WriteValue(Vector3.Zero);
+        payload.WriteValue(Vector3.Zero);
+        payload.WriteValue(Quaternion.Identity);
+        payload.WriteValue(0L);
+        var entry = new WireWriter(128);
+        entry.Write(0);
+        entry.Write(0);
+        entry.Write(0);
+        entry.Write(payload.Span);
+        return entry.Length;
+    }
 
     /// <summary>relay-raw-server --max-seconds S: answers the coordinator's stats and profile like the room server.</summary>
     public static int Server(string[] args)
