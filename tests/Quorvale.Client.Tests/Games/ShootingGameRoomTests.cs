@@ -2,16 +2,17 @@ using System.Numerics;
 using Quorvale.AndroidPlayer;
 using Quorvale.AndroidPlayer.Components;
 using Quorvale.Client.Tests.Multiplayer;
+using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Game.VexmarkVR;
-using Quorvale.InputVR.Controller;
 using Quorvale.Game.VexmarkVR.Display;
 using Quorvale.Game.VexmarkVR.Player;
+using Quorvale.InputVR.Controller;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
 using Quorvale.ServerSide.Game.VexmarkVR;
-using Quorvale.ServerSide.Player;
 using Quorvale.ServerSide.PUN;
+using Quorvale.ServerSide.Player;
 using Quorvale.Settings;
 using Quorvale.Startup;
 using Quorvale.World;
@@ -29,14 +30,11 @@ public sealed class ShootingGameRoomTests : IDisposable
     private const long BobId = MultiplayerRig.PeerId;
 
     private readonly InMemoryRig rig = new();
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-shooting-" + Guid.NewGuid().ToString("N"));
+    private readonly OwnDataFolder folder = new("shooting");
     private readonly VexmarkVRMCGameControl board;
 
     public ShootingGameRoomTests()
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         rig.Log.Expect("refused").Expect("who is not playing").Expect("The stage has no microphone stand");
         Assert.True(ContentFolder.TryLoadAsset<ArenaData>(ArenaData.File, out var arena));
@@ -297,14 +295,6 @@ public sealed class ShootingGameRoomTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }

@@ -5,6 +5,7 @@ using Quorvale.AndroidPlayer.Components.Additional;
 using Quorvale.AndroidPlayer.UIView.Achievements;
 using Quorvale.AndroidPlayer.UIView.InfoDisplay;
 using Quorvale.Client.Tests.Multiplayer;
+using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Settings;
 using Quorvale.Startup;
@@ -158,13 +159,10 @@ public class NameTagTests
 public sealed class NameTagRoomTests : IDisposable
 {
     private readonly InMemoryRig rig = new();
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-tags-" + Guid.NewGuid().ToString("N"));
+    private readonly OwnDataFolder folder = new("tags");
 
     public NameTagRoomTests()
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         rig.Tokens.Add("token-282", 282);
         rig.Tokens.Add("token-283", 283);
@@ -175,15 +173,7 @@ public sealed class NameTagRoomTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     private InfoControl CopyOf(long dbId, string nick)

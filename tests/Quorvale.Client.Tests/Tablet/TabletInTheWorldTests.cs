@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvale.Client.Tests.Movement;
+using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Engine.XR;
@@ -14,16 +15,14 @@ namespace Quorvale.Client.Tests.Tablet;
 /// <summary>The local headset player with the real tablet template, the settings store and the right hand's UI ray.</summary>
 public sealed class TabletInTheWorldTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-tablet-world-" + Guid.NewGuid().ToString("N"));
     private readonly HeadsetFixture fixture;
+    private OwnDataFolder? folder;
 
     public TabletInTheWorldTests()
     {
         fixture = new HeadsetFixture(beforeSpawn: () =>
         {
-            Directory.CreateDirectory(dataDir);
-            DataFolders.Configure(dataDir);
-            SettingsControl.Reset();
+            folder = new OwnDataFolder("tablet-world");
             new GameObject("Settings").AddComponent<SettingsControl>();
         });
     }
@@ -31,15 +30,7 @@ public sealed class TabletInTheWorldTests : IDisposable
     public void Dispose()
     {
         fixture.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        folder?.Dispose();
     }
 
     private TabletControl Tablet => (TabletControl)fixture.Player.GetTabletRef!.Tablet!;
