@@ -6,7 +6,6 @@ using Quorvale.AndroidPlayer;
 using Quorvale.Authority;
 using Quorvale.Car;
 using Quorvale.Client.Tests.Multiplayer;
-using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Game;
 using Quorvale.Game.Leaderboard.View;
@@ -467,7 +466,7 @@ public sealed class RaceControlTests
 /// </summary>
 internal sealed class MainWorldRace : IDisposable
 {
-    private readonly OwnDataFolder folder = new("lap");
+    private readonly TestDataFolder folder = new("lap");
 
     public MainWorldRace()
     {

@@ -2,17 +2,16 @@ using System.Numerics;
 using Quorvale.AndroidPlayer;
 using Quorvale.AndroidPlayer.Components;
 using Quorvale.Client.Tests.Multiplayer;
-using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Game.VexmarkVR;
+using Quorvale.InputVR.Controller;
 using Quorvale.Game.VexmarkVR.Display;
 using Quorvale.Game.VexmarkVR.Player;
-using Quorvale.InputVR.Controller;
 using Quorvale.Multiplayer;
 using Quorvale.Net;
 using Quorvale.ServerSide.Game.VexmarkVR;
-using Quorvale.ServerSide.PUN;
 using Quorvale.ServerSide.Player;
+using Quorvale.ServerSide.PUN;
 using Quorvale.Settings;
 using Quorvale.Startup;
 using Quorvale.World;
@@ -30,7 +29,7 @@ public sealed class ShootingGameRoomTests : IDisposable
     private const long BobId = MultiplayerRig.PeerId;
 
     private readonly InMemoryRig rig = new();
-    private readonly OwnDataFolder folder = new("shooting");
+    private readonly TestDataFolder data = new("shooting");
     private readonly VexmarkVRMCGameControl board;
 
     public ShootingGameRoomTests()
@@ -295,6 +294,6 @@ public sealed class ShootingGameRoomTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        folder.Dispose();
+        data.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Quorvale.AndroidPlayer.Components.Additional;
 using Quorvale.AndroidPlayer.UIView.Achievements;
 using Quorvale.AndroidPlayer.UIView.InfoDisplay;
 using Quorvale.Client.Tests.Multiplayer;
-using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Settings;
 using Quorvale.Startup;
@@ -159,7 +158,7 @@ public class NameTagTests
 public sealed class NameTagRoomTests : IDisposable
 {
     private readonly InMemoryRig rig = new();
-    private readonly OwnDataFolder folder = new("tags");
+    private readonly TestDataFolder data = new("tags");
 
     public NameTagRoomTests()
     {
@@ -173,7 +172,7 @@ public sealed class NameTagRoomTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        folder.Dispose();
+        data.Dispose();
     }
 
     private InfoControl CopyOf(long dbId, string nick)

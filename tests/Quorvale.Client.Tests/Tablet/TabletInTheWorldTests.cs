@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorvale.Client.Tests.Movement;
-using Quorvale.Client.Tests.Settings;
 using Quorvale.Engine;
 using Quorvale.Engine.UI;
 using Quorvale.Engine.XR;
@@ -16,13 +15,13 @@ namespace Quorvale.Client.Tests.Tablet;
 public sealed class TabletInTheWorldTests : IDisposable
 {
     private readonly HeadsetFixture fixture;
-    private OwnDataFolder? folder;
+    private TestDataFolder? data;
 
     public TabletInTheWorldTests()
     {
         fixture = new HeadsetFixture(beforeSpawn: () =>
         {
-            folder = new OwnDataFolder("tablet-world");
+            data = new TestDataFolder("tablet-world");
             new GameObject("Settings").AddComponent<SettingsControl>();
         });
     }
@@ -30,7 +29,7 @@ public sealed class TabletInTheWorldTests : IDisposable
     public void Dispose()
     {
         fixture.Dispose();
-        folder?.Dispose();
+        data?.Dispose();
     }
 
     private TabletControl Tablet => (TabletControl)fixture.Player.GetTabletRef!.Tablet!;
