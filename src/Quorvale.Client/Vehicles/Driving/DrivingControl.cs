@@ -66,7 +66,11 @@ public abstract partial class VehicleControl : ComponentBase
 
     public virtual void GetOutFromVehicle()
     {
-        GetBodyRef?.BodyRepresentationRef?.SetActive(true);
+        // The stand-in body is also the avatar slot's placeholder: while an avatar is worn it stays hidden.
+        if (GetAvatarRef?.GetAvatar is null)
+        {
+            GetBodyRef?.BodyRepresentationRef?.SetActive(true);
+        }
         if (GetScaleRef is { } scale && GetAvatarRef is { } slot && slot.GetAvatarType != AvatarType.QUORVALE)
         {
             scale.ChangeStateOfEnableScale(true);
