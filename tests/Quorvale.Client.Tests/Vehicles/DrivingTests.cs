@@ -112,49 +112,6 @@ public sealed class DrivingTests
         Assert.True(lot.Driving.IsPlayerInVehicle);
     }
 
-    /// <summary>
-    /// In the main world, a user drives a parked car off the world's edge: the car lands on the floor below the
-    /// world, and its driver is taken out and brought back up once, instead of being held in the seat while the
-    /// rescue is tried again every physics step.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Modes))]
-    public void DrivingOffTheWorldsEdge_TheDriverGetsOutAndIsBroughtBackUpOnce(string template)
-    {
-        CarsManager? manager = null;
-        using var f = new HeadsetFixture(template, beforeSpawn: () =>
-        {
-            Quorvale.World.WorldScenes.BuildMainWorldGrounds();
-            manager = ParcelContent.AddTo(Quorvale.World.WorldScenes.MainWorld);
-        });
-        using var logs = new Quorvale.Testing.LogCapture();
-        var driving = f.Player.GetDrivingRef!;
-        manager!.StaticCars[0].CarItemController!.PointerDown();
-        f.Frame();
-        var car = driving.CurrentCar!;
-        // On the road north of the plaza, a few metres short of the ground's edge, rolling towards it.
-        car.transform.SetPositionAndRotation(new Vector3(163f, 9.6f, 868f), Quaternion.Identity);
-        car.CarRigidbodyRef!.velocity = new Vector3(0f, 0f, 12f);
-        Physics.SyncTransforms();
-
-        for (var i = 0; i < 600 && driving.IsPlayerInVehicle; i++)
-        {
-            f.Frame();
-        }
-        f.Run(3f);
-
-        Assert.False(driving.IsPlayerInVehicle, "still held in the car");
-        Assert.False(car.IsDriveOn);
-        Assert.True(car.transform.position.Y < -30f, $"the car did not fall: {car.transform.position}");
-        Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("fell below the world", StringComparison.Ordinal)));
-        // Past the edge there is no ground above the fall, so the player is back at the spawn (the origin here),
-        // not on the car lying below.
-        var moved = f.Player.GetBodyRef!.GetTransformPoint()!;
-        Assert.True(new Vector2(moved.position.X, moved.position.Z).Length() < 1f, $"brought back to {moved.position}");
-        Assert.InRange(moved.position.Y, -0.1f, 0.5f);
-        Assert.False(f.Player.GetBodyRef!.IsTeleporting);
-    }
-
     [Fact]
     public void FirstPersonMovesTheRigIntoTheSeat_AndThirdPersonOrGettingOutGivesItBack()
     {

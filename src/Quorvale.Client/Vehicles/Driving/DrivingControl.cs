@@ -66,7 +66,8 @@ public abstract partial class VehicleControl : ComponentBase
 
     public virtual void GetOutFromVehicle()
     {
-        GetBodyRef?.BodyRepresentationRef?.SetActive(true);
+        // The stand-in body shape shows only while no avatar is worn; the avatar slot hid it for the one that is.
+        GetBodyRef?.BodyRepresentationRef?.SetActive(GetAvatarRef?.GetAvatar is null);
         if (GetScaleRef is { } scale && GetAvatarRef is { } slot && slot.GetAvatarType != AvatarType.QUORVALE)
         {
             scale.ChangeStateOfEnableScale(true);
