@@ -5,7 +5,10 @@ using Quorvale.Voice;
 
 namespace Quorvale.Benchmarks;
 
-/// <summary>Opus cost of one 20 ms mono voice frame at 48 kHz and 85 kbit/s (managed codec only).</summary>
+/// <summary>
+/// Opus cost of one 20 ms mono voice frame at 48 kHz and 85 kbit/s, for each codec this machine has: the system's
+/// library (where installed) and the managed one.
+/// </summary>
 [MemoryDiagnoser]
 public class VoiceCodecBenchmark
 {
@@ -16,11 +19,18 @@ public class VoiceCodecBenchmark
     private OpusVoiceDecoder decoder = null!;
     private int packetLength;
 
+    public static IEnumerable<OpusCodecKind> Codecs() =>
+        OpusCodec.Current.Kind == OpusCodecKind.Native ? [OpusCodecKind.Native, OpusCodecKind.Managed] : [OpusCodecKind.Managed];
+
+    [ParamsSource(nameof(Codecs))]
+    public OpusCodecKind Codec { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        encoder = new OpusVoiceEncoder(48000, 20000, 85000);
-        decoder = new OpusVoiceDecoder(48000);
+        var codec = Codec == OpusCodecKind.Native ? OpusCodec.Current : OpusCodec.Managed;
+        encoder = new OpusVoiceEncoder(48000, 20000, 85000, codec);
+        decoder = new OpusVoiceDecoder(48000, codec);
         var random = new Random(5);
         for (var i = 0; i < frame.Length; i++)
         {
@@ -31,14 +41,32 @@ public class VoiceCodecBenchmark
         packetLength = encoder.Encode(frame, packet);
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        encoder.Dispose();
+        decoder.Dispose();
+    }
+
     [Benchmark]
     public int Encode20ms() => encoder.Encode(frame, packet);
 
     [Benchmark]
     public int Decode20ms() => decoder.Decode(packet.AsSpan(0, packetLength), decoded, 960);
+
+    // One lost frame among good ones: a long run of losses fades to silence and costs next to nothing.
+    [Benchmark]
+    public int DecodeThenConcealLost20ms()
+    {
+        decoder.Decode(packet.AsSpan(0, packetLength), decoded, 960);
+        return decoder.Decode(ReadOnlySpan<byte>.Empty, decoded, 960);
+    }
 }
 
-/// <summary>One 20 ms frame of a listener among 30 remote speakers: decoding all of them and mixing them, headless.</summary>
+/// <summary>
+/// One 20 ms frame of a listener among 30 remote speakers: decoding all of them and mixing them, headless, with
+/// the codec this process chose (said in the log line "Voice codec: ...").
+/// </summary>
 [MemoryDiagnoser]
 public class VoiceMixBenchmark
 {
@@ -92,7 +120,7 @@ public class VoiceMixBenchmark
 
 /// <summary>
 /// The voice path around the codec, for the memory column: 30 remote voices through their jitter buffers, and
-/// the mix of 30 playing speakers. The codec itself allocates inside every call (see the two above).
+/// the mix of 30 playing speakers.
 /// </summary>
 [MemoryDiagnoser]
 public class VoicePathBenchmark

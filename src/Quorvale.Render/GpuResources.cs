@@ -35,10 +35,12 @@ internal sealed unsafe class GpuResources : IDisposable
         public RTexture Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
+        public bool HasDepth;
         public int Version = int.MinValue;
         public int CanvasVersion = int.MinValue;
         public int LastUsed;
         public FilterMode Filter;
+        public bool Opaque;
     }
 
     public void BeginFrame() => frame++;
@@ -110,7 +112,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return false;
         }
         var data = GpuMeshData.From(mesh);
-        if (data.VertexCount != gpu.Mesh.VertexCount || data.Indices is null || gpu.Mesh.Indices == null
+        if (data.VertexCount != gpu.Mesh.VertexCount || data.Indices is null || gpu.Mesh.Indices == null || gpu.Mesh.Vertices == null
             || data.TriangleCount != gpu.Mesh.TriangleCount || (data.Colors is null) != (gpu.Mesh.Colors == null))
         {
             return false;
@@ -139,6 +141,9 @@ internal sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
+    /// <summary>Uploads arrays that never change; the caller owns the mesh and unloads it.</summary>
+    public static RMesh UploadStatic(GpuMeshData data) => Upload(data, dynamic: false);
+
     private static RMesh Upload(GpuMeshData data, bool dynamic)
     {
         var m = new RMesh
@@ -158,7 +163,25 @@ internal sealed unsafe class GpuResources : IDisposable
             m.Indices = Alloc<ushort>(data.Indices);
         }
         Raylib.UploadMesh(ref m, dynamic);
+        if (!dynamic)
+        {
+            // The GPU holds its own copy; only a mesh updated in place needs these arrays again. The indices stay:
+            // raylib draws a mesh as indexed only while it has them.
+            FreeVertexArrays(ref m);
+        }
         return m;
+    }
+
+    private static void FreeVertexArrays(ref RMesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     // Raylib frees mesh arrays with its own allocator when the mesh is unloaded, so they come from it too.
@@ -226,27 +249,81 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu.Version = texture.Version;
         gpu.Filter = filter;
+        gpu.Opaque = AllOpaque(pixels);
         return gpu.Texture;
     }
 
-    /// <summary>The GPU target of a render texture (created at its size, again when the size changes).</summary>
-    public RenderTexture2D Target(RenderTexture texture, out bool created)
+    /// <summary>Whether every pixel of an image, as last uploaded, is fully opaque (false before its upload).</summary>
+    public bool IsOpaque(EngineTexture2D texture) => textures.TryGetValue(texture, out var gpu) && gpu.Opaque && gpu.Version == texture.Version;
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var alphas = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var all = uint.MaxValue;
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
+        foreach (var pixel in alphas)
+        {
+            all &= pixel | ~mask;
+        }
+        return (all & mask) == mask;
+    }
+
+    /// <summary>
+    /// The GPU target of a render texture (created at its size, again when the size changes). Only a target a
+    /// camera draws into gets a depth buffer (<paramref name="depth"/>); 2D drawing needs none, and one would cost
+    /// as much memory as the picture.
+    /// </summary>
+    public RenderTexture2D Target(RenderTexture texture, out bool created, bool depth = false)
     {
         created = false;
-        if (!textures.TryGetValue(texture, out var gpu) || !gpu.IsTarget
+        if (!textures.TryGetValue(texture, out var gpu) || !gpu.IsTarget || (depth && !gpu.HasDepth)
             || gpu.Target.Texture.Width != texture.width || gpu.Target.Texture.Height != texture.height)
         {
             if (gpu is { IsTarget: true })
             {
                 Raylib.UnloadRenderTexture(gpu.Target);
             }
-            gpu = new GpuTexture { IsTarget = true, Target = Raylib.LoadRenderTexture(texture.width, texture.height) };
+            gpu = new GpuTexture
+            {
+                IsTarget = true,
+                HasDepth = depth,
+                Target = depth ? Raylib.LoadRenderTexture(texture.width, texture.height) : LoadColourTarget(texture.width, texture.height),
+            };
             Raylib.SetTextureFilter(gpu.Target.Texture, TextureFilter.Bilinear);
             textures[texture] = gpu;
             created = true;
         }
         gpu.LastUsed = frame;
         return gpu.Target;
+    }
+
+    /// <summary>A render target with a colour texture and no depth buffer, for 2D drawing; freed with UnloadRenderTexture.</summary>
+    public static RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0)
+        {
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        Rlgl.EnableFramebuffer(id);
+        var texture = new RTexture
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(id, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = id, Texture = texture };
+        if (complete)
+        {
+            return target;
+        }
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     public bool CanvasChanged(RenderTexture texture)

@@ -3,15 +3,25 @@ using Raylib_cs;
 
 namespace Quorvale.Render;
 
-/// <summary>
-/// One directional light, hemispheric ambient and distance fog; unlit surfaces skip the light. The per-pixel
-/// program lights every pixel; the per-vertex one (for the low quality levels) lights the corners of each
-/// triangle and leaves only the texture and the fog to each pixel.
-/// </summary>
-internal sealed unsafe class LitShader : IDisposable
+/// <summary>How a surface is lit: not at all, at the corners of each triangle, or at every pixel.</summary>
+internal enum Lighting
 {
-    private const string PixelVertexSource = """
-        #version 330
+    None,
+    EachVertex,
+    EachPixel,
+}
+
+/// <summary>The light, ambient and fog of one camera pass, handed to each program the pass uses.</summary>
+internal readonly record struct SceneLight(int Pass, Vector3 LightDirection, Vector3 LightColor, Vector3 Ambient, Vector3 ViewPosition, Vector3 FogColor, bool Fog, float FogStart, float FogEnd);
+
+/// <summary>
+/// One directional light, hemispheric ambient and distance fog. Each program is built for one lighting mode and
+/// for textured or plain surfaces, so a pixel does only the work its surface needs: on a software rasteriser the
+/// cost of a frame is in its pixels, and a branch on a uniform still runs both sides there.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -19,105 +29,77 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string PixelFragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 viewPos;
-        uniform vec4 fogColor;
-        uniform vec2 fogRange;
-        uniform float unlit;
-        uniform vec4 uvTransform;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
-            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
-            vec3 colour = base.rgb;
-            if (unlit < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                float sky = 0.75 + 0.25 * n.y;
-                colour = base.rgb * (ambientColor * sky + lightColor * diffuse);
-            }
-            float distance = length(fragPosition - viewPos);
-            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            finalColor = vec4(mix(colour, fogColor.rgb, fog), base.a);
-        }
-        """;
-
-    private const string VertexLitVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        #if LIGHTING == 1
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform float unlit;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        #endif
+        out vec3 fragOffset;
         out vec4 fragColor;
-        out vec3 fragLight;
+        #if TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #if LIGHTING == 2
+        out vec3 fragNormal;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragOffset = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
+        #if TEXTURED
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+        #endif
+        #if LIGHTING == 1
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.75 + 0.25 * n.y;
-            fragLight = unlit < 0.5 ? ambientColor * sky + lightColor * diffuse : vec3(1.0);
+            fragColor = vec4(vertexColor.rgb * (ambientColor * sky + lightColor * diffuse), vertexColor.a);
+        #else
+            fragColor = vertexColor;
+        #endif
+        #if LIGHTING == 2
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string VertexLitFragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
+    private const string FragmentSource = """
+        in vec3 fragOffset;
         in vec4 fragColor;
-        in vec3 fragLight;
+        #if TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
-        uniform vec4 fogColor;
-        uniform vec2 fogRange;
         uniform vec4 uvTransform;
+        #endif
+        #if LIGHTING == 2
+        in vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        #endif
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        // Where the fog starts, and 1 / its depth (0 without fog).
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
-            float distance = length(fragPosition - viewPos);
-            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor.rgb, fog), base.a);
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+            vec3 colour = base.rgb;
+        #if LIGHTING == 2
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float sky = 0.75 + 0.25 * n.y;
+            colour *= ambientColor * sky + lightColor * diffuse;
+        #endif
+            float fog = clamp((length(fragOffset) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(mix(colour, fogColor, fog), base.a);
         }
         """;
 
@@ -127,61 +109,104 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int viewPosLoc;
     private readonly int fogColorLoc;
     private readonly int fogRangeLoc;
-    private readonly int unlitLoc;
     private readonly int uvTransformLoc;
 
     // Uniforms keep their values between draws, so a surface like the last one costs no upload.
-    private float lastUnlit = float.NaN;
+    private int scenePass = -1;
     private Vector4 lastUv = new(float.NaN);
 
-    public LitShader(bool perPixel = true)
+    public LitShader(Lighting lighting, bool textured)
     {
-        PerPixel = perPixel;
-        Shader = perPixel
-            ? Raylib.LoadShaderFromMemory(PixelVertexSource, PixelFragmentSource)
-            : Raylib.LoadShaderFromMemory(VertexLitVertexSource, VertexLitFragmentSource);
+        Lighting = lighting;
+        Textured = textured;
+        var defines = $"#version 330\n#define LIGHTING {(int)lighting}\n#define TEXTURED {(textured ? 1 : 0)}\n";
+        Shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
         lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
         viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(Shader, "fogRange");
-        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         uvTransformLoc = Raylib.GetShaderLocation(Shader, "uvTransform");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Whether every pixel is lit (else only every vertex).</summary>
-    public bool PerPixel { get; }
+    public Lighting Lighting { get; }
+
+    public bool Textured { get; }
 
     /// <summary>False when the GPU refused the program (raylib then falls back to its default shader).</summary>
     public bool IsReady => Raylib.IsShaderValid(Shader);
 
-    public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector4 fog, Vector2 fogRange)
+    /// <summary>Takes the pass's light and fog, once per pass.</summary>
+    public void SetScene(in SceneLight scene)
     {
-        Raylib.SetShaderValue(Shader, lightDirLoc, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogColorLoc, fog, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        if (scene.Pass == scenePass)
+        {
+            return;
+        }
+        scenePass = scene.Pass;
+        Set(lightDirLoc, scene.LightDirection);
+        Set(lightColorLoc, scene.LightColor);
+        Set(ambientLoc, scene.Ambient);
+        Set(viewPosLoc, scene.ViewPosition);
+        Set(fogColorLoc, scene.FogColor);
+        var depth = scene.FogEnd - scene.FogStart;
+        var fogRange = new Vector2(scene.FogStart, scene.Fog ? 1f / Math.Max(depth, 0.001f) : 0f);
+        if (fogRangeLoc >= 0)
+        {
+            Raylib.SetShaderValue(Shader, fogRangeLoc, fogRange, ShaderUniformDataType.Vec2);
+        }
     }
 
-    public void SetSurface(bool unlit, Vector4 uvTransform)
+    public void SetUvTransform(Vector4 uvTransform)
     {
-        var u = unlit ? 1f : 0f;
-        if (u != lastUnlit)
-        {
-            Raylib.SetShaderValue(Shader, unlitLoc, u, ShaderUniformDataType.Float);
-            lastUnlit = u;
-        }
-        if (uvTransform != lastUv)
+        if (uvTransformLoc >= 0 && uvTransform != lastUv)
         {
             Raylib.SetShaderValue(Shader, uvTransformLoc, uvTransform, ShaderUniformDataType.Vec4);
             lastUv = uvTransform;
         }
     }
 
+    private void Set(int location, Vector3 value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+        }
+    }
+
     public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>The programs of every lighting mode, plain and textured, built once.</summary>
+internal sealed class LitShaders : IDisposable
+{
+    private readonly LitShader[] programs;
+
+    public LitShaders()
+    {
+        programs = new LitShader[6];
+        foreach (var lighting in Enum.GetValues<Lighting>())
+        {
+            programs[Index(lighting, false)] = new LitShader(lighting, false);
+            programs[Index(lighting, true)] = new LitShader(lighting, true);
+        }
+    }
+
+    /// <summary>False when any program was refused.</summary>
+    public bool IsReady => programs.All(p => p.IsReady);
+
+    public LitShader For(Lighting lighting, bool textured) => programs[Index(lighting, textured)];
+
+    private static int Index(Lighting lighting, bool textured) => (int)lighting * 2 + (textured ? 1 : 0);
+
+    public void Dispose()
+    {
+        foreach (var program in programs)
+        {
+            program.Dispose();
+        }
+    }
 }

@@ -27,16 +27,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources gpu = new();
     private readonly Fonts fonts;
-    private readonly LitShader pixelLit;
-    private readonly LitShader vertexLit;
-    private LitShader shader;
+    private readonly LitShaders shaders;
+    private Lighting lighting = Lighting.EachPixel;
+    private SceneLight sceneLight;
+    private int scenePass;
+    // Whether colour blending is on; opaque surfaces draw without it (no read of the pixels beneath).
+    private bool blending = true;
     private readonly StaticBatches batches = new();
-    private readonly List<Engine.Mesh> retiredBatchMeshes = [];
+    private readonly List<RMesh> retiredBatchMeshes = [];
     private readonly List<OpaqueDraw> opaque = [];
     private readonly Draw2D draw2D;
     private readonly UiCanvasRenderer canvasRenderer;
     private readonly DrawList2D overlay = new();
-    private readonly Dictionary<TextMesh, TextTexture> texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextKey, TextTexture> texts = [];
+    private readonly Dictionary<TextMesh, TextUse> textUses = new(ReferenceEqualityComparer.Instance);
+    private RenderWorld? textWorld;
     private readonly List<(Renderer Renderer, float Distance)> transparent = [];
     private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
     private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
@@ -83,24 +88,35 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int ScratchForLook = 0;
     private const int ScratchForFace = 1;
 
+    /// <summary>What a text's picture depends on; its colour is applied when it is drawn.</summary>
+    private readonly record struct TextKey(string Text, int FontSize, TextAlignment Alignment);
+
+    /// <summary>A text's picture, shared by every text of the same words, size and alignment.</summary>
     private sealed class TextTexture
     {
         public RenderTexture2D Target;
-        public int Version;
         public Vector2 PixelSize;
-        public int LastUsed;
+        public int Users;
+    }
+
+    /// <summary>Which picture a text shows, for which of its versions, and when it was last drawn.</summary>
+    private sealed class TextUse(TextKey key, int version, int lastDrawn)
+    {
+        public TextKey Key { get; } = key;
+
+        public int Version { get; } = version;
+
+        public int LastDrawn { get; set; } = lastDrawn;
     }
 
     public SceneRenderer()
     {
         fonts = new Fonts();
-        pixelLit = new LitShader(perPixel: true);
-        vertexLit = new LitShader(perPixel: false);
-        if (!pixelLit.IsReady || !vertexLit.IsReady)
+        shaders = new LitShaders();
+        if (!shaders.IsReady)
         {
             Log.Error("Lighting shader failed to compile; drawing unlit");
         }
-        shader = pixelLit;
         draw2D = new Draw2D(fonts, gpu);
         canvasRenderer = new UiCanvasRenderer(fonts, gpu, draw2D);
         material = Raylib.LoadMaterialDefault();
@@ -125,8 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             quality = value;
             gpu.MaxFilter = value.MaxFilter;
             // The low levels light each vertex, not each pixel: the cost on a software rasteriser is in the pixels.
-            shader = value.Level >= 2 || !vertexLit.IsReady ? pixelLit : vertexLit;
-            material.Shader = shader.Shader;
+            lighting = value.Level >= 2 ? Lighting.EachPixel : Lighting.EachVertex;
         }
     }
 
@@ -143,10 +158,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool IsBatched(Renderer renderer) => batches.Covers(renderer);
 
     /// <summary>Whether the per-pixel lighting program is in use (levels 2 and up).</summary>
-    public bool LightsEachPixel => ReferenceEquals(shader, pixelLit);
+    public bool LightsEachPixel => lighting == Lighting.EachPixel;
 
     /// <summary>Whether a mesh has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(Engine.Mesh mesh) => gpu.Has(mesh);
+
+    /// <summary>Pictures of texts held on the GPU (for tests and the developer panels).</summary>
+    public int TextPictures => texts.Count;
 
     /// <summary>Whether an image texture has a copy on the GPU (for tests and the developer panels).</summary>
     public bool IsUploaded(EngineTexture2D texture) => gpu.Has(texture);
@@ -162,14 +180,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         TrianglesLastFrame = 0;
         FreeReleased(world);
         batches.Update(world);
-        batches.TakeRetired(retiredBatchMeshes);
-        foreach (var mesh in retiredBatchMeshes)
-        {
-            gpu.Free(mesh);
-        }
-        retiredBatchMeshes.Clear();
+        UnloadRetiredBatches();
+        batches.Upload();
         world.MaxTextureSize = maxTextureSize;
-        PrepareTexts(world);
+        var cubeCaptures = world.TakeCubeCaptures();
+        PrepareTexts(world, cubeCaptures);
         liveTargets.Clear();
         foreach (var camera in world.Cameras)
         {
@@ -180,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         canvasRenderer.PrepareWorldCanvases(frame, liveTargets);
         PrepareRenderTextures(world);
-        ServeCubeCaptures(world);
+        ServeCubeCaptures(world, cubeCaptures);
         var drewCamera = false;
         foreach (var camera in world.Cameras.ToArray())
         {
@@ -209,6 +224,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void UnloadRetiredBatches()
+    {
+        batches.TakeRetired(retiredBatchMeshes);
+        foreach (var mesh in retiredBatchMeshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        retiredBatchMeshes.Clear();
+    }
+
     private void FreeReleased(RenderWorld world)
     {
         world.TakeReleased(releasedMeshes, releasedTextures);
@@ -231,6 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.horizonColor with { a = 1f }));
+                SetBlending(false);
                 DrawSky(eye, settings, width, height);
                 break;
             case CameraClearFlags.SolidColor:
@@ -256,20 +282,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColour = sun is null ? Vector3.Zero : RaylibSpace.ToVector3(sun.color) * sun.intensity;
         var fogEnd = Math.Min(settings.fogEndDistance, far);
         var fogStart = Math.Min(settings.fogStartDistance, fogEnd * 0.9f);
-        var fogColour = RaylibSpace.ToVector3(settings.fogColor);
-        shader.SetScene(
+        sceneLight = new SceneLight(
+            ++scenePass,
             RaylibSpace.Mirror(Vector3.Normalize(lightDirection)),
             lightColour,
             RaylibSpace.ToVector3(settings.ambientLight),
             RaylibSpace.Mirror(position),
-            new Vector4(fogColour, settings.fog ? 1f : 0f),
-            new Vector2(fogStart, fogEnd));
+            RaylibSpace.ToVector3(settings.fogColor),
+            settings.fog,
+            fogStart,
+            fogEnd);
 
         transparent.Clear();
         opaque.Clear();
         foreach (var batch in batches.All)
         {
-            if (batch.Mesh is not null && camera.Draws(batch.Layer) && Sees(batch.Centre, batch.Radius))
+            if (batch.Gpu is not null && camera.Draws(batch.Layer) && Sees(batch.Centre, batch.Radius))
             {
                 opaque.Add(new OpaqueDraw(batch, null, batch.Unlit, TextureKey(batch.Texture), Vector3.DistanceSquared(batch.Centre, position)));
             }
@@ -307,9 +335,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                DrawRenderer(draw.Renderer!);
+                DrawRenderer(draw.Renderer!, opaque: true);
             }
         }
+        SetBlending(true);
         canvasQuads.Clear();
         foreach (var (canvas, texture, quadToWorld) in canvasRenderer.WorldQuads(frame))
         {
@@ -329,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 DrawCanvasQuad(canvasQuads[q].Texture, canvasQuads[q].QuadToWorld);
             }
-            DrawRenderer(renderer);
+            DrawRenderer(renderer, opaque: false);
         }
         for (; q < canvasQuads.Count; q++)
         {
@@ -342,26 +371,30 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(StaticBatches.Batch batch)
     {
-        if (gpu.Mesh(batch.Mesh!) is not { } uploaded)
+        if (batch.Gpu is not { } uploaded || uploaded.TriangleCount == 0)
         {
             return;
         }
-        var texture = new RTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = DefaultTexture;
+        var opaque = batch.Opaque;
         if (batch.Texture is EngineTexture2D image)
         {
             texture = gpu.Texture(image);
+            opaque &= gpu.IsOpaque(image);
         }
         var uv = new Vector4(batch.TextureScale.X, -batch.TextureScale.Y, batch.TextureOffset.X, 1f - batch.TextureOffset.Y);
         // The parts' colours are in the vertices.
-        Draw(uploaded, texture, Color.white, batch.Unlit, uv, false, Matrix4x4.Identity);
+        Draw(uploaded, texture, batch.Texture is not null, Color.white, batch.Unlit, uv, premultiplied: false, opaque, Matrix4x4.Identity);
     }
 
+    private static RTexture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     private void DrawCanvasQuad(RenderTexture texture, Matrix4x4 quadToWorld) =>
-        Draw(Quad(), gpu.Target(texture, out _).Texture, Color.white, true, new Vector4(1, 1, 0, 0), true, quadToWorld);
+        Draw(Quad(), gpu.Target(texture, out _).Texture, true, Color.white, true, new Vector4(1, 1, 0, 0), premultiplied: true, opaque: false, quadToWorld);
 
     private RMesh Quad() => gpu.Mesh(quadMesh) ?? throw new InvalidOperationException("The quad mesh cannot be uploaded.");
 
-    private void DrawRenderer(Renderer renderer)
+    private void DrawRenderer(Renderer renderer, bool opaque)
     {
         switch (renderer)
         {
@@ -371,17 +404,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             case MeshRenderer meshRenderer when meshRenderer.Mesh is { } mesh:
                 if (gpu.Mesh(mesh) is { } uploaded)
                 {
-                    DrawMesh(uploaded, renderer.sharedMaterial, renderer.transform.localToWorldMatrix);
+                    DrawMesh(uploaded, renderer.sharedMaterial, opaque && mesh.colors is null, renderer.transform.localToWorldMatrix);
                 }
                 break;
         }
     }
 
-    private void DrawMesh(RMesh mesh, EngineMaterial? mat, Matrix4x4 localToWorld)
+    /// <summary>Draws a mesh with its material; <paramref name="opaque"/> when nothing of it may show through, whatever its colours.</summary>
+    private void DrawMesh(RMesh mesh, EngineMaterial? mat, bool opaque, Matrix4x4 localToWorld)
     {
         mat ??= DefaultMaterial;
         var colour = mat.color;
-        var texture = new RTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        opaque &= colour.a >= 1f;
+        var texture = DefaultTexture;
         // Images are uploaded top row first, render targets bottom row first; UVs count from the bottom.
         var scale = mat.mainTextureScale;
         var offset = mat.mainTextureOffset;
@@ -391,26 +426,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             case EngineTexture2D image:
                 texture = gpu.Texture(image);
+                opaque &= gpu.IsOpaque(image);
                 break;
             case RenderTexture target:
                 texture = gpu.Target(target, out _).Texture;
                 uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
                 premultiplied = true;
+                opaque = false;
                 break;
         }
-        Draw(mesh, texture, colour, mat.DrawsUnlit, uv, premultiplied, localToWorld);
+        Draw(mesh, texture, mat.mainTexture is not null, colour, mat.DrawsUnlit, uv, premultiplied, opaque, localToWorld);
     }
 
-    private void Draw(RMesh mesh, RTexture2D texture, Color colour, bool unlit, Vector4 uv, bool premultiplied, Matrix4x4 localToWorld)
+    private void Draw(RMesh mesh, RTexture2D texture, bool textured, Color colour, bool unlit, Vector4 uv, bool premultiplied, bool opaque, Matrix4x4 localToWorld)
     {
+        SetBlending(!opaque);
         if (premultiplied)
         {
             colour = new Color(colour.r * colour.a, colour.g * colour.a, colour.b * colour.a, colour.a);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
+        var program = shaders.For(unlit ? Lighting.None : lighting, textured);
+        program.SetScene(sceneLight);
+        if (textured)
+        {
+            program.SetUvTransform(uv);
+        }
+        material.Shader = program.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(colour);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        shader.SetSurface(unlit, uv);
         Raylib.DrawMesh(mesh, material, RaylibSpace.ModelMatrix(localToWorld));
         if (premultiplied)
         {
@@ -420,20 +464,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         TrianglesLastFrame += mesh.TriangleCount;
     }
 
+    private void SetBlending(bool on)
+    {
+        if (on == blending)
+        {
+            return;
+        }
+        // What raylib has batched so far was meant for the blending in force when it was added.
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+        blending = on;
+    }
+
     private static readonly EngineMaterial DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f));
 
     private void DrawText(TextMesh text)
     {
-        if (!texts.TryGetValue(text, out var entry) || entry.PixelSize.X <= 0)
+        if (!textUses.TryGetValue(text, out var use) || !texts.TryGetValue(use.Key, out var entry) || entry.PixelSize.X <= 0)
         {
             return;
         }
-        entry.LastUsed = frame;
+        use.LastDrawn = frame;
         var k = text.characterSize / text.fontSize;
         var size = entry.PixelSize * k;
         var (ax, ay) = AnchorOffset(text.anchor);
         var local = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Matrix4x4.CreateTranslation(ax * size.X, ay * size.Y, 0f);
-        Draw(Quad(), entry.Target.Texture, text.color, true, new Vector4(1, 1, 0, 0), true, local * text.transform.localToWorldMatrix);
+        Draw(Quad(), entry.Target.Texture, true, text.color, true, new Vector4(1, 1, 0, 0), premultiplied: true, opaque: false, local * text.transform.localToWorldMatrix);
     }
 
     // Where the quad's centre sits relative to the anchor point, in quad sizes.
@@ -450,57 +513,128 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ => (0f, 0f),
     };
 
-    private void PrepareTexts(RenderWorld world)
+    /// <summary>
+    /// Gives each text a camera can see the picture of its words. Only texts in view get one, and texts of the
+    /// same words share it: the world holds many more signs than any view shows.
+    /// </summary>
+    private void PrepareTexts(RenderWorld world, CubeCaptureRequest[] cubeCaptures)
     {
+        if (!ReferenceEquals(world, textWorld))
+        {
+            // Another engine loop: the last one's texts will never be drawn again.
+            foreach (var (text, use) in textUses.ToArray())
+            {
+                Release(text, use);
+            }
+            textWorld = world;
+        }
         foreach (var renderer in world.Renderers)
         {
             if (renderer is not TextMesh text)
             {
                 continue;
             }
-            if (texts.TryGetValue(text, out var entry) && entry.Version == text.Version)
+            if (textUses.TryGetValue(text, out var use))
             {
-                continue;
-            }
-            if (entry is not null)
-            {
-                Raylib.UnloadRenderTexture(entry.Target);
-                texts.Remove(text);
-            }
-            if (text.text.Length == 0)
-            {
-                continue;
-            }
-            var lines = text.text.Split('\n');
-            var size = (float)text.fontSize;
-            var lineHeight = MathF.Ceiling(size * 1.15f);
-            var widths = lines.Select(l => fonts.Measure(l, size).X).ToArray();
-            var width = (int)MathF.Ceiling(widths.Max()) + 4;
-            var height = (int)(lineHeight * lines.Length) + 4;
-            entry = new TextTexture
-            {
-                Target = Raylib.LoadRenderTexture(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
-                Version = text.Version,
-                PixelSize = new Vector2(width, height),
-                LastUsed = frame,
-            };
-            Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(entry.Target);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            BeginCanvasBlend();
-            for (var i = 0; i < lines.Length; i++)
-            {
-                var x = text.alignment switch
+                if (use.Version == text.Version)
                 {
-                    TextAlignment.Left => 2f,
-                    TextAlignment.Right => width - 2f - widths[i],
-                    _ => (width - widths[i]) * 0.5f,
-                };
-                fonts.Draw(lines[i], new Vector2(x, 2f + i * lineHeight), size, RColor.White);
+                    continue;
+                }
+                if (use.Key == new TextKey(text.text, text.fontSize, text.alignment))
+                {
+                    // Only its colour changed: the same picture serves.
+                    textUses[text] = new TextUse(use.Key, text.Version, use.LastDrawn);
+                    continue;
+                }
+                Release(text, use);
             }
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            texts[text] = entry;
+            if (text.text.Length == 0 || !InView(world, text, cubeCaptures))
+            {
+                continue;
+            }
+            var key = new TextKey(text.text, text.fontSize, text.alignment);
+            if (!texts.TryGetValue(key, out var entry))
+            {
+                entry = Rasterise(key);
+                texts[key] = entry;
+            }
+            entry.Users++;
+            textUses[text] = new TextUse(key, text.Version, frame);
+        }
+    }
+
+    // The test each camera pass makes before drawing a renderer; a cube capture looks every way.
+    private bool InView(RenderWorld world, Renderer renderer, CubeCaptureRequest[] cubeCaptures)
+    {
+        var bounds = renderer.bounds;
+        var radius = bounds.extents.Length();
+        var layer = renderer.gameObject.layer;
+        foreach (var camera in world.Cameras)
+        {
+            if (!camera.isActiveAndEnabled || !camera.Draws(layer))
+            {
+                continue;
+            }
+            var far = Math.Min(camera.farClipPlane, quality.DrawDistance);
+            var (width, height) = camera.targetTexture is { } target ? (target.width, target.height) : (Screen.width, Screen.height);
+            var aspect = height > 0 ? (float)width / height : 1f;
+            var t = camera.transform;
+            if (Camera.CanSee(t.position, t.rotation, camera.fieldOfView, aspect, camera.nearClipPlane, far, bounds.center, radius))
+            {
+                return true;
+            }
+        }
+        foreach (var request in cubeCaptures)
+        {
+            if (request.Camera && request.Camera.Draws(layer)
+                && Vector3.Distance(request.Camera.transform.position, bounds.center) - radius <= Math.Min(request.Camera.farClipPlane, quality.DrawDistance))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private TextTexture Rasterise(TextKey key)
+    {
+        var lines = key.Text.Split('\n');
+        var size = (float)key.FontSize;
+        var lineHeight = MathF.Ceiling(size * 1.15f);
+        var widths = lines.Select(l => fonts.Measure(l, size).X).ToArray();
+        var width = (int)MathF.Ceiling(widths.Max()) + 4;
+        var height = (int)(lineHeight * lines.Length) + 4;
+        var entry = new TextTexture
+        {
+            Target = GpuResources.LoadColourTarget(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096)),
+            PixelSize = new Vector2(width, height),
+        };
+        Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(entry.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        BeginCanvasBlend();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var x = key.Alignment switch
+            {
+                TextAlignment.Left => 2f,
+                TextAlignment.Right => width - 2f - widths[i],
+                _ => (width - widths[i]) * 0.5f,
+            };
+            fonts.Draw(lines[i], new Vector2(x, 2f + i * lineHeight), size, RColor.White);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return entry;
+    }
+
+    // A picture no text shows any more is freed at once (a text that changes every frame leaves nothing behind).
+    private void Release(TextMesh text, TextUse use)
+    {
+        textUses.Remove(text);
+        if (texts.TryGetValue(use.Key, out var entry) && --entry.Users <= 0)
+        {
+            Raylib.UnloadRenderTexture(entry.Target);
+            texts.Remove(use.Key);
         }
     }
 
@@ -510,12 +644,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        foreach (var (text, entry) in texts.ToArray())
+        foreach (var (text, use) in textUses.ToArray())
         {
-            if (text.IsDestroyed || frame - entry.LastUsed > 600)
+            if (text.IsDestroyed || frame - use.LastDrawn > 600)
             {
-                Raylib.UnloadRenderTexture(entry.Target);
-                texts.Remove(text);
+                Release(text, use);
             }
         }
     }
@@ -551,7 +684,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var rt in canvases)
         {
             var cameras = world.Cameras.Where(c => ReferenceEquals(c.targetTexture, rt) && c.isActiveAndEnabled).ToArray();
-            var target = gpu.Target(rt, out var created);
+            var target = gpu.Target(rt, out var created, depth: cameras.Length > 0);
             if (cameras.Length == 0 && !created && !gpu.CanvasChanged(rt))
             {
                 continue;
@@ -626,9 +759,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Six square views from each asking camera along the world axes, read back at once (software GL has no
     /// asynchronous readback) and handed over on the main thread.
     /// </summary>
-    private void ServeCubeCaptures(RenderWorld world)
+    private void ServeCubeCaptures(RenderWorld world, CubeCaptureRequest[] requests)
     {
-        foreach (var request in world.TakeCubeCaptures())
+        foreach (var request in requests)
         {
             CubeFaces? cube = null;
             try
@@ -762,15 +895,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(entry.Target);
         }
         texts.Clear();
+        textUses.Clear();
         foreach (var scratch in scratches.Values)
         {
             Raylib.UnloadRenderTexture(scratch.Target);
         }
         scratches.Clear();
         filter.Dispose();
+        batches.Clear();
+        UnloadRetiredBatches();
         gpu.Dispose();
-        pixelLit.Dispose();
-        vertexLit.Dispose();
+        shaders.Dispose();
         fonts.Dispose();
     }
 }

@@ -3,6 +3,7 @@ using Quorvale.Engine;
 using EngineMesh = Quorvale.Engine.Mesh;
 using EngineMaterial = Quorvale.Engine.Material;
 using EngineTexture2D = Quorvale.Engine.Texture2D;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Quorvale.Render;
 
@@ -10,7 +11,8 @@ namespace Quorvale.Render;
 /// Merges the meshes of static scenery into one world-space mesh per look, layer and ground cell, with each
 /// part's colour baked into its vertices, so a scene of hundreds of parts costs a few dozen draw calls. A part
 /// that moves, changes its mesh, material or layer, or is switched off after it was merged leaves its batch (the
-/// batch is built again without it) and is drawn on its own from then on.
+/// batch is built again without it) and is drawn on its own from then on. A batch keeps only its GPU copy: the
+/// merged arrays are dropped once uploaded, and built again from the parts when the batch changes.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -24,7 +26,7 @@ internal sealed class StaticBatches
     private readonly Dictionary<BatchKey, List<Batch>> byKey = [];
     private readonly List<Batch> batches = [];
     private readonly List<Part> leaving = [];
-    private readonly List<EngineMesh> retired = [];
+    private readonly List<RMesh> retired = [];
     private RenderWorld? world;
 
     /// <summary>What decides whether two parts can share a draw call; the colour goes into the vertices.</summary>
@@ -62,11 +64,18 @@ internal sealed class StaticBatches
 
         public bool Dirty { get; set; } = true;
 
-        public EngineMesh? Mesh { get; set; }
+        /// <summary>The merged arrays, from the time they are built until they are uploaded.</summary>
+        public GpuMeshData? Data { get; set; }
+
+        /// <summary>The uploaded merged mesh, owned by the batch.</summary>
+        public RMesh? Gpu { get; set; }
 
         public Vector3 Centre { get; set; }
 
         public float Radius { get; set; }
+
+        /// <summary>Whether every vertex colour is fully opaque, so the batch may be drawn without blending.</summary>
+        public bool Opaque { get; set; }
 
         public int Layer => Key.Layer;
 
@@ -90,8 +99,21 @@ internal sealed class StaticBatches
 
     public int PartCount => parts.Count;
 
-    /// <summary>Merged meshes replaced since the last call, for the GPU copies to be freed.</summary>
-    public void TakeRetired(List<EngineMesh> into)
+    /// <summary>Uploads the batches built since the last call and drops their arrays; needs the window.</summary>
+    public void Upload()
+    {
+        foreach (var batch in batches)
+        {
+            if (batch.Data is { } data)
+            {
+                batch.Gpu = GpuResources.UploadStatic(data);
+                batch.Data = null;
+            }
+        }
+    }
+
+    /// <summary>Uploaded merged meshes replaced since the last call, for the caller to unload.</summary>
+    public void TakeRetired(List<RMesh> into)
     {
         into.AddRange(retired);
         retired.Clear();
@@ -147,11 +169,12 @@ internal sealed class StaticBatches
             {
                 continue;
             }
-            if (batch.Mesh is { } old)
+            if (batch.Gpu is { } old)
             {
                 retired.Add(old);
-                batch.Mesh = null;
+                batch.Gpu = null;
             }
+            batch.Data = null;
             if (batch.Parts.Count == 0)
             {
                 batches.RemoveAt(i);
@@ -162,11 +185,12 @@ internal sealed class StaticBatches
         }
     }
 
-    private void Clear()
+    /// <summary>Forgets every part and batch; the uploaded meshes go to the retired list.</summary>
+    public void Clear()
     {
         foreach (var batch in batches)
         {
-            if (batch.Mesh is { } mesh)
+            if (batch.Gpu is { } mesh)
             {
                 retired.Add(mesh);
             }
@@ -211,15 +235,20 @@ internal sealed class StaticBatches
         parts[renderer] = part;
     }
 
+    // Straight into the GPU's layout (Z mirrored, winding reversed, 16-bit indices), in world space.
     private static void Build(Batch batch)
     {
-        var vertices = new Vector3[batch.VertexCount];
-        var normals = new Vector3[batch.VertexCount];
-        var uvs = new Vector2[batch.VertexCount];
-        var colours = new Color[batch.VertexCount];
-        var triangles = new int[batch.Parts.Sum(p => p.State.Mesh.triangles.Length)];
+        var count = batch.VertexCount;
+        var positions = new float[count * 3];
+        var normals = new float[count * 3];
+        var uvs = new float[count * 2];
+        var colours = new byte[count * 4];
+        var indices = new ushort[batch.Parts.Sum(p => p.State.Mesh.triangles.Length / 3 * 3)];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         var v = 0;
         var t = 0;
+        var opaque = true;
         foreach (var part in batch.Parts)
         {
             var mesh = part.State.Mesh;
@@ -232,29 +261,44 @@ internal sealed class StaticBatches
             var tint = part.State.Color;
             for (var i = 0; i < source.Length; i++)
             {
-                vertices[v + i] = Vector3.Transform(source[i], m);
-                normals[v + i] = MathX.SafeNormalize(Vector3.TransformNormal(sourceNormals[i], normalMatrix), MathX.Up);
-                uvs[v + i] = i < sourceUv.Length ? sourceUv[i] : Vector2.Zero;
-                colours[v + i] = sourceColours is not null && i < sourceColours.Length ? sourceColours[i] * tint : tint;
+                var k = v + i;
+                var position = Vector3.Transform(source[i], m);
+                min = Vector3.Min(min, position);
+                max = Vector3.Max(max, position);
+                var normal = RaylibSpace.Mirror(MathX.SafeNormalize(Vector3.TransformNormal(sourceNormals[i], normalMatrix), MathX.Up));
+                position = RaylibSpace.Mirror(position);
+                positions[k * 3] = position.X;
+                positions[k * 3 + 1] = position.Y;
+                positions[k * 3 + 2] = position.Z;
+                normals[k * 3] = normal.X;
+                normals[k * 3 + 1] = normal.Y;
+                normals[k * 3 + 2] = normal.Z;
+                if (i < sourceUv.Length)
+                {
+                    uvs[k * 2] = sourceUv[i].X;
+                    uvs[k * 2 + 1] = sourceUv[i].Y;
+                }
+                var colour = sourceColours is not null && i < sourceColours.Length ? sourceColours[i] * tint : tint;
+                var (r, g, b, a) = colour.ToBytes();
+                colours[k * 4] = r;
+                colours[k * 4 + 1] = g;
+                colours[k * 4 + 2] = b;
+                colours[k * 4 + 3] = a;
+                opaque &= a == byte.MaxValue;
             }
-            foreach (var index in mesh.triangles)
+            var triangles = mesh.triangles;
+            for (var i = 0; i + 2 < triangles.Length; i += 3)
             {
-                triangles[t++] = v + index;
+                indices[t++] = (ushort)(v + triangles[i]);
+                indices[t++] = (ushort)(v + triangles[i + 2]);
+                indices[t++] = (ushort)(v + triangles[i + 1]);
             }
             v += source.Length;
         }
-        var merged = new EngineMesh($"Static batch {batch.Key.CellX},{batch.Key.CellZ}")
-        {
-            vertices = vertices,
-            normals = normals,
-            uv = uvs,
-            colors = colours,
-            triangles = triangles,
-        };
-        var bounds = merged.bounds;
-        batch.Mesh = merged;
-        batch.Centre = bounds.center;
-        batch.Radius = bounds.extents.Length();
+        batch.Data = new GpuMeshData { Positions = positions, Normals = normals, TexCoords = uvs, Colors = colours, Indices = indices };
+        batch.Centre = (min + max) * 0.5f;
+        batch.Radius = ((max - min) * 0.5f).Length();
         batch.Dirty = false;
+        batch.Opaque = opaque;
     }
 }

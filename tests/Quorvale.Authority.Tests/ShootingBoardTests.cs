@@ -22,11 +22,28 @@ public sealed class ShootingBoardTests : IDisposable
     private VexmarkVRMCGameControl game = null!;
 
     /// <summary>A user's client as the authority sees it: its login, its player object, and the shooting values at the head of its stream.</summary>
-    private sealed class Shooter : INetObservable
+    private sealed class Shooter
     {
         public required NetClient Client { get; init; }
 
         public required long Id { get; init; }
+
+        /// <summary>Every player object on this client, the others' copies too.</summary>
+        public List<PlayerObject> Made { get; } = [];
+
+        /// <summary>The player objects the client owns; a well-behaved one makes one.</summary>
+        public List<PlayerObject> Objects => Made.FindAll(o => o.View!.IsMine && o.View.ViewId != 0);
+
+        public ShootingState State
+        {
+            get => Objects[0].State;
+            set => Objects[0].State = value;
+        }
+    }
+
+    private sealed class PlayerObject : INetObservable
+    {
+        public NetView? View { get; set; }
 
         public ShootingState State { get; set; } = new(0.5f, 2, false, 0, ShootingState.MaxHealth, 0);
 
@@ -55,7 +72,12 @@ public sealed class ShootingBoardTests : IDisposable
         var factory = new PlainNetObjectFactory();
         var client = new NetClient(host.CreateTransport(), host.ClientTime) { GameVersion = "2.0", ObjectFactory = factory };
         var shooter = new Shooter { Client = client, Id = id };
-        factory.Register(PlayerStreamLayout.PlayerVR, view => view.ObservedComponents.Add(shooter));
+        factory.Register(PlayerStreamLayout.PlayerVR, view =>
+        {
+            var made = new PlayerObject { View = view };
+            shooter.Made.Add(made);
+            view.ObservedComponents.Add(made);
+        });
         shooters.Add(shooter);
         host.Tokens.Add("token-" + id, id);
         client.SetLocalPlayerProperties(new PropertyTable { ["3"] = nick, ["5"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -98,6 +120,12 @@ public sealed class ShootingBoardTests : IDisposable
 
     private static ShootingState Playing(int health = 5, long hitBy = 0) => new(0.3f, 2, health > 0, hitBy, health, 0);
 
+    /// <summary>The shooter pulls the trigger <paramref name="times"/> times: its stream shows the shots.</summary>
+    private void Fire(Shooter shooter, int times = 1) => Stream(shooter, shooter.State with { ShootCount = shooter.State.ShootCount + times });
+
+    /// <summary>Lets the wait for a hit's shot run out.</summary>
+    private void PastTheWait() => host.PassTime((int)(VexmarkVRMCGameControl.HitReportWaitSeconds * 1000) + 100, Pump);
+
     private void Register(Shooter from, long id) =>
         from.Client.RaiseEvent(9, new object?[] { 0, 1, id }, new EventOptions { Receivers = ReceiverGroup.MasterClient });
 
@@ -120,12 +148,14 @@ public sealed class ShootingBoardTests : IDisposable
         Stream(bob, Playing());
         for (var health = 4; health >= 1; health--)
         {
+            Fire(alice);
             Stream(bob, Playing(health, hitBy: 1001));
         }
         Assert.Equal(4, game.Leaderboard.Find(1001)!.Score);
         Assert.Equal(0, game.Leaderboard.Find(1002)!.CountOfDeath);
 
         // The fifth hit ends bob's game: the copy stops playing in the same update as its health reaches 0.
+        Fire(alice);
         Stream(bob, new ShootingState(0.3f, 2, false, 1001, 0, 0));
         var alicesRow = game.Leaderboard.Find(1001)!;
         var bobsRow = game.Leaderboard.Find(1002)!;
@@ -162,6 +192,9 @@ public sealed class ShootingBoardTests : IDisposable
         Stream(bob, Playing());
         Stream(alice, shooterCase == "a shooter who is not playing" ? new ShootingState(0.3f, 2, false, 0, 5, 0) : Playing());
         Stream(carol, Playing());
+        Fire(alice);
+        Fire(carol);
+        Fire(bob);
         var shooter = shooterCase switch
         {
             "a shooter who is not playing" => 1001,
@@ -172,6 +205,102 @@ public sealed class ShootingBoardTests : IDisposable
         Stream(bob, Playing(4, hitBy: shooter));
         Assert.All(new long[] { 1001, 1002, 1003, 4242 }, id => Assert.True(game.Leaderboard.Find(id) is null or { Score: 0 }));
         Assert.True(log.Contains("dropped a hit on actor"));
+    }
+
+    public static TheoryData<string, int> Shots => new()
+    {
+        { "the named shooter never fired", 0 },
+        { "the shooter's one shot already made a hit", 1 },
+        { "the shot was fired longer ago than a bullet flies", 0 },
+        { "the shot was fired in the shooter's last game", 0 },
+        { "two lives lost in one update, which names one shooter", 1 },
+    };
+
+    /// <summary>The hit player's stream names the shooter; the shooter's own stream must show the shot that made the hit.</summary>
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void A_drop_scores_only_a_shot_the_named_shooter_fired(string shotCase, int alicesScore)
+    {
+        var alice = Join(1001, "alice");
+        var bob = Join(1002, "bob");
+        var carol = Join(1003, "carol");
+        Stream(alice, Playing());
+        Stream(bob, Playing());
+        Stream(carol, Playing());
+        switch (shotCase)
+        {
+            case "the shooter's one shot already made a hit":
+                Fire(alice);
+                Stream(bob, Playing(4, hitBy: 1001));
+                Stream(carol, Playing(4, hitBy: 1001));
+                break;
+            case "the shot was fired longer ago than a bullet flies":
+                Fire(alice);
+                host.PassTime((int)((ShootingState.BulletLifetimeSeconds + VexmarkVRMCGameControl.HitReportWaitSeconds) * 1000) + 100, Pump);
+                Stream(bob, Playing(4, hitBy: 1001));
+                break;
+            case "the shot was fired in the shooter's last game":
+                Fire(alice);
+                Stream(alice, alice.State with { IsShootingActive = false });
+                Stream(alice, alice.State with { IsShootingActive = true });
+                Stream(bob, Playing(4, hitBy: 1001));
+                break;
+            case "two lives lost in one update, which names one shooter":
+                // Carol's hit and Alice's arrive in one update that names Alice; Carol fired too, but is not named.
+                Fire(alice);
+                Fire(carol);
+                Stream(bob, Playing(3, hitBy: 1001));
+                break;
+            default:
+                Stream(bob, Playing(4, hitBy: 1001));
+                break;
+        }
+        PastTheWait();
+        Assert.Equal(alicesScore, game.Leaderboard.Find(1001)?.Score ?? 0);
+        Assert.All(new long[] { 1002, 1003 }, id => Assert.True(game.Leaderboard.Find(id) is null or { Score: 0 }));
+        Assert.True(log.Contains("dropped"));
+    }
+
+    [Fact]
+    public void A_hit_seen_before_its_shot_scores_once_the_shot_shows_within_the_wait()
+    {
+        var alice = Join(1001, "alice");
+        var bob = Join(1002, "bob");
+        Stream(alice, Playing());
+        Stream(bob, Playing());
+        Stream(bob, Playing(4, hitBy: 1001));
+        Assert.Null(game.Leaderboard.Find(1001));
+        Fire(alice);
+        Assert.Equal(1, game.Leaderboard.Find(1001)!.Score);
+        // The shot is spent: a second report waits for a shot of its own, which never comes.
+        Stream(bob, Playing(3, hitBy: 1001));
+        PastTheWait();
+        Assert.Equal(1, game.Leaderboard.Find(1001)!.Score);
+        Assert.True(log.Contains("whose stream shows no shot that can have made it"));
+    }
+
+    [Fact]
+    public void An_actors_second_player_object_is_not_read_and_the_next_after_the_first_starts_afresh()
+    {
+        var alice = Join(1001, "alice");
+        var bob = Join(1002, "bob");
+        Stream(alice, Playing());
+        Stream(bob, Playing());
+        Fire(alice, times: 3);
+
+        // Bob's client makes a second player object whose health drops in Alice's name: it is not read.
+        Assert.NotNull(bob.Client.Instantiate(PlayerStreamLayout.PlayerVR, Vector3.Zero, Quaternion.Identity));
+        bob.Objects[1].State = Playing(4, hitBy: 1001);
+        Until(() => log.Contains("second player object"), "the second object refused");
+        Assert.Equal(Playing(), game.States[bob.Client.LocalPlayer.ActorNumber]);
+        Assert.Null(game.Leaderboard.Find(1001));
+
+        // Once the first is gone, the second is Bob's player object; its first values are a start, not a drop.
+        Assert.True(bob.Client.Destroy(bob.Objects[0].View!));
+        Until(() => game.States.TryGetValue(bob.Client.LocalPlayer.ActorNumber, out var seen) && seen == bob.Objects[1].State, "the second object read");
+        Assert.Null(game.Leaderboard.Find(1001));
+        bob.Objects[1].State = Playing(3, hitBy: 1001);
+        Until(() => game.Leaderboard.Find(1001) is { Score: 1 }, "the hit on the new object");
     }
 
     [Fact]
@@ -225,6 +354,7 @@ public sealed class ShootingBoardTests : IDisposable
         Register(alice, 1001);
         Stream(alice, Playing());
         Stream(bob, Playing());
+        Fire(alice);
         Stream(bob, Playing(4, hitBy: 1001));
         // Saved within the save interval of the change.
         host.PassTime(5100, Pump);

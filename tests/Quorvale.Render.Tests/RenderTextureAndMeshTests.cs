@@ -21,8 +21,11 @@ public class RenderTextureAndMeshTests(WindowFixture fixture)
         return camera;
     }
 
-    [Fact]
-    public void Dynamic_mesh_is_uploaded_again_when_it_changes()
+    // A mesh first uploaded as static keeps no arrays on the CPU side, so turning it dynamic must upload it anew.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Dynamic_mesh_is_uploaded_again_when_it_changes(bool dynamicFromTheStart)
     {
         var loop = EngineLoop.CreateHeadless();
         BlackCamera();
@@ -32,7 +35,10 @@ public class RenderTextureAndMeshTests(WindowFixture fixture)
             colors = [Color.red, Color.red, Color.red, Color.red],
             triangles = [0, 1, 2, 0, 2, 3],
         };
-        mesh.MarkDynamic();
+        if (dynamicFromTheStart)
+        {
+            mesh.MarkDynamic();
+        }
         mesh.RecalculateNormals();
         var go = new GameObject("Strip");
         go.transform.position = new Vector3(0, 0, 5);
@@ -42,6 +48,7 @@ public class RenderTextureAndMeshTests(WindowFixture fixture)
         var before = fixture.Capture(loop);
         var centre = before.GetPixel(before.width / 2, before.height / 2);
         Assert.True(centre.r > 0.8f && centre.g < 0.2f, $"red first: {centre}");
+        mesh.MarkDynamic();
 
         for (var i = 0; i < 4; i++)
         {

@@ -99,6 +99,38 @@ public class StaticBatchTests(WindowFixture fixture)
         }
     }
 
+    public static TheoryData<string> SeeThroughSurfaces => ["merged part, half-transparent colour", "loose part, half-transparent colour", "merged part, half-transparent image"];
+
+    [Theory]
+    [MemberData(nameof(SeeThroughSurfaces))]
+    public void A_surface_not_fully_opaque_still_blends_with_what_lies_behind(string surface)
+    {
+        // Opaque surfaces are drawn without blending; one whose colour or image lets light through must keep it.
+        var loop = EngineLoop.CreateHeadless();
+        BlackCamera();
+        var cube = StaticCube(Color.red, new Vector3(0, 0, 6));
+        var material = cube.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        switch (surface)
+        {
+            case "merged part, half-transparent colour":
+                material.color = Color.red with { a = 0.5f };
+                break;
+            case "loose part, half-transparent colour":
+                material.color = Color.red with { a = 0.5f };
+                cube.isStatic = false;
+                break;
+            case "merged part, half-transparent image":
+                material.mainTexture = Texture2D.Solid(Color.white with { a = 0.5f });
+                break;
+        }
+
+        var image = fixture.Capture(loop);
+
+        Assert.Equal(surface.StartsWith("merged", StringComparison.Ordinal), fixture.Window.Renderer.IsBatched(cube.GetComponent<MeshRenderer>()!));
+        Assert.Equal(0, Pixels.Centroid(image, Red).Count);
+        Assert.True(Pixels.Centroid(image, c => c.r is > 0.35f and < 0.65f && c.g < 0.1f && c.b < 0.1f).Count > 100, "half red over the black behind");
+    }
+
     [Fact]
     public void Scenery_merged_in_one_engine_loop_is_not_drawn_in_the_next()
     {

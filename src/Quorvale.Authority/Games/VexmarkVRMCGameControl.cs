@@ -61,8 +61,10 @@ public sealed class VexmarkVRMCLeaderboardControl(int rows)
 /// <summary>
 /// The shooting game as the room's master keeps it. Hits go from client to client, so the scores come from the players'
 /// streams, whose first six values are the shooting values: a playing copy's health that drops scores its last shooter,
-/// health 0 counts a death, and a registration counts a game. A drop counts only for a shooter who is in the room and
-/// playing, and a registration only for the user its sender logged in as.
+/// health 0 counts a death, and a registration counts a game. The hit player's stream names the shooter, so it alone
+/// proves nothing: a drop scores only a shooter who is in the room and playing and whose own stream shows a shot that
+/// can have made it (fired while playing, within a bullet's lifetime, and not already spent on another hit), and one
+/// update scores one hit, since it names one shooter. A registration counts only for the user its sender logged in as.
 /// </summary>
 public sealed class VexmarkVRMCGameControl : IAuthorityModule
 {
@@ -72,11 +74,23 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
     public const double PublishIntervalSeconds = 1.0;
     public const double SaveIntervalSeconds = 5.0;
 
+    /// <summary>
+    /// Seconds a reported hit waits for the shot that made it: the shooter's stream and the hit player's come apart, so
+    /// the hit can be seen first. A shot is good for a hit for a bullet's lifetime and this long after.
+    /// </summary>
+    public const double HitReportWaitSeconds = 1.0;
+
+    /// <summary>Unspent shots kept per shooter: more than a trigger can fire in a bullet's lifetime.</summary>
+    public const int MaxUnspentShots = 32;
+
     /// <summary>The player templates whose streams lead with the shooting values.</summary>
     public static readonly string[] PlayerTemplates = [PlayerStreamLayout.PlayerVR, PlayerStreamLayout.Player2D];
 
     private readonly string? dataFolder;
     private readonly Dictionary<int, ShootingState> states = [];
+    private readonly Dictionary<int, int> playerViews = [];
+    private readonly Dictionary<int, Queue<double>> unspentShots = [];
+    private readonly List<HitReport> waiting = [];
     private readonly Func<int, PlayerIdentity?>? lookup;
     private readonly RateLimitedLog refusals = new("shooting board");
     private RoomAuthority? authority;
@@ -84,6 +98,7 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
     private bool fileChanged;
     private double nextPublish;
     private double nextSave;
+    private double clock;
 
     /// <param name="players">Who an actor is (tests and measurements); by default the room's verified logins and nick names.</param>
     public VexmarkVRMCGameControl(ArenaData? data = null, string? dataFolder = null, Func<int, PlayerIdentity?>? players = null)
@@ -103,6 +118,9 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
 
     /// <summary>The last shooting values each playing actor streamed.</summary>
     public IReadOnlyDictionary<int, ShootingState> States => states;
+
+    /// <summary>The room's clock; without a room, the time of the last <see cref="Tick"/>.</summary>
+    private double Now => authority is not null ? authority.Client.Time : clock;
 
     public void Attach(RoomAuthority owner)
     {
@@ -125,7 +143,12 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
         }
     }
 
-    public void OnPlayerLeft(NetPlayer player) => states.Remove(player.ActorNumber);
+    public void OnPlayerLeft(NetPlayer player)
+    {
+        Forget(player.ActorNumber);
+        playerViews.Remove(player.ActorNumber);
+        waiting.RemoveAll(r => r.ShooterActor == player.ActorNumber || r.HitActor == player.ActorNumber);
+    }
 
     public void OnEvent(NetEvent netEvent)
     {
@@ -176,8 +199,14 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
 
     public void Apply(int actor, in ShootingState state)
     {
+        var now = Now;
+        Expire(now);
         var had = states.TryGetValue(actor, out var before);
         states[actor] = state;
+        if (had)
+        {
+            Fired(actor, before, state, now);
+        }
         if (!had || !before.IsShootingActive || state.PlayerHealth >= before.PlayerHealth)
         {
             return;
@@ -189,8 +218,11 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
         var drop = before.PlayerHealth - state.PlayerHealth;
         if (ShooterOf(actor, hit, state.HitPlayerId) is { } shooter)
         {
-            Leaderboard.Entry(shooter.Id, shooter.Nick).Score += drop;
-            Changed();
+            if (drop > 1)
+            {
+                refusals.Drop($"{drop - 1} of the {drop} lives actor {actor} lost in one update, which names one shooter");
+            }
+            Report(new HitReport(now, actor, shooter.Actor, shooter.Who));
         }
         if (state.PlayerHealth == 0)
         {
@@ -199,8 +231,96 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
         }
     }
 
+    /// <summary>Shots an actor's stream shows since its last update, fired while playing; a game's end spends the rest.</summary>
+    private void Fired(int actor, in ShootingState before, in ShootingState state, double now)
+    {
+        if (state.ShootCount > before.ShootCount && (before.IsShootingActive || state.IsShootingActive))
+        {
+            if (!unspentShots.TryGetValue(actor, out var shots))
+            {
+                shots = new Queue<double>();
+                unspentShots[actor] = shots;
+            }
+            var fired = Math.Min((long)state.ShootCount - before.ShootCount, MaxUnspentShots);
+            for (var i = 0; i < fired; i++)
+            {
+                if (shots.Count == MaxUnspentShots)
+                {
+                    shots.Dequeue();
+                }
+                shots.Enqueue(now);
+            }
+            // Hits reported before the shots that made them were seen.
+            for (var i = 0; i < waiting.Count;)
+            {
+                if (waiting[i].ShooterActor == actor && TrySpendShot(actor, now))
+                {
+                    Credit(waiting[i]);
+                    waiting.RemoveAt(i);
+                }
+                else
+                {
+                    i++;
+                }
+            }
+        }
+        if (!state.IsShootingActive)
+        {
+            unspentShots.Remove(actor);
+        }
+    }
+
+    private void Report(in HitReport report)
+    {
+        if (TrySpendShot(report.ShooterActor, report.At))
+        {
+            Credit(report);
+        }
+        else
+        {
+            waiting.Add(report);
+        }
+    }
+
+    private bool TrySpendShot(int actor, double now)
+    {
+        if (!unspentShots.TryGetValue(actor, out var shots))
+        {
+            return false;
+        }
+        while (shots.Count > 0 && now - shots.Peek() > ShootingState.BulletLifetimeSeconds + HitReportWaitSeconds)
+        {
+            shots.Dequeue();
+        }
+        if (shots.Count == 0)
+        {
+            return false;
+        }
+        shots.Dequeue();
+        return true;
+    }
+
+    private void Credit(in HitReport report)
+    {
+        Leaderboard.Entry(report.Shooter.Id, report.Shooter.Nick).Score++;
+        Changed();
+    }
+
+    /// <summary>Hits whose shot never showed within the wait score nobody.</summary>
+    private void Expire(double now)
+    {
+        for (var i = waiting.Count - 1; i >= 0; i--)
+        {
+            if (now - waiting[i].At > HitReportWaitSeconds)
+            {
+                refusals.Drop($"a hit on actor {waiting[i].HitActor} credited to user {waiting[i].Shooter.Id}, whose stream shows no shot that can have made it");
+                waiting.RemoveAt(i);
+            }
+        }
+    }
+
     /// <summary>The user a drop scores for: someone else in the room, playing as the authority last saw them.</summary>
-    private PlayerIdentity? ShooterOf(int hitActor, PlayerIdentity hit, long shooterId)
+    private (int Actor, PlayerIdentity Who)? ShooterOf(int hitActor, PlayerIdentity hit, long shooterId)
     {
         if (shooterId <= 0 || shooterId == hit.Id)
         {
@@ -211,15 +331,43 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
         {
             if (actor != hitActor && state.IsShootingActive && Identify(actor) is { } other && other.Id == shooterId)
             {
-                return other;
+                return (actor, other);
             }
         }
         refusals.Drop($"a hit on actor {hitActor} credited to user {shooterId}, who is not playing");
         return null;
     }
 
+    /// <summary>
+    /// Whether a stream is the one of its owner's player object. An actor has one: a second one's stream is not read (it
+    /// would be a second health to drop), and when the first is gone the next starts a fresh history.
+    /// </summary>
+    private bool IsPlayerObject(NetView view)
+    {
+        var actor = view.OwnerActorNumber;
+        if (playerViews.TryGetValue(actor, out var known) && known != view.ViewId)
+        {
+            if (authority is not null && authority.Client.TryGetView(known, out _))
+            {
+                refusals.Drop($"the stream of actor {actor}'s second player object, view {view.ViewId}");
+                return false;
+            }
+            Forget(actor);
+        }
+        playerViews[actor] = view.ViewId;
+        return true;
+    }
+
+    private void Forget(int actor)
+    {
+        states.Remove(actor);
+        unspentShots.Remove(actor);
+    }
+
     public void Tick(double now)
     {
+        clock = now;
+        Expire(Now);
         if (authority is null)
         {
             return;
@@ -289,7 +437,7 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
     {
         public void OnNetSerialize(NetStream stream, NetMessageInfo info)
         {
-            if (stream.IsReading)
+            if (stream.IsReading && game.IsPlayerObject(view))
             {
                 game.Read(view.OwnerActorNumber, stream);
             }
@@ -299,3 +447,6 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
 
 /// <summary>Who an actor is, as the shooting board names them.</summary>
 public readonly record struct PlayerIdentity(long Id, string Nick);
+
+/// <summary>A life a player's stream says it lost to a shooter, waiting for the shot that made it.</summary>
+internal readonly record struct HitReport(double At, int HitActor, int ShooterActor, PlayerIdentity Shooter);

@@ -396,8 +396,9 @@ public static class PlayerPrefabs
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 1500f;
         camera.depth = 10f;
-        // The player hears where it sees; the scene's listener rests with the scene's camera.
-        go.AddComponent<AudioListener>();
+        // The player hears where it sees. Its listener starts off: the camera component turns it on once the scene's
+        // camera, and the listener on it, rest, so that one listener hears at any time.
+        go.AddComponent<AudioListener>().enabled = false;
         manager.RemovedObj.Add(go);
         return camera;
     }

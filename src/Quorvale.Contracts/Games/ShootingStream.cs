@@ -14,6 +14,9 @@ namespace Quorvale.Game.VexmarkVR
     public readonly record struct ShootingState(float PlayerColorId, int HandSide, bool IsShootingActive, long HitPlayerId, int PlayerHealth, int ShootCount)
     {
         public const int MaxHealth = 5;
+
+        /// <summary>Seconds a bullet flies before it goes: a shot older than this has made whatever hit it made.</summary>
+        public const float BulletLifetimeSeconds = 3f;
     }
 
     /// <summary>

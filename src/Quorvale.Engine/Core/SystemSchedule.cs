@@ -57,12 +57,11 @@ public sealed class SystemSchedule(string phaseName)
         }
     }
 
-    private Entry[] Ordered()
+    // The sort lives apart: its closures would otherwise be allocated on every call, the cached ones too.
+    private Entry[] Ordered() => order ??= Sorted();
+
+    private Entry[] Sorted()
     {
-        if (order is not null)
-        {
-            return order;
-        }
         // Kahn's sort, always taking the earliest added of the systems that are free to run.
         var byName = entries.GroupBy(e => e.Name).ToDictionary(g => g.Key, g => g.ToList());
         var mustFollow = entries.ToDictionary(e => e, _ => new HashSet<Entry>());
@@ -97,6 +96,6 @@ public sealed class SystemSchedule(string phaseName)
             result.Add(next);
             left.Remove(next);
         }
-        return order = [.. result];
+        return [.. result];
     }
 }

@@ -124,6 +124,14 @@ public sealed class ShootingGameRoomTests : IDisposable
     private static void HitFrom(Peer from, int actor, long shooterId, byte area = 4) =>
         from.Client.RaiseEvent(9, new object?[] { 0, 0, shooterId, area }, new EventOptions { TargetActors = [actor] });
 
+    /// <summary>Bob pulls his trigger: his stream shows the shot, which the authority needs before it scores his hit.</summary>
+    private void BobFires(Peer bob)
+    {
+        var shots = bob.Stream!.Shooting.ShootCount + 1;
+        bob.Stream.Shooting = bob.Stream.Shooting with { ShootCount = shots };
+        rig.WaitUntil(() => board.States.Values.Any(s => s.ShootCount == shots), "Bob's shot at the authority");
+    }
+
     [Fact]
     public void Two_players_shoot_each_other_and_the_board_counts_the_hits_and_the_death()
     {
@@ -177,6 +185,7 @@ public sealed class ShootingGameRoomTests : IDisposable
         Assert.Equal(1, AlicesGun.ShootCount);
 
         // Bob shoots back: Alice loses a life, and her stream lets the authority score it for Bob.
+        BobFires(bob);
         HitFrom(bob, Alice.PlayerRef!.ActorNumber, BobId);
         rig.WaitUntil(() => AlicesGun.PlayerHealth == 4, "Bob's hit on Alice");
         Assert.Equal(BobId, AlicesGun.HitPlayerId);
@@ -200,7 +209,10 @@ public sealed class ShootingGameRoomTests : IDisposable
         // Four more: Alice is out, her game ends and every panel shows its end screen.
         for (var i = 0; i < 4; i++)
         {
+            BobFires(bob);
             HitFrom(bob, Alice.PlayerRef!.ActorNumber, BobId);
+            // One at a time: an update of Alice's that shows two lives gone names one shooter and scores one hit.
+            rig.WaitUntil(() => board.Leaderboard.Find(BobId) is { Score: var score } && score == i + 2, "Bob's next point");
         }
         rig.WaitUntil(() => !AlicesGun.IsShootingActive, "the end of Alice's game");
         Assert.Equal(0, AlicesGun.PlayerHealth);

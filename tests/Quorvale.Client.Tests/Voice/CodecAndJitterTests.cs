@@ -77,15 +77,129 @@ public class CodecAndJitterTests
         Assert.Equal(16, PeakBin(window)); // 750 Hz at 46.875 Hz a bin
     }
 
-    [Fact]
-    public void Decoder_ConcealsAnEmptyOrCorruptPacket()
+    // The codecs this machine has: the system's Opus library where installed, and always the managed one.
+    private static OpusCodecKind[] Available() =>
+        OpusCodec.Current.Kind == OpusCodecKind.Native ? [OpusCodecKind.Native, OpusCodecKind.Managed] : [OpusCodecKind.Managed];
+
+    public static TheoryData<OpusCodecKind> Codecs() => new(Available());
+
+    public static TheoryData<OpusCodecKind, OpusCodecKind> CodecPairs()
     {
-        var decoder = new OpusVoiceDecoder(48000);
+        var pairs = new TheoryData<OpusCodecKind, OpusCodecKind>();
+        foreach (var encoder in Available())
+        {
+            foreach (var decoder in Available())
+            {
+                pairs.Add(encoder, decoder);
+            }
+        }
+        return pairs;
+    }
+
+    private static OpusCodec CodecOf(OpusCodecKind kind) => kind == OpusCodecKind.Native ? OpusCodec.Current : OpusCodec.Managed;
+
+    [Theory]
+    [MemberData(nameof(Codecs))]
+    public void Decoder_ConcealsAnEmptyOrCorruptPacket_AndWritesNothingOnceDisposed(OpusCodecKind kind)
+    {
+        var decoder = new OpusVoiceDecoder(48000, CodecOf(kind));
+        Assert.Equal(kind, decoder.Codec);
         var pcm = new float[OpusFormat.MaxFrameSamples];
         Assert.Equal(960, decoder.Decode([], pcm, 960));
         Assert.Equal(960, decoder.Decode([0xFF, 0xFF, 0xFF], pcm, 960));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new OpusVoiceEncoder(44100, 20000, 30000));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new OpusVoiceEncoder(48000, 15000, 30000));
+        Assert.Equal(480, decoder.Decode([0xFF, 0xFF, 0xFF], pcm, 480));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new OpusVoiceEncoder(44100, 20000, 30000, CodecOf(kind)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new OpusVoiceEncoder(48000, 15000, 30000, CodecOf(kind)));
+
+        decoder.Dispose();
+        Assert.Equal(0, decoder.Decode([], pcm, 960));
+        var encoder = new OpusVoiceEncoder(48000, 20000, 30000, CodecOf(kind));
+        encoder.Dispose();
+        Assert.Equal(0, encoder.Encode(new float[960], new byte[OpusFormat.MaxPacketBytes]));
+    }
+
+    [Theory]
+    [MemberData(nameof(CodecPairs))]
+    public void Packets_OfEitherCodec_DecodeInTheOther(OpusCodecKind encoderKind, OpusCodecKind decoderKind)
+    {
+        using var encoder = new OpusVoiceEncoder(48000, 20000, 85000, CodecOf(encoderKind));
+        using var decoder = new OpusVoiceDecoder(48000, CodecOf(decoderKind));
+        Assert.Equal(encoderKind, encoder.Codec);
+        var packet = new byte[OpusFormat.MaxPacketBytes];
+        var pcm = new float[OpusFormat.MaxFrameSamples];
+        var output = new List<float>();
+        for (var f = 0; f < 25; f++)
+        {
+            var length = encoder.Encode(Tone(48000, 750f, 960, 0.5f, f * 960), packet);
+            Assert.Equal(20000, OpusPacket.DurationMicroseconds(packet.AsSpan(0, length)));
+            Assert.Equal(960, decoder.Decode(packet.AsSpan(0, length), pcm, 960));
+            output.AddRange(pcm[..960]);
+        }
+
+        var steady = output.Skip(output.Count / 4).ToArray();
+        Assert.InRange(AudioLevels.Of(steady).Rms, 0.25f, 0.45f);
+        Assert.Equal(16, PeakBin(steady[..1024])); // 750 Hz at 46.875 Hz a bin
+    }
+
+    // A native library of the runtime itself: loads, but is no Opus.
+    private static string NotOpus() =>
+        Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(),
+            OperatingSystem.IsMacOS() ? "libSystem.Native.dylib" : "libSystem.Native.so");
+
+    public static TheoryData<string[], string> NoSystemOpus() => new()
+    {
+        { ["no-such-opus-library"], "no-such-opus-library not found" },
+        { ["no-such-opus-library", NotOpus()], "has no opus_get_version_string" },
+        { [], "no library named" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoSystemOpus))]
+    public void WithoutASystemOpusLibrary_VoiceUsesTheManagedCodec_SaidOnce(string[] libraryNames, string reason)
+    {
+        using var log = new LogCapture();
+        var codec = OpusCodec.Choose(libraryNames);
+
+        Assert.Equal(OpusCodecKind.Managed, codec.Kind);
+        var line = Assert.Single(log.Messages, m => m.StartsWith("Voice codec:", StringComparison.Ordinal));
+        Assert.StartsWith("Voice codec: the built-in managed Opus; no usable system Opus library (", line);
+        Assert.Contains(reason, line);
+
+        using var encoder = new OpusVoiceEncoder(48000, 20000, 32000, codec);
+        using var decoder = new OpusVoiceDecoder(48000, codec);
+        Assert.Equal(OpusCodecKind.Managed, encoder.Codec);
+        Assert.Equal(OpusCodecKind.Managed, decoder.Codec);
+        var packet = new byte[OpusFormat.MaxPacketBytes];
+        var length = encoder.Encode(Tone(48000, 750f, 960), packet);
+        Assert.InRange(length, 1, OpusFormat.MaxPacketBytes);
+        Assert.Equal(960, decoder.Decode(packet.AsSpan(0, length), new float[OpusFormat.MaxFrameSamples], 960));
+        Assert.Single(log.Messages, m => m.StartsWith("Voice codec:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WhereTheSystemOpusLibraryLoads_ItIsChosen_AndItsVersionSaid()
+    {
+        var installed = NativeOpus.SystemLibraryNames.FirstOrDefault(name =>
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var handle))
+            {
+                return false;
+            }
+            System.Runtime.InteropServices.NativeLibrary.Free(handle);
+            return true;
+        });
+        using var log = new LogCapture();
+        var codec = OpusCodec.Choose(NativeOpus.SystemLibraryNames);
+
+        var line = Assert.Single(log.Messages, m => m.StartsWith("Voice codec:", StringComparison.Ordinal));
+        if (installed is null)
+        {
+            Assert.Equal(OpusCodecKind.Managed, codec.Kind);
+            return;
+        }
+        Assert.Equal(OpusCodecKind.Native, codec.Kind);
+        Assert.Matches(@"^Voice codec: the system's Opus library, libopus \d+\.\d+.* \(" + System.Text.RegularExpressions.Regex.Escape(installed) + @"\)$", line);
+        Assert.Equal(codec.Kind, OpusCodec.Current.Kind);
     }
 
     private static byte[] P(int i) => [(byte)i];

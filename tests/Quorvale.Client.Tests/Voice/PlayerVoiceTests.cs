@@ -160,11 +160,16 @@ public class PlayerVoiceTests : VoiceRig
         Assert.True(aVoice.TryGetRemoteVoice(B.LocalPlayer.ActorNumber, out var fromB));
         var frame = new float[OpusFormat.MaxFrameSamples];
         var heard = new List<float>();
+        // Nobody played it so far: the decoder joins the stream in its middle, and its level settles within a few
+        // frames (how it ramps differs between Opus implementations). The tenth of a second after that counts.
+        var settling = 5 * 960;
         while (heard.Count < 4800 && fromB.ReadFrame(frame, out var count) != JitterSlot.Waiting)
         {
-            heard.AddRange(frame.AsSpan(0, count).ToArray());
+            var skipped = Math.Min(settling, count);
+            settling -= skipped;
+            heard.AddRange(frame.AsSpan(skipped, count - skipped).ToArray());
         }
-        Assert.True(heard.Count >= 4800, "A received a tenth of a second of B's voice");
+        Assert.True(heard.Count >= 4800, "A received a tenth of a second of B's voice after the first");
         Assert.InRange(AudioLevels.Of(heard.ToArray()).Rms, ToneRms * 0.8f, ToneRms * 1.2f);
     }
 

@@ -21,7 +21,7 @@ namespace Quorvale.Game.VexmarkVR
         public const float BulletSpeed = 30f;
 
         /// <summary>Seconds a bullet flies before it goes, and how many fly at once.</summary>
-        public const float BulletLifetimeSeconds = 3f;
+        public const float BulletLifetimeSeconds = ShootingState.BulletLifetimeSeconds;
         public const int MaxBullets = 60;
 
         /// <summary>Seconds a mark stays, and how many stay at once (the oldest goes first).</summary>

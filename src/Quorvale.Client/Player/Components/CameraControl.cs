@@ -3,8 +3,8 @@ using Quorvale.Engine;
 namespace Quorvale.AndroidPlayer.Components;
 
 /// <summary>
-/// The local player's camera: it draws the window while the local player lives (the scene's own cameras rest
-/// meanwhile) and switches its culling layers for 360° media.
+/// The local player's camera: it draws the window and its listener hears while the local player lives (the scene's
+/// own cameras, and their listeners, rest meanwhile) and switches its culling layers for 360° media.
 /// </summary>
 public class CameraControl : ComponentBase
 {
@@ -56,10 +56,19 @@ public class CameraControl : ComponentBase
                 _restedCameras.Add(camera.gameObject);
             }
         }
+        // Only now: the scene's listener has gone with its camera.
+        if (CurrentPlayerCamera.GetComponent<AudioListener>() is { } listener)
+        {
+            listener.enabled = true;
+        }
     }
 
     protected override void OnDisable()
     {
+        if (CurrentPlayerCamera is not null && CurrentPlayerCamera && CurrentPlayerCamera.GetComponent<AudioListener>() is { } listener)
+        {
+            listener.enabled = false;
+        }
         foreach (var camera in _restedCameras)
         {
             if (camera)

@@ -105,6 +105,7 @@ public sealed class Recorder : Behaviour
             return;
         }
         IsRecording = true;
+        encoder?.Dispose();
         encoder = null;
     }
 
@@ -113,6 +114,7 @@ public sealed class Recorder : Behaviour
         IsRecording = false;
         reader?.Dispose();
         reader = null;
+        encoder?.Dispose();
         encoder = null;
     }
 
@@ -138,6 +140,7 @@ public sealed class Recorder : Behaviour
         if (encoder is null || encoder.SamplingRate != samplingRate || encoder.Bitrate != Math.Clamp(bitrate, 6000, 510000)
             || encoder.FrameSamples != OpusFormat.FrameSamples(samplingRate, frameDuration))
         {
+            encoder?.Dispose();
             encoder = new OpusVoiceEncoder(samplingRate, frameDuration, bitrate);
             mono = new float[encoder.FrameSamples];
         }

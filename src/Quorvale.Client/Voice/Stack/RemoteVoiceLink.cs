@@ -87,6 +87,7 @@ public sealed class RemoteVoiceLink
         }
         IsRemoved = true;
         Buffer.Clear();
+        decoder.Dispose();
         try
         {
             RemoteVoiceRemoved?.Invoke();

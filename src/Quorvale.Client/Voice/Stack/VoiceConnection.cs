@@ -96,6 +96,8 @@ public class VoiceConnection : Behaviour, INetCallbacks
     {
         if (ClientState is VoiceClientState.Disconnected or VoiceClientState.Disconnecting)
         {
+            // Chosen (and said in the log) before any voice is heard or sent.
+            _ = OpusCodec.Current;
             SetState(VoiceClientState.Connecting);
         }
         Advance();
