@@ -37,6 +37,20 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
         set => Volatile.Write(ref loginDeadlineSeconds, value);
     }
 
+    /// <summary>
+    /// The clock the login deadlines run on, in seconds; by default the room's. A test over a real network runs them on
+    /// a clock of its own, so that a busy machine does not spend a joiner's time for it.
+    /// </summary>
+    public Func<double>? DeadlineClock
+    {
+        get => Volatile.Read(ref deadlineClock);
+        set => Volatile.Write(ref deadlineClock, value);
+    }
+
+    private Func<double>? deadlineClock;
+
+    private double DeadlineNow(double roomTime) => DeadlineClock is { } clock ? clock() : roomTime;
+
     public void Attach(RoomAuthority owner) => authority = owner;
 
     public void OnJoinedRoom()
@@ -52,7 +66,7 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
     {
         if (authority is not null && player.ActorNumber != authority.Client.LocalPlayer.ActorNumber)
         {
-            deadlines[player.ActorNumber] = authority.Client.Time + LoginDeadlineSeconds;
+            deadlines[player.ActorNumber] = DeadlineNow(authority.Client.Time) + LoginDeadlineSeconds;
         }
     }
 
@@ -97,7 +111,7 @@ public sealed class LoginVerifier(ITokenChecker checker, int attempts = 3, doubl
     public void Tick(double time)
     {
         now = time;
-        KickLurkers(time);
+        KickLurkers(DeadlineNow(time));
         if (retries.Count == 0)
         {
             return;

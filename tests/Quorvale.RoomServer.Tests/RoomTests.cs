@@ -248,7 +248,6 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
     {
         World.Verifier.LoginDeadlineSeconds = 2;
         var observer = World.LoggedInMainRoom("91");
-        var sinceJoining = System.Diagnostics.Stopwatch.StartNew();
         var lurker = World.InMainRoom("1001");
         var lurkerActor = lurker.Actor;
         World.WaitUntil(() => observer.Client.CurrentRoom!.GetPlayer(lurkerActor) is not null, "the observer sees the lurker");
@@ -257,12 +256,9 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
         Assert.True(observer.Client.CurrentRoom.VerifiesLogins);
         Assert.False(seen.IsVouchedFor(1001));
         Assert.True(observer.Client.LocalPlayer.IsVouchedFor(91), "a client trusts its own id");
-        // Not kicked before its deadline. Over a real network the deadline runs on the wall clock, and on a busy
-        // machine the lines above may take longer than it; then there is no "before" left to look at.
-        if (sinceJoining.Elapsed < TimeSpan.FromSeconds(2))
-        {
-            Assert.Empty(lurker.Events);
-        }
+        // Not kicked before its deadline, which runs only as the test lets time pass.
+        World.Settle(10);
+        Assert.Empty(lurker.Events);
 
         World.PassTime(2400);
         World.WaitUntil(() => lurker.Events.Any(e => e.Code == KnownEventCodes.KickPlayer), "the lurker's kick");

@@ -114,8 +114,8 @@ public abstract class RoomWorld(RoomHost host) : IDisposable
 
     public T OnServer<T>(Func<RoomServer, T> read) => Rooms.OnServer(read);
 
-    /// <summary>Lets server-side timers (kick grace) run out.</summary>
-    public void PassTime(int ms) => Rooms.PassTime(ms, PumpClients);
+    /// <summary>Lets server-side timers (kick grace, login deadlines) run out.</summary>
+    public virtual void PassTime(int ms) => Rooms.PassTime(ms, PumpClients);
 
     public int MaxPasses => Rooms.MaxPasses;
 
@@ -224,9 +224,26 @@ public sealed class InMemoryWorld() : RoomWorld(new InMemoryRoomHost(new RoomSer
     public InMemoryNetwork Network => ((InMemoryRoomHost)Rooms).Network;
 }
 
-/// <summary>The real host over loopback UDP; the server runs on its own thread.</summary>
+/// <summary>
+/// The real host over loopback UDP; the server runs on its own thread, on the wall clock. The login deadlines run on a
+/// clock that moves only as a test lets time pass, so a busy machine cannot spend a joiner's time before its login arrives.
+/// </summary>
 // The world's animals and elevators would add their objects and snapshots to every room these tests watch.
-public sealed class UdpWorld() : RoomWorld(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, WorldActivities = false }))
+public sealed class UdpWorld : RoomWorld
 {
+    private readonly ManualClock loginClock = new();
+
+    public UdpWorld()
+        : base(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, WorldActivities = false }))
+    {
+        Rooms.OnAuthority(a => a.Get<LoginVerifier>()!.DeadlineClock = () => loginClock.GetTimestamp() / 1000.0);
+    }
+
     public RoomServerHost ServerHost => ((UdpRoomHost)Rooms).ServerHost;
+
+    public override void PassTime(int ms)
+    {
+        loginClock.Advance(ms);
+        base.PassTime(ms);
+    }
 }

@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Numerics;
 using LiteNetLib;
+using Quorvale.Net.Wire;
 using Quorvale.RoomServer;
 
 namespace Quorvale.Benchmarks.Relay;
@@ -15,11 +17,29 @@ namespace Quorvale.Benchmarks.Relay;
 /// </summary>
 internal static class RawRelay
 {
-    /// <summary>About a character-view stream entry as the room server relays it (header, stamps, view, payload).</summary>
-    public const int EntryBytes = 68;
+    /// <summary>
+    /// A character-view stream entry exactly as the room server relays the swarm's (sender, stamp, view, payload):
+    /// a byte more or less decides whether 13 or 14 fit a full datagram.
+    /// </summary>
+    public static readonly int EntryBytes = RoomEntryBytes();
 
-    private const int MaxDatagramBytes = 960;
+    private const int MaxDatagramBytes = StreamLimits.MaxDatagramBytes;
     private const byte StreamChannel = 1;
+
+    private static int RoomEntryBytes()
+    {
+        var payload = new WireWriter(64);
+        payload.WriteValue(Vector3.Zero);
+        payload.WriteValue(Vector3.Zero);
+        payload.WriteValue(Quaternion.Identity);
+        payload.WriteValue(0L);
+        var entry = new WireWriter(128);
+        entry.Write(0);
+        entry.Write(0);
+        entry.Write(0);
+        entry.Write(payload.Span);
+        return entry.Length;
+    }
 
     /// <summary>relay-raw-server --max-seconds S: answers the coordinator's stats and profile like the room server.</summary>
     public static int Server(string[] args)
@@ -139,7 +159,7 @@ internal static class RawRelay
         return 0;
     }
 
-    /// <summary>relay-raw-clients --port P --count K --threads T --max-seconds S.</summary>
+    /// <summary>relay-raw-clients --port P --count K --first ID --threads T --max-seconds S.</summary>
     public static int Clients(string[] args)
     {
         var options = RelayChildren.Options(args);
@@ -147,6 +167,7 @@ internal static class RawRelay
         RelayChildren.ExitAfter(options.GetValueOrDefault("--max-seconds", 600));
         var port = options["--port"];
         var count = options["--count"];
+        var first = options.GetValueOrDefault("--first", 0);
         var threads = Math.Clamp(options.GetValueOrDefault("--threads", 2), 1, Math.Max(1, count));
         var recording = false;
         var stopping = false;
@@ -185,6 +206,9 @@ internal static class RawRelay
             var entry = new byte[EntryBytes];
             var next = new long[mine.Count];
             var interval = Stopwatch.Frequency / Quorvale.Net.Wire.Protocol.DefaultSendRate;
+            // Each client starts at a moment of its own within one interval, as the room's clients do: all connect
+            // at once, and in step their sends would come in bursts that fill each datagram for free.
+            var phases = new Random(first + t);
             while (!Volatile.Read(ref stopping))
             {
                 for (var i = 0; i < mine.Count; i++)
@@ -192,6 +216,10 @@ internal static class RawRelay
                     var (manager, peer, _) = mine[i];
                     manager.PollEvents();
                     var now = Stopwatch.GetTimestamp();
+                    if (peer.ConnectionState == ConnectionState.Connected && next[i] == 0)
+                    {
+                        next[i] = now + phases.NextInt64(interval);
+                    }
                     if (peer.ConnectionState == ConnectionState.Connected && now >= next[i])
                     {
                         next[i] = now + interval;

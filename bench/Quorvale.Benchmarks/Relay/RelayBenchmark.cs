@@ -13,11 +13,11 @@ namespace Quorvale.Benchmarks.Relay;
 /// is its own process's CPU time and client decoding cannot steal its cores unseen. Measured: server CPU per
 /// relayed stream entry, relay latency (send stamp → receipt at every other client, on the machine's monotonic
 /// clock), bytes a second, and raw LiteNetLib throughput beside it.
-/// Usage: relay [client counts...] [--seconds S] [--warmup S] [--clients-per-process K] [--threads T] [--in-process] [--no-raw]
+/// Usage: relay [client counts...] [--seconds S] [--warmup S] [--clients-per-process K] [--threads T] [--hold MS] [--in-process] [--no-raw]
 /// </summary>
 public static class RelayBenchmark
 {
-    private sealed record Settings(double Seconds, double Warmup, int ClientsPerProcess, int Threads, bool InProcess, bool Raw);
+    private sealed record Settings(double Seconds, double Warmup, int ClientsPerProcess, int Threads, bool InProcess, bool Raw, int HoldMs);
 
     private readonly record struct ServerSample(int Players, long Relayed, long Received, long BytesIn, long BytesOut, long DatagramsOut, double ProcessCpuMs, double ThreadCpuMs);
 
@@ -30,7 +30,7 @@ public static class RelayBenchmark
     public static int Run(string[] args)
     {
         var counts = new List<int>();
-        var settings = new Settings(5, 2, 50, 0, false, true);
+        var settings = new Settings(5, 2, 50, 0, false, true, RoomServerOptions.RunningStreamHoldMs);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -52,6 +52,10 @@ public static class RelayBenchmark
                     settings = settings with { Threads = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)) };
                     i++;
                     break;
+                case "--hold":
+                    settings = settings with { HoldMs = Math.Max(0, int.Parse(value, CultureInfo.InvariantCulture)) };
+                    i++;
+                    break;
                 case "--in-process":
                     settings = settings with { InProcess = true };
                     break;
@@ -68,7 +72,7 @@ public static class RelayBenchmark
             counts.AddRange([10, 50, 100, 200]);
         }
 
-        Console.WriteLine(Invariant($"relay benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()} at start, {settings.Seconds:0.#} s measured per size after {settings.Warmup:0.#} s warm-up, send rate {Protocol.DefaultSendRate}/s"));
+        Console.WriteLine(Invariant($"relay benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()} at start, {settings.Seconds:0.#} s measured per size after {settings.Warmup:0.#} s warm-up, send rate {Protocol.DefaultSendRate}/s, room stream hold {settings.HoldMs} ms"));
         Console.WriteLine(settings.InProcess
             ? "arrangement: server and clients in this one process (server CPU is its thread's only)"
             : Invariant($"arrangement: server alone in a child process, clients in child processes of up to {settings.ClientsPerProcess}"));
@@ -79,8 +83,10 @@ public static class RelayBenchmark
         Console.WriteLine("relay | clients | client procs | entries/s relayed | stream datagrams/s out | server CPU us/entry | server CPU % (pump thread %) | p50 ms | p99 ms | delivered % | in kB/s | out kB/s | client CPU % | load");
         var rows = new List<Row>();
         var profiles = new List<string>();
+        var ratios = new List<string>();
         foreach (var n in counts)
         {
+            Row? room = null;
             foreach (var raw in settings.Raw ? [false, true] : new[] { false })
             {
                 var kind = raw ? "raw" : "room";
@@ -90,6 +96,12 @@ public static class RelayBenchmark
                     if (!raw)
                     {
                         rows.Add(row);
+                        room = row;
+                    }
+                    else if (room is not null)
+                    {
+                        ratios.Add(Invariant(
+                            $"room/raw {n,4} clients: server CPU x{room.ServerCpuPercent / row.ServerCpuPercent:0.00}, stream datagrams x{room.DatagramsPerSecond / row.DatagramsPerSecond:0.00} ({room.EntriesPerSecond / room.DatagramsPerSecond:0.0} vs {row.EntriesPerSecond / row.DatagramsPerSecond:0.0} entries each), p50 {room.P50:0.00} vs {row.P50:0.00} ms, p99 {room.P99:0.00} vs {row.P99:0.00} ms"));
                     }
                     Print(kind, row);
                     profiles.Add(Invariant($"{kind,5} {n,4} clients, server pump: {row.Profile}"));
@@ -101,6 +113,7 @@ public static class RelayBenchmark
             }
         }
         profiles.ForEach(Console.WriteLine);
+        ratios.ForEach(Console.WriteLine);
         PrintGrowth(rows);
         RawLiteNetLib(settings.Seconds);
         return 0;
@@ -111,7 +124,8 @@ public static class RelayBenchmark
         var lifetime = ((int)(settings.Seconds + settings.Warmup) + 180).ToString(CultureInfo.InvariantCulture);
         using var server = raw
             ? new ChildProcess("raw server", "relay-raw-server", "--max-seconds", lifetime)
-            : new ChildProcess("server", "relay-server", "--max-players", (clientCount + 8).ToString(CultureInfo.InvariantCulture), "--max-seconds", lifetime);
+            : new ChildProcess("server", "relay-server", "--max-players", (clientCount + 8).ToString(CultureInfo.InvariantCulture), "--max-seconds", lifetime,
+                "--hold", settings.HoldMs.ToString(CultureInfo.InvariantCulture));
         var port = server.Expect("ready", TimeSpan.FromSeconds(30))[0];
         var processes = (clientCount + settings.ClientsPerProcess - 1) / settings.ClientsPerProcess;
         var children = new List<ChildProcess>();
@@ -163,7 +177,7 @@ public static class RelayBenchmark
     private static Row RunInProcess(int clientCount, Settings settings)
     {
         // The swarm's clients never log in; the login deadline would remove them mid-run.
-        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity, WorldActivities = false, StreamHoldMs = RoomServerOptions.RunningStreamHoldMs });
+        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity, WorldActivities = false, StreamHoldMs = settings.HoldMs });
         var threads = settings.Threads > 0 ? settings.Threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         using var swarm = new RelaySwarm("127.0.0.1", host.Port, clientCount, 1000, threads);
         ServerSample Sample()

@@ -17,7 +17,7 @@ internal static class RelayChildren
 {
     public const string ReplyPrefix = "@relay ";
 
-    /// <summary>relay-server --max-players N --max-seconds S: the room server alone in this process.</summary>
+    /// <summary>relay-server --max-players N --max-seconds S [--hold MS]: the room server alone in this process.</summary>
     public static int Server(string[] args)
     {
         var options = Options(args);
@@ -30,7 +30,7 @@ internal static class RelayChildren
             TokenChecker = new NoBackend(),
             // The bare relay carries the clients' streams only; the world's animals and elevators would add their own.
             WorldActivities = false,
-            StreamHoldMs = RoomServerOptions.RunningStreamHoldMs,
+            StreamHoldMs = options.GetValueOrDefault("--hold", RoomServerOptions.RunningStreamHoldMs),
             // The swarm's clients never log in; the login deadline would remove them mid-run.
             LoginDeadlineSeconds = double.PositiveInfinity,
         });

@@ -134,7 +134,8 @@ internal sealed class RelaySwarm : IDisposable
         for (var t = 0; t < threads; t++)
         {
             var slice = clients.Where((_, i) => i % threads == t).ToList();
-            var thread = new Thread(() => Pump(slice)) { IsBackground = true, Name = $"relay clients {t}" };
+            var phases = new Random(firstId + t);
+            var thread = new Thread(() => Pump(slice, phases)) { IsBackground = true, Name = $"relay clients {t}" };
             pumps.Add(thread);
             thread.Start();
         }
@@ -158,10 +159,17 @@ internal sealed class RelaySwarm : IDisposable
         return all;
     }
 
-    private void Pump(List<NetClient> mine)
+    /// <summary>
+    /// A client streams from the moment it is in the room, once a send interval. Each joins at a moment of its own
+    /// within one interval after connecting, so the clients' sends are spread over the interval as those of
+    /// people who came in one by one, not in step because a whole process connected at once.
+    /// </summary>
+    private void Pump(List<NetClient> mine, Random phases)
     {
         var requestedJoin = new bool[mine.Count];
         var instantiated = new bool[mine.Count];
+        var joinAt = new long[mine.Count];
+        var interval = Stopwatch.Frequency / Protocol.DefaultSendRate;
         while (!stopping)
         {
             for (var i = 0; i < mine.Count; i++)
@@ -170,6 +178,15 @@ internal sealed class RelaySwarm : IDisposable
                 c.Service();
                 if (!requestedJoin[i] && c.State == ClientState.ConnectedToMaster)
                 {
+                    var now = Stopwatch.GetTimestamp();
+                    if (joinAt[i] == 0)
+                    {
+                        joinAt[i] = now + phases.NextInt64(interval);
+                    }
+                    if (now < joinAt[i])
+                    {
+                        continue;
+                    }
                     requestedJoin[i] = true;
                     c.JoinRoom(RoomDefaults.MainRoomName);
                 }

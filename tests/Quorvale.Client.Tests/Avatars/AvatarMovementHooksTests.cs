@@ -15,7 +15,7 @@ public sealed class AvatarMovementHooksTests : IDisposable
 {
     private const float Dt = 1f / 60f;
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-hooks-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("hooks");
     private readonly AvatarWorld world = new();
 
     public AvatarMovementHooksTests()
@@ -29,14 +29,7 @@ public sealed class AvatarMovementHooksTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        SettingsControl.Reset();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     private XrRig Rig => world.Loop.Service<XrRig>();
@@ -114,8 +107,6 @@ public sealed class AvatarMovementHooksTests : IDisposable
 
     private void ScaleSettings(float height)
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
         SettingsControl.Reset();
         var go = new GameObject("Settings");
         go.SetActive(false);

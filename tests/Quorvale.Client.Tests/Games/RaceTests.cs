@@ -2,6 +2,7 @@ using System.Numerics;
 using Builder;
 using Builder.Controllers;
 using Builder.Managers;
+using Quorvale.AndroidPlayer;
 using Quorvale.Authority;
 using Quorvale.Car;
 using Quorvale.Client.Tests.Multiplayer;
@@ -13,6 +14,7 @@ using Quorvale.Multiplayer;
 using Quorvale.Net;
 using Quorvale.ServerSide.Game.Racing;
 using Quorvale.ServerSide.PUN;
+using Quorvale.Settings;
 using Quorvale.Vehicles;
 using Quorvale.World;
 using Quorvale.World.Data;
@@ -457,4 +459,238 @@ public sealed class RaceControlTests
     }
 
     private static T Find<T>() where T : Component => EngineObject.FindObjectOfType<T>()!;
+}
+
+/// <summary>
+/// The main world as the program builds it, with the race of content/world/Race.json (shorter stages) at the
+/// authority and the local user at the keys.
+/// </summary>
+internal sealed class MainWorldRace : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-lap-" + Guid.NewGuid().ToString("N"));
+
+    public MainWorldRace()
+    {
+        Assert.True(ContentFolder.TryLoadAsset<RaceData>(RaceData.File, out var data));
+        Data = data;
+        Rig = new InMemoryRig();
+        Directory.CreateDirectory(dataDir);
+        DataFolders.Configure(dataDir);
+        SettingsControl.Reset();
+        WorldScenes.EnsureSettingsStore();
+        // The world's voice finds no microphone on a test machine.
+        Rig.Log.Expect("Change leaderboard values").Expect("Start record from micro").Expect("No microphones found");
+        Rig.OnAuthority(a =>
+        {
+            Assert.True(ContentFolder.TryLoadAsset<RaceData>(RaceData.File, out var timed));
+            timed.Timing = new RaceTimingData { RegistrationSeconds = 2, MaxRegistrationSeconds = 4, PreparationSeconds = 6, MaxRaceSeconds = 300 };
+            Race = new RacingMCGameControl(timed);
+            a.Add(Race);
+            a.Add(Spy);
+            Race.OnJoinedRoom();
+        });
+        WorldScenes.RegisterAll();
+        Keys = ScriptedInputSource.Install();
+        Rig.SignIn(nick: "Alice");
+        Rig.EnterWorldAndSpawn();
+        Control = RacingGameControl.Instance!;
+    }
+
+    public RaceData Data { get; }
+
+    public InMemoryRig Rig { get; }
+
+    public ScriptedInputSource Keys { get; }
+
+    public RacingMCGameControl Race { get; private set; } = null!;
+
+    public ReportSpy Spy { get; } = new();
+
+    public RacingGameControl Control { get; }
+
+    public PlayerManager Player => Rig.Container!.LocalPlayerManager!;
+
+    public QuorvaleCarControl? Car => Player.GetDrivingRef!.CurrentCar;
+
+    /// <summary>The race's way round: each leg of the track with the gates on it, then back over the finish line.</summary>
+    public List<Vector2> Route()
+    {
+        static Vector2 Flat(float[] p) => new(p[0], p[^1]);
+        var track = Data.Track.Select(Flat).ToList();
+        var gates = Data.Checkpoints.Select(c => Flat(c.Position)).ToList();
+        var route = new List<Vector2>();
+        var taken = 0;
+        for (var i = 1; i < track.Count; i++)
+        {
+            var (a, b) = (track[i - 1], track[i]);
+            var along = Vector2.Normalize(b - a);
+            while (taken < gates.Count && DistanceToLeg(gates[taken], a, b) < Data.TrackWidth / 2f)
+            {
+                route.Add(gates[taken++]);
+            }
+            route.Add(b);
+        }
+        Assert.Equal(gates.Count, taken);
+        var finish = Flat(Data.FinishLine.Position);
+        route.Add(finish);
+        route.Add(finish + Vector2.Normalize(finish - track[^1]) * 10f);
+        return route;
+    }
+
+    private static float DistanceToLeg(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var t = Math.Clamp(Vector2.Dot(p - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + t * (b - a));
+    }
+
+    public void Dispose()
+    {
+        Rig.Dispose();
+        SettingsControl.Reset();
+        DataFolders.Configure(null);
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Drives the car the way a user does: W / S and A / D held and let go as the car goes, nothing else.</summary>
+internal sealed class KeyDriver(MainWorldRace race)
+{
+    private readonly HashSet<KeyCode> held = [];
+    private int steerFrames;
+
+    private QuorvaleCarControl Car => race.Car!;
+
+    private Vector2 At => new(Car.transform.position.X, Car.transform.position.Z);
+
+    private float Speed => Car.CarEngineRef!.ForwardSpeed;
+
+    /// <summary>Drives at about <paramref name="cruise"/> m/s until the car is within 4 m of the point; false when it never gets there.</summary>
+    public bool To(Vector2 point, float cruise = 7f, float seconds = 30f)
+    {
+        for (var i = 0; i < seconds * 60f; i++)
+        {
+            var to = point - At;
+            if (to.Length() < 4f)
+            {
+                return true;
+            }
+            var forward = Vector2.Normalize(new Vector2(Car.transform.forward.X, Car.transform.forward.Z));
+            var dir = Vector2.Normalize(to);
+            var angle = MathF.Atan2(forward.X * dir.Y - forward.Y * dir.X, Vector2.Dot(forward, dir)) * MathX.Rad2Deg;
+            // A key stays down or up a little while, as fingers do.
+            if (--steerFrames <= 0)
+            {
+                var (left, right) = (angle > 6f, angle < -6f);
+                if (left != held.Contains(KeyCode.A) || right != held.Contains(KeyCode.D))
+                {
+                    steerFrames = 15;
+                }
+                Key(KeyCode.A, left);
+                Key(KeyCode.D, right);
+            }
+            var goal = MathF.Abs(angle) > 30f ? MathF.Min(cruise, 6f) : cruise;
+            Key(KeyCode.W, Speed < goal - 2f || (held.Contains(KeyCode.W) && Speed < goal));
+            Key(KeyCode.S, Speed > goal + 3f);
+            race.Rig.Step();
+        }
+        return false;
+    }
+
+    /// <summary>Straight ahead to the point, there brakes to a stop.</summary>
+    public void StopAt(Vector2 point)
+    {
+        Key(KeyCode.A, false);
+        Key(KeyCode.D, false);
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            var forward = Vector2.Normalize(new Vector2(Car.transform.forward.X, Car.transform.forward.Z));
+            var ahead = Vector2.Dot(point - At, forward);
+            Key(KeyCode.W, ahead > 0.6f && Speed < 2.5f);
+            Key(KeyCode.S, ahead <= 0.6f && Speed > 0.2f);
+            if (ahead <= 0.6f && Speed <= 0.2f)
+            {
+                break;
+            }
+            race.Rig.Step();
+        }
+        LetGo();
+    }
+
+    public void LetGo()
+    {
+        foreach (var key in held.ToList())
+        {
+            Key(key, false);
+        }
+    }
+
+    private void Key(KeyCode key, bool down)
+    {
+        if (down == held.Contains(key))
+        {
+            return;
+        }
+        if (down)
+        {
+            held.Add(key);
+            race.Keys.Press(key);
+        }
+        else
+        {
+            held.Remove(key);
+            race.Keys.Release(key);
+        }
+    }
+}
+
+public sealed class MainWorldLapTests
+{
+    [Fact]
+    public void A_lap_driven_with_the_keys_round_the_main_world_track_passes_every_gate_in_order_and_puts_the_time_on_both_boards()
+    {
+        using var race = new MainWorldRace();
+        var control = race.Control;
+        // The parked car in front of the first start zone, taken as a click takes it.
+        var zone = race.Data.StartZones[0];
+        var parked = EngineObject.FindObjectsOfType<CarStaticItem>().OrderBy(c => Vector2.Distance(new(c.transform.position.X, c.transform.position.Z), new(zone.Position[0], zone.Position[2]))).First();
+        parked.CarItemController!.PointerDown();
+        race.Rig.WaitUntil(() => race.Car is { IsDriveOn: true }, "the car");
+        var driver = new KeyDriver(race);
+
+        driver.StopAt(new Vector2(zone.Position[0], zone.Position[2]));
+        race.Rig.WaitUntil(() => control.AllPrepareZones[0].IsPrepared, "the registration");
+        for (var i = 0; i < 60 * 20 && control.CurrentEventType != RacingGameEventType.START; i++)
+        {
+            race.Rig.Step();
+        }
+        Assert.Equal(RacingGameEventType.START, control.CurrentEventType);
+
+        foreach (var point in race.Route())
+        {
+            Assert.True(driver.To(point), $"the car did not reach {point}; it stands at {race.Car!.transform.position}");
+        }
+        driver.StopAt(new Vector2(race.Car!.transform.position.X, race.Car.transform.position.Z));
+        // The line counts only after every gate in order; a gate out of order would have disqualified.
+        race.Rig.WaitUntil(() => race.Spy.Count(RacingGameEventType.FINISH) == 1, "the finish report");
+        Assert.Equal(0, race.Spy.Count(RacingGameEventType.DISQUALIFICATION));
+
+        var best = control.BoardsView[0];
+        race.Rig.WaitUntil(() => best.AllPlaces[0].Name == "Alice", "the time on the board");
+        Assert.Matches("^00:[0-9]{2}:[0-9]{3}$", best.AllPlaces[0].Score);
+        Assert.Equal(("1", "Alice", best.AllPlaces[0].Score), (best.MyPlace!.Place, best.MyPlace.Name, best.MyPlace.Score));
+        Assert.Equal(("1", "Alice"), (control.LastLapBoardsView[0].AllPlaces[0].Place, control.LastLapBoardsView[0].AllPlaces[0].Name));
+
+        // Out of the car the avatar is back, and no stand-in body covers it.
+        race.Keys.Tap(KeyCode.X);
+        race.Rig.Settle(3);
+        Assert.Null(race.Car);
+        Assert.NotNull(race.Player.GetAvatarRef!.GetAvatar);
+        Assert.False(race.Player.GetBodyRef!.BodyRepresentationRef!.activeSelf);
+    }
 }

@@ -29,14 +29,11 @@ public sealed class ShootingGameRoomTests : IDisposable
     private const long BobId = MultiplayerRig.PeerId;
 
     private readonly InMemoryRig rig = new();
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-shooting-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("shooting");
     private readonly VexmarkVRMCGameControl board;
 
     public ShootingGameRoomTests()
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         rig.Log.Expect("refused").Expect("who is not playing").Expect("The stage has no microphone stand");
         Assert.True(ContentFolder.TryLoadAsset<ArenaData>(ArenaData.File, out var arena));
@@ -297,14 +294,6 @@ public sealed class ShootingGameRoomTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 }

@@ -10,19 +10,9 @@ namespace Quorvale.Client.Tests.Movement;
 
 public class ScalingTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-scale-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("scale");
 
-    public void Dispose()
-    {
-        SettingsControl.Reset();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     public static TheoryData<float, float, float, bool> Ratios => new()
     {
@@ -46,8 +36,6 @@ public class ScalingTests : IDisposable
 
     private void CreateSettings(bool scaleOn, float height)
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
         SettingsControl.Reset();
         var go = new GameObject("Settings");
         go.SetActive(false);

@@ -158,13 +158,10 @@ public class NameTagTests
 public sealed class NameTagRoomTests : IDisposable
 {
     private readonly InMemoryRig rig = new();
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-tags-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("tags");
 
     public NameTagRoomTests()
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         rig.Tokens.Add("token-282", 282);
         rig.Tokens.Add("token-283", 283);
@@ -175,15 +172,7 @@ public sealed class NameTagRoomTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     private InfoControl CopyOf(long dbId, string nick)

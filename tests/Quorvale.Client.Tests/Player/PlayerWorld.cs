@@ -21,6 +21,9 @@ public sealed class PlayerWorld : IDisposable
 {
     public const string RoomName = "Test Room";
 
+    // What the players read from the data folder (stored preferences) comes from an empty one of the world's own,
+    // not from whichever folder an earlier test left set, nor the user's own.
+    private readonly TestDataFolder data = new("player");
     private readonly InMemoryRoomHost rooms = new(withAuthority: false, passMs: 16);
     private readonly PlainNetObjectFactory bFactory = new();
 
@@ -127,5 +130,6 @@ public sealed class PlayerWorld : IDisposable
     {
         A.Dispose();
         B.Dispose();
+        data.Dispose();
     }
 }

@@ -6,16 +6,15 @@ namespace Quorvale.Client.Tests.Settings;
 /// <summary>A headless loop, an empty data folder and a small rules list for one test.</summary>
 public abstract class SettingsStoreTestBase : IDisposable
 {
-    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "quorvale-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("settings");
     protected readonly EngineLoop Loop;
 
     protected SettingsStoreTestBase()
     {
-        Directory.CreateDirectory(DataDir);
-        DataFolders.Configure(DataDir);
         Loop = EngineLoop.CreateHeadless();
-        SettingsControl.Reset();
     }
+
+    protected string DataDir => data.Path;
 
     protected string SettingsPath => Path.Combine(DataDir, SettingsControl.SETTINGS_FILE);
 
@@ -60,15 +59,7 @@ public abstract class SettingsStoreTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
+        data.Dispose();
         QualitySettings.SetQualityLevel(2);
-        try
-        {
-            Directory.Delete(DataDir, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

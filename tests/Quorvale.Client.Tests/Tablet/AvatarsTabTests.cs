@@ -104,16 +104,14 @@ public sealed class AvatarsBackendFixture : IAsyncLifetime
 public sealed class AvatarsTabTests : IClassFixture<AvatarsBackendFixture>, IDisposable
 {
     private readonly AvatarsBackendFixture backend;
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-avatars-tab-" + Guid.NewGuid().ToString("N"));
     private readonly InMemoryRig rig = new();
+    private readonly TestDataFolder data = new("avatars-tab");
     private readonly Peer peer;
 
     public AvatarsTabTests(AvatarsBackendFixture backend)
     {
         this.backend = backend;
         rig.Log.Expect("Unknown bundle gender");
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
         rig.Tokens.Add(backend.Demo1.Token, 1001);
         peer = rig.PeerInRoom(1002);
         SignIn();
@@ -121,7 +119,7 @@ public sealed class AvatarsTabTests : IClassFixture<AvatarsBackendFixture>, IDis
         SettingsControl.Reset();
         new GameObject("Settings").AddComponent<SettingsControl>();
         AvatarScene.AddTo();
-        BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(Path.Combine(dataDir, "cache")));
+        BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(Path.Combine(data.Path, "cache")));
         rig.WaitUntil(() => rig.Container?.LocalPlayerManager is { } m && m && m.GetTabletRef?.Tablet is not null, "the local player with the tablet");
     }
 
@@ -139,18 +137,7 @@ public sealed class AvatarsTabTests : IClassFixture<AvatarsBackendFixture>, IDis
         }
         rig.Dispose();
         BundleCacheControl.Instance = null;
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        data.Dispose();
     }
 
     private void SignIn()
@@ -387,17 +374,15 @@ public sealed class AvatarsTabTests : IClassFixture<AvatarsBackendFixture>, IDis
 public sealed class AvatarsTabBadRepliesTests : IDisposable
 {
     private const string Root = "http://backend.test/";
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-avatars-bad-" + Guid.NewGuid().ToString("N"));
     private readonly HeadsetFixture fixture;
     private readonly ScriptedBackend replies = new();
+    private TestDataFolder? data;
 
     public AvatarsTabBadRepliesTests()
     {
         fixture = new HeadsetFixture(withAvatar: false, beforeSpawn: () =>
         {
-            Directory.CreateDirectory(dataDir);
-            DataFolders.Configure(dataDir);
-            SettingsControl.Reset();
+            data = new TestDataFolder("avatars-bad");
             new GameObject("Settings").AddComponent<SettingsControl>();
             ArgumentsContainer.PreferenceWriter = (_, _) => { };
             ArgumentsContainer.SetArguments(new VRClientArgumentObjects
@@ -410,7 +395,7 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
                 UserDTO = new QuorvaleUserDTO { Id = "me", LongId = 1001, Token = "token-1" },
             });
             AvatarScene.AddTo();
-            BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(Path.Combine(dataDir, "cache")));
+            BundleCacheControl.Instance = new BundleCacheControl(new BundleCacheHelper(Path.Combine(data.Path, "cache")));
             BackendClient.Current.UseHandler(replies);
         });
         fixture.Rig.Left.primaryButton = true;
@@ -456,15 +441,7 @@ public sealed class AvatarsTabBadRepliesTests : IDisposable
         fixture.Dispose();
         BundleCacheControl.Instance = null;
         ArgumentsContainer.Clear();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data?.Dispose();
     }
 
     private TabletControl Tablet => (TabletControl)fixture.Player.GetTabletRef!.Tablet!;

@@ -11,17 +11,13 @@ internal sealed class TabletFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-tablet-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("tablet");
 
     public TabletFixture(bool instantiate = true)
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        Preferences.Reload();
         Loop = EngineLoop.CreateHeadless();
-        SettingsControl.Reset();
         new GameObject("Settings").AddComponent<SettingsControl>();
-        PicturesFolder.Override = Path.Combine(dataDir, "Pictures");
+        PicturesFolder.Override = Path.Combine(data.Path, "Pictures");
         Pointer = new ScriptedPointer(PointerIds.RightController);
         EventSystem.current.AddSource(Pointer);
         TabletTemplate.Register();
@@ -67,15 +63,7 @@ internal sealed class TabletFixture : IDisposable
 
     public void Dispose()
     {
-        SettingsControl.Reset();
         PicturesFolder.Override = null;
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 }

@@ -14,16 +14,14 @@ namespace Quorvale.Client.Tests.Tablet;
 /// <summary>The local headset player with the real tablet template, the settings store and the right hand's UI ray.</summary>
 public sealed class TabletInTheWorldTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-tablet-world-" + Guid.NewGuid().ToString("N"));
     private readonly HeadsetFixture fixture;
+    private TestDataFolder? data;
 
     public TabletInTheWorldTests()
     {
         fixture = new HeadsetFixture(beforeSpawn: () =>
         {
-            Directory.CreateDirectory(dataDir);
-            DataFolders.Configure(dataDir);
-            SettingsControl.Reset();
+            data = new TestDataFolder("tablet-world");
             new GameObject("Settings").AddComponent<SettingsControl>();
         });
     }
@@ -31,15 +29,7 @@ public sealed class TabletInTheWorldTests : IDisposable
     public void Dispose()
     {
         fixture.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data?.Dispose();
     }
 
     private TabletControl Tablet => (TabletControl)fixture.Player.GetTabletRef!.Tablet!;

@@ -10,14 +10,10 @@ namespace Quorvale.Client.Tests.World;
 public sealed class AudioListenerTests : IDisposable
 {
     private readonly InMemoryRig rig = new();
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-listener-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("listener");
 
     public AudioListenerTests()
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        Preferences.Reload();
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         WorldScenes.RegisterAll();
         // The world's voice finds no microphone on a test machine.
@@ -54,15 +50,6 @@ public sealed class AudioListenerTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        Preferences.Reload();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 }

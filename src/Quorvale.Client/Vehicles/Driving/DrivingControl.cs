@@ -66,8 +66,11 @@ public abstract partial class VehicleControl : ComponentBase
 
     public virtual void GetOutFromVehicle()
     {
-        // The stand-in body shape shows only while no avatar is worn; the avatar slot hid it for the one that is.
-        GetBodyRef?.BodyRepresentationRef?.SetActive(GetAvatarRef?.GetAvatar is null);
+        // The stand-in body is also the avatar slot's placeholder: while an avatar is worn it stays hidden.
+        if (GetAvatarRef?.GetAvatar is null)
+        {
+            GetBodyRef?.BodyRepresentationRef?.SetActive(true);
+        }
         if (GetScaleRef is { } scale && GetAvatarRef is { } slot && slot.GetAvatarType != AvatarType.QUORVALE)
         {
             scale.ChangeStateOfEnableScale(true);
