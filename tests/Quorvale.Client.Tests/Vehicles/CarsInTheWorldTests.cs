@@ -6,7 +6,6 @@ using Quorvale.Client.Tests.Multiplayer;
 using Quorvale.Engine;
 using Quorvale.Multiplayer;
 using Quorvale.ServerSide.PUN;
-using Quorvale.Settings;
 using Quorvale.Startup;
 using Quorvale.World;
 
@@ -19,14 +18,11 @@ namespace Quorvale.Client.Tests.Vehicles;
 public sealed class CarsInTheWorldTests : IDisposable
 {
     private readonly InMemoryRig rig = new();
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-cars-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder data = new("cars");
     private CarsManager? cars;
 
     private void Enter(LaunchModeType mode)
     {
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         SceneManager.Register(MainWorldMultiplayer.MainWorldSceneName, 2, _ =>
         {
@@ -44,13 +40,7 @@ public sealed class CarsInTheWorldTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     private PlayerManager Player => rig.Container!.LocalPlayerManager!;
