@@ -288,6 +288,8 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
         var late = World.InMainRoom("93");
         Assert.True(late.Client.CurrentRoom!.GetPlayer(honest.Actor)!.IsVouchedFor(1002));
         Assert.True(late.Client.CurrentRoom.GetPlayer(observer.Actor)!.IsVouchedFor(92));
+        // The late joiner's entry reaches the others on its own way, after its join came back to it.
+        World.WaitUntil(() => honest.Client.CurrentRoom!.GetPlayer(late.Actor) is not null, "the honest player to see the late joiner");
         Assert.False(honest.Client.CurrentRoom!.GetPlayer(late.Actor)!.IsVouchedFor(93), "not before its own login");
     }
 
