@@ -185,6 +185,13 @@ public class LifeCycleTests
         EngineLoop.Current.MaximumDeltaTime = 10f;
         EngineLoop.Current.Step(1f);
         Assert.Equal(EngineLoop.MaxFixedStepsPerFrame, Recorder.Calls.Count(c => c == "a.FixedUpdate"));
+        // The steps it could not make are skipped, not owed: the fixed clock keeps up with the frame's.
+        for (var i = 0; i < 20; i++)
+        {
+            EngineLoop.Current.Step(0.3f);
+        }
+        var loop = EngineLoop.Current;
+        Assert.InRange(loop.ScaledTime - loop.FixedTime, 0.0, loop.FixedDeltaTime);
     }
 
     private sealed class RoutineHost : Behaviour

@@ -31,5 +31,13 @@ namespace Quorvale.AndroidPlayer.Components
                 sittingPoint = point;
             }
         }
+
+        partial void GetOutOfVehicleBeforeRescue()
+        {
+            if (GetDrivingRef is { IsPlayerInVehicle: true } driving)
+            {
+                driving.GetOutFromVehicle();
+            }
+        }
     }
 }

@@ -316,10 +316,12 @@ public static class PlayerPrefabs
         info.SpawnPoint = info.transform;
         parts.Hand = Child(components.transform, "Hand Control").AddComponent<HandControl>();
         parts.Sitting = Child(components.transform, "Sitting Control").AddComponent<SittingControl>();
-        // Seated, the player neither walks, turns nor teleports off the seat; the desktop user leaves it with X.
+        // Seated, the player neither walks, turns nor teleports off the seat; the desktop user leaves it with X, the
+        // headset user with the right secondary button, which also gets a driver out of a car.
         parts.Sitting.BlockedInteracions = InteractionMapping.InteractionType.LOCOMOTION | InteractionMapping.InteractionType.TELEPORT
             | InteractionMapping.InteractionType.ROTATE_IN_PLACE;
         parts.Sitting.ExitButtonFor2DMode = KeyCode.X;
+        parts.Sitting.ExitButtonForVRMode = new InputAction("Seat Exit", InputActionType.Button, new XrButtonBinding(XrHand.Right, XrButton.Secondary));
         parts.Sitting.MaxDistanceSittingInteraction = 4f;
         if (parts.Body.Head is { } head)
         {

@@ -212,8 +212,11 @@ public sealed class EngineLoop
         }
         if (steps == MaxFixedStepsPerFrame && fixedAccumulator > FixedDeltaTime)
         {
-            // Too far behind: drop the backlog rather than spiral.
-            fixedAccumulator %= FixedDeltaTime;
+            // Too far behind: drop the backlog rather than spiral. The fixed clock skips the dropped steps, so that a
+            // time taken in a fixed step stays comparable with one taken in the frame.
+            var kept = fixedAccumulator % FixedDeltaTime;
+            FixedTime += fixedAccumulator - kept;
+            fixedAccumulator = kept;
         }
 
         FlushPendingStarts();

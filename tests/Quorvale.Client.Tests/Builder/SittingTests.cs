@@ -136,7 +136,7 @@ public sealed class SittingTests
         }
     }
 
-    // The desktop user presses the exit key; in VR the seat's owner calls it (there is no key there).
+    // The desktop user presses the exit key, the headset user the right controller's secondary button.
     private static void Stand(HeadsetFixture f, string template, SittingControl sitting)
     {
         if (template == PlayerTemplates.Player2D)
@@ -147,9 +147,12 @@ public sealed class SittingTests
         }
         else
         {
-            sitting.ExitSitting();
+            f.Rig.Right.secondaryButton = true;
+            f.Frame();
+            f.Rig.Right.secondaryButton = false;
         }
         f.Frame();
+        Assert.False(sitting.IsSitting, "still seated after the exit press");
     }
 
     [Fact]

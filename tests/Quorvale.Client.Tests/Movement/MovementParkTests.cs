@@ -116,6 +116,30 @@ public sealed class ParkSignsAndGatesTests : IDisposable
         Assert.Contains(EngineObject.FindObjectsOfType<TextMesh>(), t => t.text.Contains("follow the path south", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A desktop user, who cannot step up a kerb, walks off the plaza onto each of its four roads and the park
+    /// path: the kerb leaves a gap where each of them begins.
+    /// </summary>
+    [Theory]
+    [InlineData(KeyCode.A, 146f, 74f, -1f, 0f, -137f)]
+    [InlineData(KeyCode.D, 180f, 74f, 1f, 0f, 189f)]
+    [InlineData(KeyCode.W, 163f, 91f, 0f, 1f, 100f)]
+    [InlineData(KeyCode.S, 163f, 57f, 0f, -1f, -48f)]
+    [InlineData(KeyCode.S, 155.5f, 57f, 0f, -1f, -48f)]
+    public void ADesktopUserWalksOffThePlazaOntoEachRoadAndThePath(KeyCode key, float x, float z, float alongX, float alongZ, float past)
+    {
+        var player = Spawn(Quorvale.Multiplayer.PlayerTemplates.Player2D, new Vector3(x, 9.2f, z));
+        world.Loop.RunFrames(30, 1f / 60f);
+        world.Keys.Press(key);
+        // How far out the player has come along the way out, at the frame rate of a busy window (at sixty frames a
+        // second the body happens to slip over a kerb).
+        float Along() => player.Position.X * alongX + player.Position.Z * alongZ;
+        var reached = world.Loop.RunUntil(() => Along() > past, 300, 1f / 20f);
+        world.Keys.ReleaseAll();
+        Assert.True(reached, $"stopped at {player.Position}");
+        Assert.True(player.Position.Y < 9.3f, $"walked on top of something at {player.Position}");
+    }
+
     private PlayerManagerAt Spawn(string template, Vector3 at)
     {
         world.BothInRoom();

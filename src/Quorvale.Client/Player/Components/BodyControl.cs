@@ -16,6 +16,12 @@ public partial class BodyControl : ComponentBase
     public const float UNDERGROUND_TRACKING_DISTANCE = 15.0f;
     public const float RESET_POSITION_DISTANCE = 105.0f;
 
+    /// <summary>
+    /// Ground to be brought back to lies at least this many metres above the head where the fall was noticed, so
+    /// the roof of a car the player fell in does not count.
+    /// </summary>
+    public const float RESCUE_GROUND_CLEARANCE = 3.0f;
+
     public BodyInfo Body = new();
     public RigidBody? RigRef;
     public GameObject? BodyRepresentationRef;
@@ -140,6 +146,9 @@ public partial class BodyControl : ComponentBase
     /// <summary>The sitting component's part of the class hands out its current seat's sitting point here.</summary>
     partial void FindCurrentSittingPoint(ref Transform? sittingPoint);
 
+    /// <summary>The driving component's part of the class takes a driver out of their car here.</summary>
+    partial void GetOutOfVehicleBeforeRescue();
+
     protected override void FixedUpdate()
     {
         if (_stepsOff || !ManagerRef)
@@ -165,7 +174,10 @@ public partial class BodyControl : ComponentBase
         {
             return;
         }
-        var point = RescuePoint(hit.point + MathX.Up * RESET_POSITION_DISTANCE);
+        // A car driven off the edge holds its driver in the seat, where no teleport moves them: they get out first
+        // and the car is left where it fell.
+        GetOutOfVehicleBeforeRescue();
+        var point = RescuePoint(hit.point + MathX.Up * RESET_POSITION_DISTANCE, head.position.Y);
         Log.Info($"Player {name} fell below the world; bringing them back up [{point}]");
         if (!motion.DoTeleportToPoint(point, TeleportDone, false))
         {
@@ -175,13 +187,15 @@ public partial class BodyControl : ComponentBase
     }
 
     /// <summary>
-    /// The point above where the player fell, when ground lies below it. Past the world's edge there is none, and
-    /// the player would only fall again: they go to the room's spawn point instead.
+    /// The point above where the player fell, when ground lies between it and the fall (the player slipped through
+    /// it). Past the world's edge there is none, and the player would only fall again: they go to the room's spawn
+    /// point instead.
     /// </summary>
-    private Vector3 RescuePoint(Vector3 above)
+    private Vector3 RescuePoint(Vector3 above, float headHeight)
     {
         var ground = Physics.DefaultRaycastLayers & ~LayerForUnderGround & ~(1 << PlayerPrefabs.PlayerLayer);
-        if (Physics.Raycast(above, MathX.Down, out _, RESET_POSITION_DISTANCE, ground, QueryTriggerInteraction.Ignore))
+        var reach = above.Y - headHeight - RESCUE_GROUND_CLEARANCE;
+        if (reach > 0f && Physics.Raycast(above, MathX.Down, out _, reach, ground, QueryTriggerInteraction.Ignore))
         {
             return above;
         }

@@ -3,6 +3,7 @@ using Builder.Controllers;
 using Quorvale.Avatars.IK;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
+using Quorvale.Engine.XR;
 using Quorvale.InteractionMapping;
 using Quorvale.Net;
 using Quorvale.Startup;
@@ -17,6 +18,9 @@ public sealed class SittingControl : ComponentBase
 {
     public InteractionType BlockedInteracions;
     public KeyCode ExitButtonFor2DMode = KeyCode.X;
+
+    /// <summary>The controller button that leaves the seat in VR mode; it listens only while seated.</summary>
+    public InputAction? ExitButtonForVRMode;
     public float MaxDistanceSittingInteraction = 3f;
 
     private bool _isSit;
@@ -25,8 +29,6 @@ public sealed class SittingControl : ComponentBase
     public Vector3 SitPosition;
     public float SitAngleY;
     public bool IsSitting;
-
-    private bool _frameWorkOff;
 
     public override void Initialize(List<object>? args) => _isSit = false;
 
@@ -106,6 +108,10 @@ public sealed class SittingControl : ComponentBase
             fullBody.enabled = true;
         }
         IsSitting = true;
+        if (IsMy)
+        {
+            ExitButtonForVRMode?.Enable();
+        }
     }
 
     public void ExitSitting()
@@ -122,26 +128,25 @@ public sealed class SittingControl : ComponentBase
         // Standing up where the seat was: the seat's colliders are back, the teleport settles the player clear of them.
         GetMotionRef?.DoTeleportToSittingPoint(null, null, false);
         _currentSitting = null;
+        ExitButtonForVRMode?.Disable();
         DrivingPrefabs.ShowKeys(ManagerRef, DrivingPrefabs.DesktopSittingLines, false);
     }
 
-    protected override void Start()
-    {
-        if (IsMy && GetLaunchMode == (int)LaunchModeType.MODE_VR)
-        {
-            _frameWorkOff = true;
-        }
-    }
+    protected override void OnDisable() => ExitButtonForVRMode?.Disable();
 
     protected override void Update()
     {
-        if (_frameWorkOff || !ManagerRef)
+        if (!ManagerRef)
         {
             return;
         }
         if (IsMy)
         {
-            if (GetLaunchMode == (int)LaunchModeType.MODE_2D && Input.GetKeyDown(ExitButtonFor2DMode))
+            // A headset user would otherwise have no way off the seat: walking, turning and teleporting wait meanwhile.
+            var exit = GetLaunchMode == (int)LaunchModeType.MODE_2D
+                ? Input.GetKeyDown(ExitButtonFor2DMode)
+                : ExitButtonForVRMode?.WasPressedThisFrame ?? false;
+            if (exit)
             {
                 ExitSitting();
             }
