@@ -160,3 +160,20 @@ public class OfflineModeTests
         Assert.Equal([5], emotes.Played);
     }
 }
+
+public class PlainFactoryTests
+{
+    [Fact]
+    public void A_long_lived_client_remembers_only_its_latest_destroyed_views()
+    {
+        var factory = new PlainNetObjectFactory();
+        var views = Enumerable.Range(0, PlainNetObjectFactory.DestroyedKept * 3).Select(_ => new NetView()).ToList();
+        foreach (var view in views)
+        {
+            factory.Destroy(view);
+        }
+
+        Assert.Equal(PlainNetObjectFactory.DestroyedKept, factory.Destroyed.Count);
+        Assert.Equal(views[^PlainNetObjectFactory.DestroyedKept..], factory.Destroyed);
+    }
+}

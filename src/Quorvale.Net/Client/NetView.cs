@@ -103,6 +103,10 @@ public sealed class PlainNetObjectFactory : INetObjectFactory
 {
     private readonly Dictionary<string, Action<NetView>> setups = new(StringComparer.Ordinal);
 
+    /// <summary>How many destroyed views <see cref="Destroyed"/> remembers; a long-lived client (the authority) sees views come and go for as long as the room lives.</summary>
+    public const int DestroyedKept = 256;
+
+    /// <summary>The most recently destroyed views, oldest first, at most <see cref="DestroyedKept"/>.</summary>
     public List<NetView> Destroyed { get; } = [];
 
     public void Register(string templateName, Action<NetView> setup) => setups[templateName] = setup;
@@ -117,5 +121,12 @@ public sealed class PlainNetObjectFactory : INetObjectFactory
         return view;
     }
 
-    public void Destroy(NetView view) => Destroyed.Add(view);
+    public void Destroy(NetView view)
+    {
+        if (Destroyed.Count >= DestroyedKept)
+        {
+            Destroyed.RemoveRange(0, Destroyed.Count - DestroyedKept + 1);
+        }
+        Destroyed.Add(view);
+    }
 }
