@@ -65,26 +65,10 @@ public sealed class GpuMeshData
         for (var k = 0; k < order.Length; k++)
         {
             var i = order[k];
-            var mp = RaylibSpace.Mirror(positions[i]);
-            var mn = RaylibSpace.Mirror(normals[i]);
-            p[k * 3] = mp.X;
-            p[k * 3 + 1] = mp.Y;
-            p[k * 3 + 2] = mp.Z;
-            n[k * 3] = mn.X;
-            n[k * 3 + 1] = mn.Y;
-            n[k * 3 + 2] = mn.Z;
-            if (i < uvs.Length)
-            {
-                t[k * 2] = uvs[i].X;
-                t[k * 2 + 1] = uvs[i].Y;
-            }
+            PutVertex(p, n, t, k, positions[i], normals[i], i < uvs.Length ? uvs[i] : Vector2.Zero);
             if (c is not null)
             {
-                var (r, g, b, a) = colors![i].ToBytes();
-                c[k * 4] = r;
-                c[k * 4 + 1] = g;
-                c[k * 4 + 2] = b;
-                c[k * 4 + 3] = a;
+                PutColour(c, k, colors![i]);
             }
         }
         ushort[]? indices = null;
@@ -99,6 +83,32 @@ public sealed class GpuMeshData
             }
         }
         return new GpuMeshData { Positions = p, Normals = n, TexCoords = t, Colors = c, Indices = indices };
+    }
+
+    /// <summary>Writes vertex <paramref name="k"/> of the GPU arrays from a world-convention position and normal.</summary>
+    internal static void PutVertex(float[] positions, float[] normals, float[] uvs, int k, Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        var mp = RaylibSpace.Mirror(position);
+        var mn = RaylibSpace.Mirror(normal);
+        positions[k * 3] = mp.X;
+        positions[k * 3 + 1] = mp.Y;
+        positions[k * 3 + 2] = mp.Z;
+        normals[k * 3] = mn.X;
+        normals[k * 3 + 1] = mn.Y;
+        normals[k * 3 + 2] = mn.Z;
+        uvs[k * 2] = uv.X;
+        uvs[k * 2 + 1] = uv.Y;
+    }
+
+    /// <summary>Writes colour <paramref name="k"/> as bytes; answers its alpha byte.</summary>
+    internal static byte PutColour(byte[] colours, int k, Color colour)
+    {
+        var (r, g, b, a) = colour.ToBytes();
+        colours[k * 4] = r;
+        colours[k * 4 + 1] = g;
+        colours[k * 4 + 2] = b;
+        colours[k * 4 + 3] = a;
+        return a;
     }
 
     private static int[] ReversedOrder(int[] tris)

@@ -265,26 +265,10 @@ internal sealed class StaticBatches
                 var position = Vector3.Transform(source[i], m);
                 min = Vector3.Min(min, position);
                 max = Vector3.Max(max, position);
-                var normal = RaylibSpace.Mirror(MathX.SafeNormalize(Vector3.TransformNormal(sourceNormals[i], normalMatrix), MathX.Up));
-                position = RaylibSpace.Mirror(position);
-                positions[k * 3] = position.X;
-                positions[k * 3 + 1] = position.Y;
-                positions[k * 3 + 2] = position.Z;
-                normals[k * 3] = normal.X;
-                normals[k * 3 + 1] = normal.Y;
-                normals[k * 3 + 2] = normal.Z;
-                if (i < sourceUv.Length)
-                {
-                    uvs[k * 2] = sourceUv[i].X;
-                    uvs[k * 2 + 1] = sourceUv[i].Y;
-                }
+                var normal = MathX.SafeNormalize(Vector3.TransformNormal(sourceNormals[i], normalMatrix), MathX.Up);
+                GpuMeshData.PutVertex(positions, normals, uvs, k, position, normal, i < sourceUv.Length ? sourceUv[i] : Vector2.Zero);
                 var colour = sourceColours is not null && i < sourceColours.Length ? sourceColours[i] * tint : tint;
-                var (r, g, b, a) = colour.ToBytes();
-                colours[k * 4] = r;
-                colours[k * 4 + 1] = g;
-                colours[k * 4 + 2] = b;
-                colours[k * 4 + 3] = a;
-                opaque &= a == byte.MaxValue;
+                opaque &= GpuMeshData.PutColour(colours, k, colour) == byte.MaxValue;
             }
             var triangles = mesh.triangles;
             for (var i = 0; i + 2 < triangles.Length; i += 3)

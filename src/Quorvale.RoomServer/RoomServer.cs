@@ -37,6 +37,7 @@ public sealed partial class RoomServer : IServerTransportListener
     private bool roomListDirty;
     private bool shuttingDown;
     private long nextRoomListMs;
+    private int lastFlushMs;
     private int nextSessionId = 1;
 
     public RoomServer(RoomServerOptions options, TimeProvider? time = null, string? authorityKey = null)
@@ -100,7 +101,9 @@ public sealed partial class RoomServer : IServerTransportListener
         RunDeferred();
         var received = System.Diagnostics.Stopwatch.GetTimestamp();
         Profile.Receive.AddTicks(received - start);
-        streams.Flush(rooms.Values, NowMs, options.StreamHoldMs, sendStream);
+        var flushMs = NowMs;
+        streams.Flush(rooms.Values, flushMs, options.StreamHoldMs, flushMs - lastFlushMs, sendStream);
+        lastFlushMs = flushMs;
         Profile.Relay.AddTicks(System.Diagnostics.Stopwatch.GetTimestamp() - received);
         if (roomListDirty && NowMs >= nextRoomListMs)
         {

@@ -34,8 +34,9 @@ public sealed class RoomServerOptions
     public string? DataDirectory { get; set; }
 
     /// <summary>
-    /// How long the first stream entry of a room may wait for others to share its datagrams, in milliseconds; a
-    /// datagram's worth goes out at once. 0 relays every pass (what lockstep tests count on).
+    /// How long the first stream entry of a room may wait for others to share its datagrams, in milliseconds: it goes
+    /// out in the last pass that comes within this, and a datagram's worth goes out at once. 0 relays every pass (what
+    /// lockstep tests count on).
     /// </summary>
     public int StreamHoldMs { get; set; }
 

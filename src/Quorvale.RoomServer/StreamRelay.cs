@@ -53,9 +53,13 @@ internal sealed class StreamRelay(RoomServerStatistics statistics, PumpProfile p
         }
     }
 
-    /// <summary>Sends what waits in each room to its members, except to each entry's own sender.</summary>
-    public void Flush(Dictionary<string, Room>.ValueCollection rooms, int nowMs, int holdMs, Sink send)
+    /// <summary>
+    /// Sends what waits in each room to its members, except to each entry's own sender. <paramref name="passGapMs"/>
+    /// is how long the last pass took to come round: the next is expected as far off.
+    /// </summary>
+    public void Flush(Dictionary<string, Room>.ValueCollection rooms, int nowMs, int holdMs, int passGapMs, Sink send)
     {
+        passGapMs = Math.Max(1, passGapMs);
         foreach (var room in rooms)
         {
             var pending = room.PendingStreams;
@@ -63,9 +67,11 @@ internal sealed class StreamRelay(RoomServerStatistics statistics, PumpProfile p
             {
                 continue;
             }
-            if (pending.ByteCount < MaxStreamDatagramBytes && nowMs - pending.OldestMs < holdMs)
+            if (pending.ByteCount < MaxStreamDatagramBytes && nowMs - pending.OldestMs + passGapMs <= holdMs)
             {
-                // Fewer datagrams, each fuller: the entries wait a moment for the next ones.
+                // Fewer datagrams, each fuller: the entries wait a moment for the next ones, but only while the next
+                // pass still comes within the hold. On a busy machine passes come late, and waiting for one more
+                // would keep the oldest a whole late pass beyond the hold.
                 continue;
             }
             foreach (var member in room.Members.Values)

@@ -214,6 +214,7 @@ public sealed class ShootingBoardTests : IDisposable
         { "the shot was fired longer ago than a bullet flies", 0 },
         { "the shot was fired in the shooter's last game", 0 },
         { "two lives lost in one update, which names one shooter", 1 },
+        { "lives given back in a running game and lost again", 1 },
     };
 
     /// <summary>The hit player's stream names the shooter; the shooter's own stream must show the shot that made the hit.</summary>
@@ -250,6 +251,14 @@ public sealed class ShootingBoardTests : IDisposable
                 Fire(alice);
                 Fire(carol);
                 Stream(bob, Playing(3, hitBy: 1001));
+                break;
+            case "lives given back in a running game and lost again":
+                Fire(alice);
+                Stream(bob, Playing(4, hitBy: 1001));
+                bob.State = Playing(5, hitBy: 1001);
+                Until(() => log.Contains("health rising from 4 to 5 in a running game"), "the rise refused");
+                Fire(alice);
+                Stream(bob, Playing(4, hitBy: 1001));
                 break;
             default:
                 Stream(bob, Playing(4, hitBy: 1001));

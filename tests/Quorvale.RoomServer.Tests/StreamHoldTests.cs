@@ -34,6 +34,42 @@ public class StreamHoldTests
         return ((double)(after.StreamEntriesRelayed - before.StreamEntriesRelayed) / (after.StreamDatagramsSent - before.StreamDatagramsSent), Stream(copy).Position);
     }
 
+    /// <summary>Passes from the one in which the server takes a new value to the one in which the other member has it.</summary>
+    private static int PassesFromServerToCopy(RoomWorld world)
+    {
+        var sender = world.InMainRoom("61");
+        var receiver = world.InMainRoom("62");
+        var view = sender.Client.Instantiate(RoomWorld.Template, Vector3.Zero, Quaternion.Identity)!;
+        world.WaitUntil(() => receiver.Client.TryGetView(view.ViewId, out _), "the copy");
+        receiver.Client.TryGetView(view.ViewId, out var copy);
+        world.Settle(10);
+
+        var value = new Vector3(7, 8, 9);
+        Stream(view).Position = value;
+        var taken = world.OnServer(s => s.Statistics.StreamEntriesReceived);
+        world.WaitUntil(() => world.OnServer(s => s.Statistics.StreamEntriesReceived) > taken, "the server takes the new value");
+        var passes = 0;
+        while (Stream(copy).Position != value)
+        {
+            Assert.True(++passes < 20, "the copy never got the value");
+            world.Pump();
+        }
+        return passes;
+    }
+
+    [Fact]
+    public void A_held_entry_goes_out_in_the_last_pass_within_the_hold()
+    {
+        using var relayEveryPass = new InMemoryWorld();
+        using var holding = new HoldingWorld();
+
+        // A lone entry (nothing else comes to share its datagram) waits out the hold of 25 ms; with a pass every
+        // 10 ms it leaves two passes later, not three, which would keep it 30 ms.
+        var extraPasses = PassesFromServerToCopy(holding) - PassesFromServerToCopy(relayEveryPass);
+
+        Assert.Equal(2, extraPasses);
+    }
+
     [Fact]
     public void Holding_entries_sends_fewer_datagrams_and_loses_no_value()
     {

@@ -177,7 +177,10 @@ internal static class RenderRun
         return (level, frames);
     }
 
-    /// <summary>render-app --quality Q --frames F: the program itself, in the world scene, with a fresh data folder.</summary>
+    /// <summary>
+    /// render-app --quality Q --frames F: the program itself, in the world scene, with a fresh data folder. It runs as
+    /// its own process, with its own runtime settings, as a user starts it.
+    /// </summary>
     public static int App(string[] args)
     {
         var (level, frames) = ChildOptions(args);
@@ -186,7 +189,21 @@ internal static class RenderRun
         {
             // Only the level; the store fills in every other setting with its default.
             File.WriteAllText(Path.Combine(dir.FullName, "ApplicationSettings.json"), $"{{\"Graphics\": {{\"GRAPHICS_QUALITY\": {level}}}}}");
-            return Quorvale.App.Program.Main(["--scene", WorldScenes.MainWorld, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", "--no-vsync", "--data-dir", dir.FullName]);
+            var host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Quorvale.App.exe" : "Quorvale.App");
+            var info = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quorvale.App.dll") } };
+            info.UseShellExecute = false;
+            foreach (var arg in new[] { "--scene", WorldScenes.MainWorld, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", "--no-vsync", "--data-dir", dir.FullName })
+            {
+                info.ArgumentList.Add(arg);
+            }
+            using var process = Process.Start(info);
+            if (process is null)
+            {
+                Console.Error.WriteLine("render-app: the program could not be started");
+                return 1;
+            }
+            process.WaitForExit();
+            return process.ExitCode;
         }
         finally
         {

@@ -64,7 +64,8 @@ public sealed class VexmarkVRMCLeaderboardControl(int rows)
 /// health 0 counts a death, and a registration counts a game. The hit player's stream names the shooter, so it alone
 /// proves nothing: a drop scores only a shooter who is in the room and playing and whose own stream shows a shot that
 /// can have made it (fired while playing, within a bullet's lifetime, and not already spent on another hit), and one
-/// update scores one hit, since it names one shooter. A registration counts only for the user its sender logged in as.
+/// update scores one hit, since it names one shooter; lives come back only with a new game. A registration counts only
+/// for the user its sender logged in as.
 /// </summary>
 public sealed class VexmarkVRMCGameControl : IAuthorityModule
 {
@@ -206,6 +207,13 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
         if (had)
         {
             Fired(actor, before, state, now);
+        }
+        if (had && before.IsShootingActive && state.IsShootingActive && state.PlayerHealth > before.PlayerHealth)
+        {
+            // Lives come back only with a new game; kept lower, so lives given back cannot be lost again for points.
+            refusals.Drop($"actor {actor}'s health rising from {before.PlayerHealth} to {state.PlayerHealth} in a running game");
+            states[actor] = state with { PlayerHealth = before.PlayerHealth };
+            return;
         }
         if (!had || !before.IsShootingActive || state.PlayerHealth >= before.PlayerHealth)
         {

@@ -136,8 +136,24 @@ public sealed class TextMesh : Renderer
     {
         get
         {
-            var lines = Math.Max(1, textValue.Split('\n').Length);
-            var longest = textValue.Split('\n').Max(l => l.Length);
+            // Asked by every camera pass for every text: counted in place rather than split into lines.
+            var lines = 1;
+            var longest = 0;
+            var current = 0;
+            foreach (var c in textValue)
+            {
+                if (c == '\n')
+                {
+                    lines++;
+                    longest = Math.Max(longest, current);
+                    current = 0;
+                }
+                else
+                {
+                    current++;
+                }
+            }
+            longest = Math.Max(longest, current);
             var size = new Vector3(longest * characterSize * 0.6f, lines * characterSize, 0.01f);
             return new Bounds(Vector3.Zero, size).Transformed(transform.localToWorldMatrix);
         }

@@ -14,7 +14,6 @@ using Quorvale.Multiplayer;
 using Quorvale.Net;
 using Quorvale.ServerSide.Game.Racing;
 using Quorvale.ServerSide.PUN;
-using Quorvale.Settings;
 using Quorvale.Vehicles;
 using Quorvale.World;
 using Quorvale.World.Data;
@@ -467,16 +466,13 @@ public sealed class RaceControlTests
 /// </summary>
 internal sealed class MainWorldRace : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvale-lap-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDataFolder folder = new("lap");
 
     public MainWorldRace()
     {
         Assert.True(ContentFolder.TryLoadAsset<RaceData>(RaceData.File, out var data));
         Data = data;
         Rig = new InMemoryRig();
-        Directory.CreateDirectory(dataDir);
-        DataFolders.Configure(dataDir);
-        SettingsControl.Reset();
         WorldScenes.EnsureSettingsStore();
         // The world's voice finds no microphone on a test machine.
         Rig.Log.Expect("Change leaderboard values").Expect("Start record from micro").Expect("No microphones found");
@@ -546,15 +542,7 @@ internal sealed class MainWorldRace : IDisposable
     public void Dispose()
     {
         Rig.Dispose();
-        SettingsControl.Reset();
-        DataFolders.Configure(null);
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }
 
