@@ -249,7 +249,8 @@ public static class CarTemplates
         return model.gameObject;
     }
 
-    // Swings outwards about its front edge by 65 degrees.
+    // Swings outwards about its front edge by 65 degrees: the panel hangs behind the hinge, so a left door (-x)
+    // turns its back end out with a positive yaw and a right door with a negative one.
     private static CarDoor Door(Transform parent, string name, float side)
     {
         var hinge = Child(parent, name);
@@ -265,7 +266,7 @@ public static class CarTemplates
         door._closedPosition = closed;
         door._openedPosition = closed + new Vector3(0.1f * side, 0f, 0f);
         door._closedRotation = Vector3.Zero;
-        door._openedRotation = new Vector3(0f, 65f * side, 0f);
+        door._openedRotation = new Vector3(0f, -65f * side, 0f);
         _ = panel;
         return door;
     }

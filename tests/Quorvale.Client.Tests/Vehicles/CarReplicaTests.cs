@@ -82,6 +82,57 @@ public sealed class CarReplicaTests
         Assert.Equal(new Vector3(5f, 0.2f, 9f), replica.transform.position);
     }
 
+    /// <summary>
+    /// A door opened on the owner's car swings its panel out of the body, on the owner's copy and on the replica
+    /// that reads the stream, and swings back in when closed.
+    /// </summary>
+    [Fact]
+    public void AnOpenedDoorSwingsOutOfTheBodyOnBothCopiesAndBackWhenClosed()
+    {
+        var (owner, replica) = BothCopies();
+        var ownerDoors = owner.GetComponentsInChildren<CarDoor>();
+        var replicaDoors = replica.GetComponentsInChildren<CarDoor>();
+        // How far the back end of each door's panel stands out from the car's side, along the door's own side.
+        float[] Reach(GameObject car, CarDoor[] doors) => [.. doors.Select(d =>
+        {
+            var local = car.transform.InverseTransformPoint(d.transform.Find("Panel")!.TransformPoint(new Vector3(0f, 0f, -0.5f)));
+            return local.X * MathF.Sign(d._closedPosition.X);
+        })];
+        var closedReach = Reach(owner, ownerDoors);
+
+        foreach (var door in ownerDoors)
+        {
+            door.ForceInteract();
+        }
+        Read(replica, Write(owner));
+        EngineLoop.Current.RunFrames(60);
+
+        foreach (var (car, doors) in new[] { (owner, ownerDoors), (replica, replicaDoors) })
+        {
+            Assert.All(doors, d => Assert.True(d.IsOpen));
+            var reach = Reach(car, doors);
+            for (var i = 0; i < doors.Length; i++)
+            {
+                Assert.True(reach[i] > closedReach[i] + 0.6f, $"{car.name} door {i}: {closedReach[i]} closed, {reach[i]} open");
+            }
+        }
+
+        foreach (var door in ownerDoors)
+        {
+            door.Interact();
+        }
+        Read(replica, Write(owner));
+        EngineLoop.Current.RunFrames(60);
+        foreach (var (car, doors) in new[] { (owner, ownerDoors), (replica, replicaDoors) })
+        {
+            var reach = Reach(car, doors);
+            for (var i = 0; i < doors.Length; i++)
+            {
+                Assert.Equal(closedReach[i], reach[i], 3);
+            }
+        }
+    }
+
     /// <summary>B's copy of a car it does not own: the replica template, read from the carrier's stream.</summary>
     private sealed class ReplicaReader(GameObject replica) : INetObservable
     {
