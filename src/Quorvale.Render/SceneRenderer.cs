@@ -189,8 +189,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cubeCaptures = world.TakeCubeCaptures();
         PrepareTexts(world, cubeCaptures);
         liveTargets.Clear();
-        foreach (var camera in world.Cameras)
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.targetTexture is { } live && camera.isActiveAndEnabled)
             {
                 liveTargets.Add(live);
@@ -575,8 +577,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bounds = renderer.bounds;
         var radius = bounds.extents.Length();
         var layer = renderer.gameObject.layer;
-        foreach (var camera in world.Cameras)
+        // Indexed: this runs for every text each frame, and a foreach over the list's interface would allocate.
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (!camera.isActiveAndEnabled || !camera.Draws(layer))
             {
                 continue;
@@ -669,16 +674,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void PrepareRenderTextures(RenderWorld world)
     {
         canvases.Clear();
-        foreach (var renderer in world.Renderers)
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderer.sharedMaterial?.mainTexture is RenderTexture rt)
+            if (renderers[i].sharedMaterial?.mainTexture is RenderTexture rt)
             {
                 canvases.Add(rt);
             }
         }
-        foreach (var camera in world.Cameras)
+        var all = world.Cameras;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (camera.targetTexture is { } rt)
+            if (all[i].targetTexture is { } rt)
             {
                 canvases.Add(rt);
             }
@@ -695,7 +702,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var rt in canvases)
         {
             cameras.Clear();
-            var all = world.Cameras;
             for (var i = 0; i < all.Count; i++)
             {
                 if (ReferenceEquals(all[i].targetTexture, rt) && all[i].isActiveAndEnabled)
