@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Render;
-using Quorvale.Settings;
 using Quorvale.World;
 
 namespace Quorvale.Benchmarks.Render;
@@ -34,24 +33,7 @@ internal static class FrameGarbageRun
                     return 2;
             }
         }
-        var dir = Directory.CreateTempSubdirectory("quorvale-render-garbage-");
-        try
-        {
-            DataFolders.Configure(dir.FullName);
-            return Measure(frames, avatars);
-        }
-        finally
-        {
-            DataFolders.Configure(null);
-            try
-            {
-                dir.Delete(true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder left behind is harmless.
-            }
-        }
+        return TabletRun.InDataFolder("quorvale-render-garbage-", _ => Measure(frames, avatars));
     }
 
     private static int Measure(int frames, int avatars)
