@@ -1,4 +1,5 @@
 using Quorvale.Engine;
+using Quorvale.Engine.Logging;
 
 namespace Quorvale.AndroidPlayer
 {
@@ -34,9 +35,18 @@ namespace Quorvale.AndroidPlayer.Components
 
         partial void GetOutOfVehicleBeforeRescue()
         {
-            if (GetDrivingRef is { IsPlayerInVehicle: true } driving)
+            if (GetDrivingRef is not { IsPlayerInVehicle: true } driving)
             {
-                driving.GetOutFromVehicle();
+                return;
+            }
+            var car = driving.CurrentCar;
+            driving.GetOutFromVehicle();
+            // Nobody reaches the car down there: it leaves the room, which shows its parked car again on every client
+            // and lets the user take one anew.
+            if (car && car!.CarPhotonViewRef is { View: { IsMine: true } view })
+            {
+                Log.Info($"The car {car.name} is out of reach below the world; taking it out of the room");
+                Quorvale.Multiplayer.MultiplayerRuntime.Current.Client.Destroy(view);
             }
         }
     }

@@ -2,11 +2,14 @@ using System.Numerics;
 using Builder;
 using Builder.Managers;
 using Quorvale.AndroidPlayer;
+using Quorvale.Car;
 using Quorvale.Client.Tests.Multiplayer;
 using Quorvale.Engine;
 using Quorvale.Multiplayer;
+using Quorvale.Net;
 using Quorvale.ServerSide.PUN;
 using Quorvale.Startup;
+using Quorvale.Vehicles;
 using Quorvale.World;
 
 namespace Quorvale.Client.Tests.Vehicles;
@@ -77,20 +80,24 @@ public sealed class CarsInTheWorldTests : IDisposable
     }
 
     /// <summary>
-    /// A user drives a parked car off the world's edge: the car lands on the floor below the world, and its driver is
-    /// taken out and brought back to the plaza once, instead of being held in the seat while the rescue is tried
-    /// again every physics step.
+    /// A user drives a parked car off the world's edge: its driver is taken out and brought back to the plaza once,
+    /// instead of being held in the seat while the rescue is tried again every physics step. The car that fell
+    /// leaves the room, for the other user too, and its parked car is back: the user can drive again this visit.
     /// </summary>
     [Theory]
     [MemberData(nameof(Modes))]
     public void DrivingOffTheWorldsEdge_TheDriverGetsOutAndIsBroughtBackToThePlaza(LaunchModeType mode)
     {
         Enter(mode);
+        var other = rig.PeerInRoom(MultiplayerRig.PeerId);
         using var logs = new Quorvale.Testing.LogCapture();
         var driving = Player.GetDrivingRef!;
-        cars!.StaticCars[0].CarItemController!.PointerDown();
+        var parked = cars!.StaticCars[0].CarItemController!;
+        parked.PointerDown();
         rig.Settle(5);
         var car = driving.CurrentCar!;
+        var carrier = car.CarPhotonViewRef!.View!;
+        rig.WaitUntil(() => other.Client.TryGetView(carrier.ViewId, out _), "the car on the other client");
         // On the road north of the plaza, a few metres short of the ground's edge, rolling towards it.
         car.transform.SetPositionAndRotation(new Vector3(163f, 9.6f, 868f), Quaternion.Identity);
         car.CarRigidbodyRef!.velocity = new Vector3(0f, 0f, 12f);
@@ -103,8 +110,11 @@ public sealed class CarsInTheWorldTests : IDisposable
         Seconds(3f);
 
         Assert.False(driving.IsPlayerInVehicle, "still held in the car");
-        Assert.False(car.IsDriveOn);
-        Assert.True(car.transform.position.Y < -30f, $"the car did not fall: {car.transform.position}");
+        Assert.False(car, "the fallen car is still in the world");
+        Assert.False(other.Client.TryGetView(carrier.ViewId, out _), "the other client still has the fallen car");
+        Assert.Contains(other.Factory.Destroyed, v => v.ViewId == carrier.ViewId);
+        Assert.Empty(cars.UsedCars);
+        Assert.True(parked.CarModel!.activeInHierarchy, "the parked car is not back");
         Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("fell below the world", StringComparison.Ordinal)));
         // Past the edge there is no ground above the fall: the player is back on the plaza, not on the car below.
         var moved = Player.GetBodyRef!.GetTransformPoint()!;
@@ -112,5 +122,49 @@ public sealed class CarsInTheWorldTests : IDisposable
         Assert.True(new Vector2(moved.position.X - spawn.X, moved.position.Z - spawn.Z).Length() < 1f, $"brought back to {moved.position}");
         Assert.InRange(moved.position.Y, spawn.Y - 1.2f, spawn.Y + 0.5f);
         Assert.False(Player.GetBodyRef!.IsTeleporting);
+
+        // One parked car per visit: the one that fell no longer counts.
+        rig.Settle(5);
+        parked.PointerDown();
+        rig.WaitUntil(() => driving.IsPlayerInVehicle, "the user in a parked car again");
+        Assert.True(cars.UserSpawnedStaticCar);
+        Assert.NotSame(car, driving.CurrentCar);
+    }
+
+    /// <summary>
+    /// Another user's car leaves the room while they sit in it (it fell off the world on their client, before its
+    /// last stream said they got out): here their avatar leaves the car and its colliders come back, and the parked
+    /// car shows again.
+    /// </summary>
+    [Fact]
+    public void AnotherUsersCarLeavingTheRoomWithThemInIt_TheirAvatarGetsOutAndTheParkedCarIsBack()
+    {
+        Enter(LaunchModeType.MODE_2D);
+        var other = rig.PeerInRoom(MultiplayerRig.PeerId);
+        other.SpawnPlayer(MultiplayerRig.PeerId, MultiplayerRig.PeerToken);
+        rig.WaitUntil(() => rig.Container!.PlayersOthers.Count == 1, "the other user's player");
+        var driver = rig.Container!.PlayersOthers[0];
+        var parked = cars!.StaticCars[1].CarItemController!;
+        var pool = cars.CarsPool;
+        var carrier = other.Client.Instantiate(CarTemplates.CarInstantiator, parked.transform.position, parked.transform.rotation, 0,
+            [pool.GetPrefabIDByName(CarTemplates.Tarnquill), pool.GetPrefabIDByName(CarTemplates.TarnquillForOthers), parked.CarData!.OpenseaId])!;
+        QuorvaleCarSimulator? replica = null;
+        rig.WaitUntil(() => (replica = EngineObject.FindObjectOfType<QuorvaleCarSimulator>()) is not null, "the other user's car");
+        Assert.False(parked.CarModel!.activeInHierarchy);
+        // Its stream says someone drives.
+        var stream = NetStream.ForWriting();
+        stream.SendNext(true);
+        replica!.SetParams(new NetStream(stream.ToArray()), default);
+        rig.WaitUntil(() => replica.IsDriverSeated && driver.GetDrivingRef!.IsPlayerInVehicle, "the other user in their car");
+        var colliders = driver.GetComponentsInChildren<Collider>(true);
+        Assert.All(colliders, c => Assert.False(c.enabled));
+
+        Assert.True(other.Client.Destroy(carrier));
+        rig.WaitUntil(() => !replica, "the car gone");
+
+        Assert.False(driver.GetDrivingRef!.IsPlayerInVehicle, "the other user's avatar stays in a car that is gone");
+        Assert.All(colliders, c => Assert.True(c.enabled));
+        Assert.True(parked.CarModel.activeInHierarchy, "the parked car is not back");
+        Assert.Empty(cars.UsedCars);
     }
 }

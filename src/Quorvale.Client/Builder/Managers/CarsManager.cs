@@ -102,6 +102,20 @@ public sealed class CarsManager : Behaviour
         Raise(OnCarDestroyed, carId);
     }
 
+    /// <summary>
+    /// The user's own car of the scene's parked ones left the room while the scene stays (it fell off the world):
+    /// the one parked car the user may take is free again, or they could not drive until they came back.
+    /// </summary>
+    public void ReleaseStaticCar(string carId)
+    {
+        if (!UserSpawnedStaticCar || !Array.Exists(StaticCars, item => item && item.CarItemController is { IsCarStatic: true, CarData: { } data } && string.Equals(data.OpenseaId, carId, StringComparison.Ordinal)))
+        {
+            return;
+        }
+        UserSpawnedStaticCar = false;
+        Log.Info($"The user's parked car [{carId}] is gone; they may take a parked car again");
+    }
+
     public bool CheckIfItemInSpawnedList(string carId) => _usedCars.Exists(id => string.Equals(id, carId, StringComparison.Ordinal));
 
     private static void Raise(Action<string>? handlers, string carId)

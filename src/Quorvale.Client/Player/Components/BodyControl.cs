@@ -146,7 +146,7 @@ public partial class BodyControl : ComponentBase
     /// <summary>The sitting component's part of the class hands out its current seat's sitting point here.</summary>
     partial void FindCurrentSittingPoint(ref Transform? sittingPoint);
 
-    /// <summary>The driving component's part of the class takes a driver out of their car here.</summary>
+    /// <summary>The driving component's part of the class takes a driver out of their car, and the car away, here.</summary>
     partial void GetOutOfVehicleBeforeRescue();
 
     protected override void FixedUpdate()
@@ -175,7 +175,7 @@ public partial class BodyControl : ComponentBase
             return;
         }
         // A car driven off the edge holds its driver in the seat, where no teleport moves them: they get out first
-        // and the car is left where it fell.
+        // and the car is taken out of the room.
         GetOutOfVehicleBeforeRescue();
         var point = RescuePoint(hit.point + MathX.Up * RESET_POSITION_DISTANCE, head.position.Y);
         Log.Info($"Player {name} fell below the world; bringing them back up [{point}]");

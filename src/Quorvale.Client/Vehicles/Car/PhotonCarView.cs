@@ -14,6 +14,7 @@ public sealed class PhotonCarView : PhotonViewCoordinator
 {
     public string carId = string.Empty;
     private bool _registered;
+    private bool _isMine;
 
     public static Template? GetObjectById(int id) => CarsManager.Instance?.CarsPool.GetPrefabByID(id);
 
@@ -31,6 +32,7 @@ public sealed class PhotonCarView : PhotonViewCoordinator
             return;
         }
         var isMine = GetPhotonView?.IsMine == true;
+        _isMine = isMine;
         var templateId = isMine ? mine : others;
         var template = GetObjectById(templateId);
         if (template is null)
@@ -58,6 +60,10 @@ public sealed class PhotonCarView : PhotonViewCoordinator
         if (_registered && CarsManager.Instance is { } manager)
         {
             manager.RemoveCarFromSpawnedList(carId);
+            if (_isMine)
+            {
+                manager.ReleaseStaticCar(carId);
+            }
         }
     }
 }

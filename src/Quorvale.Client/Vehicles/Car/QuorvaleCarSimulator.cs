@@ -61,6 +61,16 @@ public sealed class QuorvaleCarSimulator : Behaviour, IPUNReceiver
         }
     }
 
+    // A car taken out of the room with its driver in it goes before its last stream says the driver got out: the
+    // driver's avatar leaves it all the same instead of staying hidden in a car that is gone.
+    protected override void OnDestroy()
+    {
+        if (_isPlayerGoToDriveMode)
+        {
+            ExitFromDriveMode();
+        }
+    }
+
     public void EnterToDrivingMode()
     {
         carDoorsControl?.CloseAllDoors();
