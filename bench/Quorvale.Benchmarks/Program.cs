@@ -39,6 +39,10 @@ public static class Program
         {
             return Render.TabletRun.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "render-garbage")
+        {
+            return Render.FrameGarbageRun.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "render-bare")
         {
             return Render.BareRaylibScene.Run(args[1..]);

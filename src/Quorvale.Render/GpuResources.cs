@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Engine.Logging;
 using Raylib_cs;
@@ -28,6 +29,9 @@ internal sealed unsafe class GpuResources : IDisposable
         public RMesh Mesh;
         public int Version;
         public int LastUsed;
+
+        // Smooth normals of a dynamic mesh that has none of its own, kept from one update to the next.
+        public Vector3[]? NormalScratch;
     }
 
     private sealed class GpuTexture
@@ -104,39 +108,31 @@ internal sealed unsafe class GpuResources : IDisposable
         return uploaded;
     }
 
-    // A dynamic mesh whose sizes stay the same (a skinned avatar) only refreshes its vertex buffers.
+    // A dynamic mesh whose sizes stay the same (a skinned avatar, every frame) writes straight into the arrays it
+    // was uploaded from and refreshes the GPU buffers it has: nothing new is made.
     private static bool TryUpdateInPlace(GpuMesh gpu, EngineMesh mesh)
     {
-        if (!mesh.isDynamic || !mesh.IsValid(out _))
-        {
-            return false;
-        }
-        var data = GpuMeshData.From(mesh);
-        if (data.VertexCount != gpu.Mesh.VertexCount || data.Indices is null || gpu.Mesh.Indices == null || gpu.Mesh.Vertices == null
-            || data.TriangleCount != gpu.Mesh.TriangleCount || (data.Colors is null) != (gpu.Mesh.Colors == null))
-        {
-            return false;
-        }
         var m = gpu.Mesh;
-        Copy(data.Positions, m.Vertices);
-        Copy(data.Normals, m.Normals);
-        Copy(data.TexCoords, m.TexCoords);
-        fixed (ushort* src = data.Indices)
+        var vertices = mesh.vertexCount;
+        if (!mesh.isDynamic || vertices > ushort.MaxValue || vertices != m.VertexCount || mesh.triangles.Length / 3 != m.TriangleCount
+            || m.Indices == null || m.Vertices == null || (mesh.colors is null) != (m.Colors == null) || !mesh.IsValid(out _))
         {
-            Buffer.MemoryCopy(src, m.Indices, data.Indices.Length * 2L, data.Indices.Length * 2L);
+            return false;
         }
-        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, data.Positions.Length * 4, 0);
-        Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, data.TexCoords.Length * 4, 0);
-        Raylib.UpdateMeshBuffer(m, 2, m.Normals, data.Normals.Length * 4, 0);
-        if (data.Colors is not null)
+        var normals = GpuMeshData.NormalsOf(mesh, ref gpu.NormalScratch);
+        var colours = m.Colors == null ? Span<byte>.Empty : new Span<byte>(m.Colors, vertices * 4);
+        GpuMeshData.WriteVertices(mesh, normals, new Span<float>(m.Vertices, vertices * 3), new Span<float>(m.Normals, vertices * 3),
+            new Span<float>(m.TexCoords, vertices * 2), colours);
+        var indexCount = mesh.triangles.Length;
+        GpuMeshData.WriteIndices(mesh.triangles, new Span<ushort>(m.Indices, indexCount));
+        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, vertices * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, vertices * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(m, 2, m.Normals, vertices * 3 * sizeof(float), 0);
+        if (m.Colors != null)
         {
-            fixed (byte* src = data.Colors)
-            {
-                Buffer.MemoryCopy(src, m.Colors, data.Colors.Length, data.Colors.Length);
-            }
-            Raylib.UpdateMeshBuffer(m, 3, m.Colors, data.Colors.Length, 0);
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, vertices * 4, 0);
         }
-        Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, data.Indices.Length * 2, 0);
+        Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, indexCount * sizeof(ushort), 0);
         gpu.Version = mesh.Version;
         return true;
     }
@@ -192,8 +188,6 @@ internal sealed unsafe class GpuResources : IDisposable
         source.AsSpan().CopyTo(new Span<T>(target, source.Length));
         return target;
     }
-
-    private static void Copy(float[] source, float* target) => source.AsSpan().CopyTo(new Span<float>(target, source.Length));
 
     /// <summary>The GPU texture of an image, uploaded again when its pixels changed.</summary>
     public RTexture Texture(EngineTexture2D texture)

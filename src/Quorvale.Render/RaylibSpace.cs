@@ -52,41 +52,81 @@ public sealed class GpuMeshData
     public static GpuMeshData From(Mesh mesh)
     {
         var positions = mesh.vertices;
-        var normals = mesh.normals.Length == positions.Length ? mesh.normals : ComputeNormals(mesh);
-        var uvs = mesh.uv;
-        var colors = mesh.colors;
+        var normals = mesh.normals.Length == positions.Length ? mesh.normals : ComputeNormals(mesh, new Vector3[positions.Length]);
         var tris = mesh.triangles;
         var indexed = positions.Length <= ushort.MaxValue;
-        var order = indexed ? Enumerable.Range(0, positions.Length).ToArray() : ReversedOrder(tris);
-        var p = new float[order.Length * 3];
-        var n = new float[order.Length * 3];
-        var t = new float[order.Length * 2];
-        var c = colors is null ? null : new byte[order.Length * 4];
-        for (var k = 0; k < order.Length; k++)
-        {
-            var i = order[k];
-            PutVertex(p, n, t, k, positions[i], normals[i], i < uvs.Length ? uvs[i] : Vector2.Zero);
-            if (c is not null)
-            {
-                PutColour(c, k, colors![i]);
-            }
-        }
+        var count = indexed ? positions.Length : tris.Length;
+        var p = new float[count * 3];
+        var n = new float[count * 3];
+        var t = new float[count * 2];
+        var c = mesh.colors is null ? null : new byte[count * 4];
         ushort[]? indices = null;
         if (indexed)
         {
+            WriteVertices(mesh, normals, p, n, t, c);
             indices = new ushort[tris.Length];
-            for (var k = 0; k + 2 < tris.Length; k += 3)
+            WriteIndices(tris, indices);
+        }
+        else
+        {
+            var order = ReversedOrder(tris);
+            for (var k = 0; k < order.Length; k++)
             {
-                indices[k] = (ushort)tris[k];
-                indices[k + 1] = (ushort)tris[k + 2];
-                indices[k + 2] = (ushort)tris[k + 1];
+                WriteVertex(mesh, normals, order[k], k, p, n, t, c);
             }
         }
         return new GpuMeshData { Positions = p, Normals = n, TexCoords = t, Colors = c, Indices = indices };
     }
 
+    /// <summary>
+    /// Writes an indexed mesh's vertices into GPU arrays sized for it (colours only when it has them);
+    /// <paramref name="normals"/> are the mesh's own or ones computed for it.
+    /// </summary>
+    internal static void WriteVertices(Mesh mesh, ReadOnlySpan<Vector3> normals, Span<float> positions, Span<float> normalsOut, Span<float> uvs, Span<byte> colours)
+    {
+        for (var i = 0; i < mesh.vertexCount; i++)
+        {
+            WriteVertex(mesh, normals, i, i, positions, normalsOut, uvs, colours);
+        }
+    }
+
+    private static void WriteVertex(Mesh mesh, ReadOnlySpan<Vector3> normals, int i, int k, Span<float> positions, Span<float> normalsOut, Span<float> uvs, Span<byte> colours)
+    {
+        var uv = mesh.uv;
+        PutVertex(positions, normalsOut, uvs, k, mesh.vertices[i], normals[i], i < uv.Length ? uv[i] : Vector2.Zero);
+        if (mesh.colors is { } source && !colours.IsEmpty)
+        {
+            PutColour(colours, k, source[i]);
+        }
+    }
+
+    /// <summary>Writes 16-bit indices with the winding reversed.</summary>
+    internal static void WriteIndices(int[] tris, Span<ushort> indices)
+    {
+        for (var k = 0; k + 2 < tris.Length; k += 3)
+        {
+            indices[k] = (ushort)tris[k];
+            indices[k + 1] = (ushort)tris[k + 2];
+            indices[k + 2] = (ushort)tris[k + 1];
+        }
+    }
+
+    /// <summary>The mesh's normals, or smooth ones computed into <paramref name="scratch"/> when it has none that fit.</summary>
+    internal static ReadOnlySpan<Vector3> NormalsOf(Mesh mesh, ref Vector3[]? scratch)
+    {
+        if (mesh.normals.Length == mesh.vertexCount)
+        {
+            return mesh.normals;
+        }
+        if (scratch is null || scratch.Length != mesh.vertexCount)
+        {
+            scratch = new Vector3[mesh.vertexCount];
+        }
+        return ComputeNormals(mesh, scratch);
+    }
+
     /// <summary>Writes vertex <paramref name="k"/> of the GPU arrays from a world-convention position and normal.</summary>
-    internal static void PutVertex(float[] positions, float[] normals, float[] uvs, int k, Vector3 position, Vector3 normal, Vector2 uv)
+    internal static void PutVertex(Span<float> positions, Span<float> normals, Span<float> uvs, int k, Vector3 position, Vector3 normal, Vector2 uv)
     {
         var mp = RaylibSpace.Mirror(position);
         var mn = RaylibSpace.Mirror(normal);
@@ -101,7 +141,7 @@ public sealed class GpuMeshData
     }
 
     /// <summary>Writes colour <paramref name="k"/> as bytes; answers its alpha byte.</summary>
-    internal static byte PutColour(byte[] colours, int k, Color colour)
+    internal static byte PutColour(Span<byte> colours, int k, Color colour)
     {
         var (r, g, b, a) = colour.ToBytes();
         colours[k * 4] = r;
@@ -123,11 +163,11 @@ public sealed class GpuMeshData
         return order;
     }
 
-    private static Vector3[] ComputeNormals(Mesh mesh)
+    private static Vector3[] ComputeNormals(Mesh mesh, Vector3[] result)
     {
         var positions = mesh.vertices;
         var tris = mesh.triangles;
-        var result = new Vector3[positions.Length];
+        Array.Clear(result);
         for (var k = 0; k + 2 < tris.Length; k += 3)
         {
             int a = tris[k], b = tris[k + 1], c = tris[k + 2];

@@ -46,6 +46,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(RenderTexture Texture, Matrix4x4 QuadToWorld, float Distance)> canvasQuads = [];
     private readonly HashSet<RenderTexture> canvases = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<RenderTexture> liveTargets = new(ReferenceEqualityComparer.Instance);
+    // Reused every frame so that preparing and drawing leaves no garbage.
+    private readonly List<Camera> windowCameras = [];
+    private readonly List<Camera> targetCameras = [];
     private readonly FilterShader filter;
     private readonly Dictionary<(int Width, int Height, int Use), Scratch> scratches = [];
     private readonly int maxTextureSize;
@@ -186,8 +189,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cubeCaptures = world.TakeCubeCaptures();
         PrepareTexts(world, cubeCaptures);
         liveTargets.Clear();
-        foreach (var camera in world.Cameras)
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.targetTexture is { } live && camera.isActiveAndEnabled)
             {
                 liveTargets.Add(live);
@@ -197,7 +202,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         PrepareRenderTextures(world);
         ServeCubeCaptures(world, cubeCaptures);
         var drewCamera = false;
-        foreach (var camera in world.Cameras.ToArray())
+        // A copy: drawing may add or remove cameras.
+        windowCameras.Clear();
+        windowCameras.AddRange(world.Cameras);
+        foreach (var camera in windowCameras)
         {
             if (camera.targetTexture is not null || !camera.isActiveAndEnabled)
             {
@@ -569,8 +577,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bounds = renderer.bounds;
         var radius = bounds.extents.Length();
         var layer = renderer.gameObject.layer;
-        foreach (var camera in world.Cameras)
+        // Indexed: this runs for every text each frame, and a foreach over the list's interface would allocate.
+        var cameras = world.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (!camera.isActiveAndEnabled || !camera.Draws(layer))
             {
                 continue;
@@ -663,33 +674,47 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void PrepareRenderTextures(RenderWorld world)
     {
         canvases.Clear();
-        foreach (var renderer in world.Renderers)
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderer.sharedMaterial?.mainTexture is RenderTexture rt)
+            if (renderers[i].sharedMaterial?.mainTexture is RenderTexture rt)
             {
                 canvases.Add(rt);
             }
         }
-        foreach (var camera in world.Cameras)
+        var all = world.Cameras;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (camera.targetTexture is { } rt)
+            if (all[i].targetTexture is { } rt)
             {
                 canvases.Add(rt);
             }
         }
-        foreach (var c in overlayTextures(world))
+        var commands = world.OverlayFrame.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
-            canvases.Add(c);
+            if (commands[i].Texture is RenderTexture rt)
+            {
+                canvases.Add(rt);
+            }
         }
+        var cameras = targetCameras;
         foreach (var rt in canvases)
         {
-            var cameras = world.Cameras.Where(c => ReferenceEquals(c.targetTexture, rt) && c.isActiveAndEnabled).ToArray();
-            var target = gpu.Target(rt, out var created, depth: cameras.Length > 0);
-            if (cameras.Length == 0 && !created && !gpu.CanvasChanged(rt))
+            cameras.Clear();
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (ReferenceEquals(all[i].targetTexture, rt) && all[i].isActiveAndEnabled)
+                {
+                    cameras.Add(all[i]);
+                }
+            }
+            var target = gpu.Target(rt, out var created, depth: cameras.Count > 0);
+            if (cameras.Count == 0 && !created && !gpu.CanvasChanged(rt))
             {
                 continue;
             }
-            var look = filter.IsReady ? cameras.Select(Volume.For).LastOrDefault(l => l is not null) : null;
+            var look = filter.IsReady ? LastLook(cameras) : null;
             if (look is not null)
             {
                 // The cameras draw off-screen first; the look pass then fills the target from that picture.
@@ -707,7 +732,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 Raylib.BeginTextureMode(target);
-                if (cameras.Length == 0)
+                if (cameras.Count == 0)
                 {
                     Raylib.ClearBackground(RaylibSpace.ToRaylib(rt.clearColor));
                 }
@@ -724,8 +749,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static IEnumerable<RenderTexture> overlayTextures(RenderWorld world) =>
-        world.OverlayFrame.Commands.Select(c => c.Texture).OfType<RenderTexture>();
+    // The look of the last camera that has one.
+    private static VolumeProfile? LastLook(List<Camera> cameras)
+    {
+        for (var i = cameras.Count - 1; i >= 0; i--)
+        {
+            if (Volume.For(cameras[i]) is { } look)
+            {
+                return look;
+            }
+        }
+        return null;
+    }
 
     private RenderTexture2D ScratchTarget(int width, int height, int use)
     {

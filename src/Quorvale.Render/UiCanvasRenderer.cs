@@ -15,6 +15,8 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
 
     private readonly Dictionary<UiCanvas, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly UiDrawList scratch = new();
+    // Reused every frame: drawing the overlays leaves no garbage.
+    private readonly List<UiCanvas> overlays = [];
 
     private sealed class Entry
     {
@@ -103,7 +105,24 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     /// <summary>Overlay canvases over the window, lowest sorting order first.</summary>
     public void DrawOverlays()
     {
-        foreach (var canvas in Canvases().Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay && c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToArray())
+        overlays.Clear();
+        var all = Canvases();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            if (canvas.renderMode != RenderMode.ScreenSpaceOverlay || !canvas.isActiveAndEnabled)
+            {
+                continue;
+            }
+            // Insertion keeps canvases of the same order in the order they came.
+            var at = overlays.Count;
+            while (at > 0 && overlays[at - 1].sortingOrder > canvas.sortingOrder)
+            {
+                at--;
+            }
+            overlays.Insert(at, canvas);
+        }
+        foreach (var canvas in overlays)
         {
             canvas.BuildDrawList(scratch);
             Paint(canvas, scratch);

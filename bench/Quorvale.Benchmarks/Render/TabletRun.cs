@@ -43,12 +43,21 @@ internal static class TabletRun
                     return 2;
             }
         }
-        var dir = Directory.CreateTempSubdirectory("quorvale-render-tablet-");
+        return InDataFolder("quorvale-render-tablet-", dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, SettingsControl.SETTINGS_FILE), $"{{\"Graphics\": {{\"GRAPHICS_QUALITY\": {level}}}}}");
+            return Measure(blocks, frames, level);
+        });
+    }
+
+    /// <summary>Runs <paramref name="run"/> with a fresh data folder of its own, removed afterwards.</summary>
+    internal static int InDataFolder(string prefix, Func<string, int> run)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix);
         try
         {
-            File.WriteAllText(Path.Combine(dir.FullName, SettingsControl.SETTINGS_FILE), $"{{\"Graphics\": {{\"GRAPHICS_QUALITY\": {level}}}}}");
             DataFolders.Configure(dir.FullName);
-            return Measure(blocks, frames, level);
+            return run(dir.FullName);
         }
         finally
         {

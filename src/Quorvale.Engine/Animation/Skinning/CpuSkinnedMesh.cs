@@ -197,6 +197,7 @@ public sealed class CpuSkinnedMesh : Behaviour
 public sealed class SkinningService : EngineService
 {
     private readonly List<CpuSkinnedMesh> meshes = [];
+    private readonly List<CpuSkinnedMesh> running = [];
 
     // Skinning must see the pose the body solver made.
     protected internal override void OnAttached() => Loop.AfterLateUpdateSystems.Add(FrameSystems.Skinning, _ => Run(), after: [FrameSystems.BodyIk]);
@@ -213,7 +214,10 @@ public sealed class SkinningService : EngineService
 
     private void Run()
     {
-        foreach (var m in meshes.ToArray())
+        // A copy, reused: a mesh may be added or removed while the others are skinned.
+        running.Clear();
+        running.AddRange(meshes);
+        foreach (var m in running)
         {
             try
             {
