@@ -130,6 +130,7 @@ internal static class RawRelay
 
         RelayChildren.Reply($"ready {manager.LocalPort}");
         var gcAtClear = RelayChildren.GcNow();
+        var schedule = new ThreadSchedule("raw relay", "LogicThread", "ReceiveThread");
         while (Console.ReadLine() is { } command && command != "quit")
         {
             switch (command)
@@ -141,6 +142,7 @@ internal static class RawRelay
                     break;
                 case "profile-clear":
                     gcAtClear = RelayChildren.GcNow();
+                    schedule.Clear();
                     OnPump(() =>
                     {
                         profile.Clear();
@@ -149,7 +151,7 @@ internal static class RawRelay
                     RelayChildren.Reply("profile-clear");
                     break;
                 case "profile":
-                    RelayChildren.Reply("profile " + OnPump(() => RelayChildren.Describe(profile)) + "; " + RelayChildren.GcSince(gcAtClear));
+                    RelayChildren.Reply("profile " + OnPump(() => RelayChildren.Describe(profile)) + "; " + RelayChildren.GcSince(gcAtClear) + "; " + schedule.Describe());
                     break;
             }
         }

@@ -37,6 +37,7 @@ internal static class RelayChildren
         using var sampler = Environment.GetEnvironmentVariable("QUORVALE_ALLOC_TYPES") == "1" ? new AllocationSampler() : null;
         Reply($"ready {host.Port}");
         var gcAtClear = GcNow();
+        var schedule = new ThreadSchedule("room server", "LogicThread", "ReceiveThread");
         var pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
         while (Console.ReadLine() is { } command && command != "quit")
         {
@@ -49,6 +50,7 @@ internal static class RelayChildren
             else if (command == "profile-clear")
             {
                 gcAtClear = GcNow();
+                schedule.Clear();
                 pumpAllocatedAtClear = host.ServerThreadAllocatedBytes;
                 sampler?.Clear();
                 host.Inspect(s =>
@@ -61,7 +63,7 @@ internal static class RelayChildren
             else if (command == "profile")
             {
                 var pumpMb = (host.ServerThreadAllocatedBytes - pumpAllocatedAtClear) / Stopwatch.GetElapsedTime(gcAtClear.At).TotalSeconds / 1e6;
-                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear) + Invariant($"; the pump thread itself {pumpMb:0.00} MB/s") + (sampler is null ? "" : "; sampled: " + sampler.Top(12)));
+                Reply("profile " + host.Inspect(s => Describe(s.Profile)).Result + "; " + GcSince(gcAtClear) + Invariant($"; the pump thread itself {pumpMb:0.00} MB/s") + "; " + schedule.Describe() + (sampler is null ? "" : "; sampled: " + sampler.Top(12)));
             }
         }
         return 0;
