@@ -218,6 +218,13 @@ public sealed class GameObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="GetComponentsInChildren{T}(bool)"/> answers.</summary>
+    internal void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy)
@@ -362,11 +369,14 @@ public sealed class GameObject : EngineObject
         IsDestroyed = true;
     }
 
-    internal static void SafeCall(EngineObject owner, string what, Action action)
+    internal static void SafeCall(EngineObject owner, string what, Action action) => SafeCall(owner, what, action, static a => a());
+
+    /// <summary>As the other form; a static callback with its state spares a closure on calls made every step.</summary>
+    internal static void SafeCall<TState>(EngineObject owner, string what, TState state, Action<TState> action)
     {
         try
         {
-            action();
+            action(state);
         }
         catch (Exception ex)
         {

@@ -17,7 +17,52 @@ public sealed class PhysicsWorld : EngineService
     private readonly Stack<List<Collider>> listPool = new();
     private List<Pair> triggerPairs = [];
     private List<Pair> contactPairs = [];
+    private List<Pair> spareTriggerPairs = [];
+    private List<Pair> spareContactPairs = [];
     private readonly Dictionary<long, int> pairIndex = [];
+    private readonly HashSet<long> oldPairs = [];
+    private readonly List<RaycastHit> rayHits = [];
+    private readonly Stack<List<Behaviour>> receiverPool = new();
+    // The step runs every fixed frame, so its lists are kept; a step started from inside a message gets its own.
+    private StepBuffers? idleBuffers = new();
+
+    private sealed class StepBuffers
+    {
+        public readonly List<RigidBody> Bodies = [];
+        public readonly List<Collider> Triggers = [];
+        public readonly List<Pair> Contacts = [];
+        public readonly List<Pair> Touching = [];
+        public readonly List<Pair> EnteredContacts = [];
+        public readonly List<Pair> ExitedContacts = [];
+        public readonly List<Pair> KeptContacts = [];
+        public readonly List<Pair> EnteredTriggers = [];
+        public readonly List<Pair> ExitedTriggers = [];
+        public readonly List<Pair> StayedTriggers = [];
+    }
+
+    private enum Message
+    {
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        CollisionEnter,
+        CollisionExit,
+    }
+
+    /// <summary>One physics message as its receiver sees it.</summary>
+    private readonly struct Delivery(Message kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        public readonly Message Kind = kind;
+        public readonly Collider Self = self;
+        public readonly Collider Other = other;
+        public readonly Vector3 Point = point;
+        public readonly Vector3 Normal = normal;
+        public readonly Vector3 RelativeVelocity = relativeVelocity;
+
+        public static Delivery ToA(Message kind, in Pair p) => new(kind, p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
+
+        public static Delivery ToB(Message kind, in Pair p) => new(kind, p.B, p.A, p.Point, -p.Normal, -p.RelativeVelocity);
+    }
 
     private struct Pair
     {
@@ -260,11 +305,13 @@ public sealed class PhysicsWorld : EngineService
             return [];
         }
         Sync();
-        var hits = new List<RaycastHit>();
-        var visitor = new AllRay(origin, direction, layerMask, HitsTriggers(triggers), hits);
+        rayHits.Clear();
+        var visitor = new AllRay(origin, direction, layerMask, HitsTriggers(triggers), rayHits);
         tree.Ray(origin, direction, maxDistance, ref visitor);
-        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return hits.ToArray();
+        rayHits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        var result = rayHits.ToArray();
+        rayHits.Clear();
+        return result;
     }
 
     private static bool ValidRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
@@ -382,7 +429,7 @@ public sealed class PhysicsWorld : EngineService
         var list = Rent();
         Candidates(query.Bounds, list);
         var hitTriggers = HitsTriggers(triggers);
-        var result = new List<Collider>();
+        var result = Rent();
         foreach (var c in list)
         {
             if (Accepts(c, layerMask, hitTriggers) && c.OverlapTest(query))
@@ -391,7 +438,9 @@ public sealed class PhysicsWorld : EngineService
             }
         }
         Return(list);
-        return result.ToArray();
+        var found = result.ToArray();
+        Return(result);
+        return found;
     }
 
     internal bool Check(in Shape query, int layerMask, QueryTriggerInteraction triggers)
@@ -420,8 +469,24 @@ public sealed class PhysicsWorld : EngineService
         {
             return;
         }
+        var buffers = idleBuffers ?? new StepBuffers();
+        idleBuffers = null;
+        try
+        {
+            Step(dt, buffers);
+        }
+        finally
+        {
+            idleBuffers = buffers;
+        }
+    }
+
+    private void Step(float dt, StepBuffers buffers)
+    {
         Sync();
-        var snapshot = bodies.ToArray();
+        var snapshot = buffers.Bodies;
+        snapshot.Clear();
+        snapshot.AddRange(bodies);
         foreach (var body in snapshot)
         {
             if (body.isActiveAndEnabled)
@@ -429,7 +494,8 @@ public sealed class PhysicsWorld : EngineService
                 body.IntegrateVelocity(dt, Gravity);
             }
         }
-        var contacts = new List<Pair>();
+        var contacts = buffers.Contacts;
+        contacts.Clear();
         foreach (var body in snapshot)
         {
             if (body.isActiveAndEnabled && !body.isKinematic)
@@ -451,35 +517,29 @@ public sealed class PhysicsWorld : EngineService
                 ResolveContacts(body, dt, contacts);
             }
         }
-        var enteredContacts = Diff(ref contactPairs, contacts, out var exitedContacts, out _);
-        var touching = FindTriggerPairs();
-        var enteredTriggers = Diff(ref triggerPairs, touching, out var exitedTriggers, out var stayedTriggers);
+        snapshot.Clear();
+        var (enteredContacts, exitedContacts) = (buffers.EnteredContacts, buffers.ExitedContacts);
+        Diff(ref contactPairs, ref spareContactPairs, contacts, enteredContacts, exitedContacts, buffers.KeptContacts);
+        var touching = buffers.Touching;
+        FindTriggerPairs(buffers.Triggers, touching);
+        var (enteredTriggers, exitedTriggers, stayedTriggers) = (buffers.EnteredTriggers, buffers.ExitedTriggers, buffers.StayedTriggers);
+        Diff(ref triggerPairs, ref spareTriggerPairs, touching, enteredTriggers, exitedTriggers, stayedTriggers);
 
-        foreach (var p in exitedTriggers)
+        SendBoth(Message.TriggerExit, exitedTriggers);
+        SendBoth(Message.TriggerEnter, enteredTriggers);
+        SendBoth(Message.TriggerStay, stayedTriggers);
+        SendBoth(Message.CollisionExit, exitedContacts);
+        SendBoth(Message.CollisionEnter, enteredContacts);
+    }
+
+    private void SendBoth(Message kind, List<Pair> pairs)
+    {
+        foreach (var p in pairs)
         {
-            Send(p.A, b => b.OnTriggerExit(p.B));
-            Send(p.B, b => b.OnTriggerExit(p.A));
+            Send(Delivery.ToA(kind, p));
+            Send(Delivery.ToB(kind, p));
         }
-        foreach (var p in enteredTriggers)
-        {
-            Send(p.A, b => b.OnTriggerEnter(p.B));
-            Send(p.B, b => b.OnTriggerEnter(p.A));
-        }
-        foreach (var p in stayedTriggers)
-        {
-            Send(p.A, b => b.OnTriggerStay(p.B));
-            Send(p.B, b => b.OnTriggerStay(p.A));
-        }
-        foreach (var p in exitedContacts)
-        {
-            Send(p.A, b => b.OnCollisionExit(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity, p.A)));
-            Send(p.B, b => b.OnCollisionExit(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity, p.B)));
-        }
-        foreach (var p in enteredContacts)
-        {
-            Send(p.A, b => b.OnCollisionEnter(new Collision(p.B, p.Point, p.Normal, p.RelativeVelocity, p.A)));
-            Send(p.B, b => b.OnCollisionEnter(new Collision(p.A, p.Point, -p.Normal, -p.RelativeVelocity, p.B)));
-        }
+        pairs.Clear();
     }
 
     private static long Key(Collider a, Collider b)
@@ -489,11 +549,15 @@ public sealed class PhysicsWorld : EngineService
         return ((long)x << 32) | (uint)y;
     }
 
-    /// <summary>Replaces the pair list with the current one and answers which pairs began; also which ended and which went on.</summary>
-    private List<Pair> Diff(ref List<Pair> previous, List<Pair> current, out List<Pair> ended, out List<Pair> kept)
+    /// <summary>
+    /// Replaces the pair list with the current one (kept in the spare list, which then takes the old one) and fills
+    /// which pairs began, which ended and which went on.
+    /// </summary>
+    private void Diff(ref List<Pair> previous, ref List<Pair> spare, List<Pair> current, List<Pair> began, List<Pair> ended, List<Pair> kept)
     {
         pairIndex.Clear();
-        var unique = new List<Pair>();
+        var unique = spare;
+        unique.Clear();
         foreach (var p in current)
         {
             if (pairIndex.TryAdd(Key(p.A, p.B), unique.Count))
@@ -501,14 +565,14 @@ public sealed class PhysicsWorld : EngineService
                 unique.Add(p);
             }
         }
-        var began = new List<Pair>();
-        ended = [];
-        kept = [];
-        var old = new HashSet<long>();
+        began.Clear();
+        ended.Clear();
+        kept.Clear();
+        oldPairs.Clear();
         foreach (var p in previous)
         {
             var key = Key(p.A, p.B);
-            old.Add(key);
+            oldPairs.Add(key);
             if (pairIndex.TryGetValue(key, out var i))
             {
                 kept.Add(unique[i]);
@@ -520,22 +584,26 @@ public sealed class PhysicsWorld : EngineService
         }
         foreach (var p in unique)
         {
-            if (!old.Contains(Key(p.A, p.B)))
+            if (!oldPairs.Contains(Key(p.A, p.B)))
             {
                 began.Add(p);
             }
         }
+        current.Clear();
+        spare = previous;
+        spare.Clear();
         previous = unique;
-        return began;
     }
 
     private static bool HasBody(Collider c) => c is CharacterController || c.attachedRigidbody is not null;
 
-    private List<Pair> FindTriggerPairs()
+    private void FindTriggerPairs(List<Collider> snapshot, List<Pair> found)
     {
-        var found = new List<Pair>();
+        found.Clear();
+        snapshot.Clear();
+        snapshot.AddRange(triggers);
         var list = Rent();
-        foreach (var t in triggers.ToArray())
+        foreach (var t in snapshot)
         {
             if (t.Proxy < 0)
             {
@@ -562,8 +630,8 @@ public sealed class PhysicsWorld : EngineService
                 found.Add(new Pair { A = t, B = o });
             }
         }
+        snapshot.Clear();
         Return(list);
-        return found;
     }
 
     private static bool Touching(Collider a, Collider b)
@@ -724,29 +792,56 @@ public sealed class PhysicsWorld : EngineService
         Return(list);
     }
 
-    private static void Send(Collider self, Action<Behaviour> call)
+    private void Send(in Delivery message)
     {
+        var self = message.Self;
         if (self.IsDestroyed || !self.gameObject.activeInHierarchy)
         {
             return;
         }
         var go = self.gameObject;
-        Deliver(go, call);
+        Deliver(go, message);
         var body = self.attachedRigidbody;
         if (body is not null && !ReferenceEquals(body.gameObject, go))
         {
-            Deliver(body.gameObject, call);
+            Deliver(body.gameObject, message);
         }
     }
 
-    private static void Deliver(GameObject go, Action<Behaviour> call)
+    private void Deliver(GameObject go, in Delivery message)
     {
-        foreach (var b in go.GetComponents<Behaviour>())
+        var receivers = receiverPool.Count > 0 ? receiverPool.Pop() : [];
+        go.GetComponents(receivers);
+        foreach (var b in receivers)
         {
             if (!b.IsDestroyed)
             {
-                GameObject.SafeCall(b, "Physics message", () => call(b));
+                GameObject.SafeCall(b, "Physics message", (b, message), static m => Dispatch(m.b, m.message));
             }
+        }
+        receivers.Clear();
+        receiverPool.Push(receivers);
+    }
+
+    private static void Dispatch(Behaviour b, in Delivery m)
+    {
+        switch (m.Kind)
+        {
+            case Message.TriggerEnter:
+                b.OnTriggerEnter(m.Other);
+                break;
+            case Message.TriggerStay:
+                b.OnTriggerStay(m.Other);
+                break;
+            case Message.TriggerExit:
+                b.OnTriggerExit(m.Other);
+                break;
+            case Message.CollisionEnter:
+                b.OnCollisionEnter(new Collision(m.Other, m.Point, m.Normal, m.RelativeVelocity, m.Self));
+                break;
+            default:
+                b.OnCollisionExit(new Collision(m.Other, m.Point, m.Normal, m.RelativeVelocity, m.Self));
+                break;
         }
     }
 }

@@ -55,6 +55,7 @@ public class RigidBody : Behaviour
     private Vector3? targetPosition;
     private Quaternion? targetRotation;
     private readonly List<Collider> colliders = [];
+    private readonly List<Collider> found = [];
 
     public bool isKinematic { get; set; }
 
@@ -160,14 +161,20 @@ public class RigidBody : Behaviour
     internal List<Collider> Colliders()
     {
         colliders.Clear();
-        foreach (var c in GetComponentsInChildren<Collider>())
+        if (!detectCollisions)
+        {
+            return colliders;
+        }
+        gameObject.GetComponentsInChildren(found);
+        foreach (var c in found)
         {
             if (!c.isTrigger && c.isActiveAndEnabled && ReferenceEquals(c.attachedRigidbody, this))
             {
                 colliders.Add(c);
             }
         }
-        return detectCollisions ? colliders : [];
+        found.Clear();
+        return colliders;
     }
 
     /// <summary>First half of a step: forces, gravity and drag change the velocity.</summary>
