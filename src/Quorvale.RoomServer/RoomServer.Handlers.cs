@@ -19,7 +19,8 @@ public sealed partial class RoomServer
                 writer.WriteKind(MessageKind.Pong);
                 writer.Write(clientMs);
                 writer.Write(NowMs);
-                Send(session, TransportChannel.Reliable);
+                // Unreliable like the ping: a resent answer would carry a stale reading of the clock.
+                Send(session, TransportChannel.Stream);
                 break;
             }
             case MessageKind.JoinLobby:

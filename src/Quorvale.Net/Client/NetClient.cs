@@ -251,7 +251,9 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             writer.Reset();
             writer.WriteKind(MessageKind.Ping);
             writer.Write(unchecked((int)now));
-            link.Send(writer.Span, TransportChannel.Reliable);
+            // A clock probe goes unreliable: a resent ping measures the resend, not the link, and on a busy link the
+            // resends and their acks pile up behind the streams. A lost one is replaced a ping interval later.
+            link.Send(writer.Span, TransportChannel.Stream);
         }
         if (InRoom && now >= nextSerializeMs)
         {
