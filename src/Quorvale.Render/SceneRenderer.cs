@@ -655,7 +655,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        foreach (var (text, use) in textUses.ToArray())
+        // Release only removes from the dictionaries, which walking them allows.
+        foreach (var (text, use) in textUses)
         {
             if (text.IsDestroyed || frame - use.LastDrawn > 600)
             {
@@ -780,7 +781,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        foreach (var (key, scratch) in scratches.ToArray())
+        foreach (var (key, scratch) in scratches)
         {
             if (frame - scratch.LastUsed > 600)
             {

@@ -75,6 +75,10 @@ public sealed class EventSystem : EngineService
 {
     private readonly List<UiCanvas> canvases = [];
     private readonly List<IPointerSource> sources = [];
+    // Kept lists for the pass of each frame: canvases and sources may come and go while it runs.
+    private readonly List<UiCanvas> canvasPass = [];
+    private readonly List<IPointerSource> sourcePass = [];
+    private readonly List<UiCanvas> overlays = [];
     private readonly Dictionary<int, PointerState> pointers = [];
     private GameObject? selected;
     private bool selecting;
@@ -201,14 +205,19 @@ public sealed class EventSystem : EngineService
     public void Process()
     {
         keyboardFrame = ReadKeyboard();
-        foreach (var canvas in canvases.ToArray())
+        canvasPass.Clear();
+        canvasPass.AddRange(canvases);
+        foreach (var canvas in canvasPass)
         {
             if (canvas)
             {
                 canvas.RefreshLayout();
             }
         }
-        foreach (var source in sources.ToArray())
+        canvasPass.Clear();
+        sourcePass.Clear();
+        sourcePass.AddRange(sources);
+        foreach (var source in sourcePass)
         {
             PointerSample sample;
             try
@@ -324,7 +333,7 @@ public sealed class EventSystem : EngineService
     {
         if (sample.ScreenPosition is { } screen)
         {
-            foreach (var canvas in canvases.Where(c => c && c.renderMode == RenderMode.ScreenSpaceOverlay).OrderByDescending(c => c.sortingOrder))
+            foreach (var canvas in OverlaysTopFirst())
             {
                 var ray = canvas.ScreenPointToRay(screen);
                 if (canvas.RayToCanvasPoint(ray, true, out var cp, out var wp) && canvas.HitTest(cp) is { } g)
@@ -379,6 +388,26 @@ public sealed class EventSystem : EngineService
             }
         }
         return best;
+    }
+
+    /// <summary>The overlay canvases, highest sorting order first; equal orders in the order they came.</summary>
+    private List<UiCanvas> OverlaysTopFirst()
+    {
+        overlays.Clear();
+        foreach (var canvas in canvases)
+        {
+            if (!canvas || canvas.renderMode != RenderMode.ScreenSpaceOverlay)
+            {
+                continue;
+            }
+            var at = overlays.Count;
+            while (at > 0 && overlays[at - 1].sortingOrder < canvas.sortingOrder)
+            {
+                at--;
+            }
+            overlays.Insert(at, canvas);
+        }
+        return overlays;
     }
 
     private static void HandleEnterExit(PointerEventData data, GameObject? target)
