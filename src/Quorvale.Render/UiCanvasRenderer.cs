@@ -36,8 +36,11 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     /// </summary>
     public void PrepareWorldCanvases(int frame, IReadOnlySet<RenderTexture> live)
     {
-        foreach (var canvas in Canvases())
+        // Indexed: a foreach over the list's interface would allocate, and this runs every frame.
+        var all = Canvases();
+        for (var i = 0; i < all.Count; i++)
         {
+            var canvas = all[i];
             if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled)
             {
                 continue;
@@ -78,9 +81,10 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
         {
             return false;
         }
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
-            if (c.Texture is RenderTexture rt && live.Contains(rt))
+            if (commands[i].Texture is RenderTexture rt && live.Contains(rt))
             {
                 return true;
             }
@@ -138,8 +142,11 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     public void Paint(UiCanvas canvas, UiDrawList list)
     {
         Rect? clip = null;
-        foreach (var c in list.Commands)
+        // Indexed: a foreach over the list's interface would allocate, and canvases repaint often.
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             Rect? wanted = c.Clipped ? c.Clip : null;
             if (wanted != clip)
             {

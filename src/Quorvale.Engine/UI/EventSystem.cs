@@ -410,36 +410,52 @@ public sealed class EventSystem : EngineService
         return overlays;
     }
 
-    private static void HandleEnterExit(PointerEventData data, GameObject? target)
+    // Kept for the enter and exit pass: the pointer moves onto other objects all the time.
+    private readonly List<GameObject> newChain = [];
+    private readonly List<GameObject> oldHovered = [];
+
+    private void HandleEnterExit(PointerEventData data, GameObject? target)
     {
         if (ReferenceEquals(data.pointerEnter, target) && (target is null || target))
         {
             return;
         }
-        var newChain = new List<GameObject>();
-        for (var t = target?.transform; t is not null; t = t.parent)
+        // A handler may move the pointer on again: a nested pass works on lists of its own.
+        var chain = newChain.Count == 0 && oldHovered.Count == 0 ? newChain : [];
+        var exiting = ReferenceEquals(chain, newChain) ? oldHovered : [];
+        try
         {
-            newChain.Add(t.gameObject);
-        }
-        // Exit the old objects that are not above the new target, deepest first.
-        foreach (var old in data.hovered.ToArray().Reverse())
-        {
-            if (!newChain.Contains(old))
+            for (var t = target?.transform; t is not null; t = t.parent)
             {
-                ExecuteEvents.Execute(old, data, ExecuteEvents.pointerExit);
-                data.hovered.Remove(old);
+                chain.Add(t.gameObject);
+            }
+            // Exit the old objects that are not above the new target, deepest first.
+            exiting.AddRange(data.hovered);
+            for (var i = exiting.Count - 1; i >= 0; i--)
+            {
+                var old = exiting[i];
+                if (!chain.Contains(old))
+                {
+                    ExecuteEvents.Execute(old, data, ExecuteEvents.pointerExit);
+                    data.hovered.Remove(old);
+                }
+            }
+            data.pointerEnter = target;
+            // Enter the new ones from the top down to the target.
+            for (var i = chain.Count - 1; i >= 0; i--)
+            {
+                var go = chain[i];
+                if (!data.hovered.Contains(go))
+                {
+                    data.hovered.Add(go);
+                    ExecuteEvents.Execute(go, data, ExecuteEvents.pointerEnter);
+                }
             }
         }
-        data.pointerEnter = target;
-        // Enter the new ones from the top down to the target.
-        for (var i = newChain.Count - 1; i >= 0; i--)
+        finally
         {
-            var go = newChain[i];
-            if (!data.hovered.Contains(go))
-            {
-                data.hovered.Add(go);
-                ExecuteEvents.Execute(go, data, ExecuteEvents.pointerEnter);
-            }
+            chain.Clear();
+            exiting.Clear();
         }
     }
 
