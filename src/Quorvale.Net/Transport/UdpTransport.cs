@@ -40,6 +40,18 @@ internal static class UdpChannels
     };
 }
 
+/// <summary>Timing shared by both sides over LiteNetLib.</summary>
+public static class UdpTiming
+{
+    /// <summary>
+    /// How often the library's logic thread wakes on its own. Sends wake it at once (a client's every send, the
+    /// server's every pass that sent), so the tick only paces acknowledgements and resends: the library's 15 ms would
+    /// hold acks long enough for needless resends, and 1 ms woke each thread a thousand times a second for nothing
+    /// (most of a room client's processor time with many others in the room).
+    /// </summary>
+    public const int LogicTickMs = 5;
+}
+
 /// <summary>The client side over LiteNetLib UDP. Its socket threads only queue; events surface in <see cref="Poll"/>.</summary>
 public sealed class UdpClientTransport : IClientTransport
 {
@@ -56,8 +68,7 @@ public sealed class UdpClientTransport : IClientTransport
             ChannelsCount = UdpChannels.Count,
             AutoRecycle = true,
             DisconnectTimeout = 10000,
-            // The logic thread flushes queued packets every update; the default 15 ms shows up as latency.
-            UpdateTime = 1,
+            UpdateTime = UdpTiming.LogicTickMs,
         };
         events.PeerConnectedEvent += _ => current?.OnConnected();
         events.PeerDisconnectedEvent += (p, info) =>
@@ -162,7 +173,7 @@ public sealed class UdpServerTransport : IServerTransport
                 AutoRecycle = true,
                 DisconnectTimeout = disconnectTimeoutMs,
                 IPv6Enabled = false,
-                UpdateTime = 1,
+                UpdateTime = UdpTiming.LogicTickMs,
                 // Hundreds of peers each get a batch every pass, and on a busy machine the logic thread lets tens of
                 // thousands wait: a shorter pool makes LiteNetLib allocate packets in the relay's steady state (and the
                 // GC pause it). It keeps only as many as were out at once.
