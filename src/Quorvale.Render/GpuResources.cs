@@ -340,7 +340,8 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             return;
         }
-        foreach (var (mesh, gpu) in meshes.ToArray())
+        // Removing while walking a dictionary is allowed, and nothing else changes them meanwhile.
+        foreach (var (mesh, gpu) in meshes)
         {
             if (frame - gpu.LastUsed > UnusedFramesBeforeFree)
             {
@@ -348,7 +349,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 meshes.Remove(mesh);
             }
         }
-        foreach (var (texture, gpu) in textures.ToArray())
+        foreach (var (texture, gpu) in textures)
         {
             if (frame - gpu.LastUsed > UnusedFramesBeforeFree)
             {

@@ -304,14 +304,24 @@ public sealed class PhysicsWorld : EngineService
         {
             return [];
         }
-        Sync();
-        rayHits.Clear();
-        var visitor = new AllRay(origin, direction, layerMask, HitsTriggers(triggers), rayHits);
-        tree.Ray(origin, direction, maxDistance, ref visitor);
-        rayHits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        RaycastAll(origin, direction, maxDistance, layerMask, triggers, rayHits);
         var result = rayHits.ToArray();
         rayHits.Clear();
         return result;
+    }
+
+    /// <summary>As the other form, into <paramref name="into"/> (cleared first), nearest first.</summary>
+    public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, List<RaycastHit> into)
+    {
+        into.Clear();
+        if (!ValidRay(origin, ref direction, ref maxDistance))
+        {
+            return;
+        }
+        Sync();
+        var visitor = new AllRay(origin, direction, layerMask, HitsTriggers(triggers), into);
+        tree.Ray(origin, direction, maxDistance, ref visitor);
+        into.Sort(static (a, b) => a.distance.CompareTo(b.distance));
     }
 
     private static bool ValidRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)

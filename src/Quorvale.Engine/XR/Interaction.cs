@@ -315,14 +315,41 @@ public sealed class XRInteractionManager : EngineService
     /// <summary>One interaction pass; the loop runs it after Update, tests may call it directly.</summary>
     public void Process()
     {
-        foreach (var controller in controllers.ToArray())
+        // Copies, since a handler may register or leave; kept, since this runs every frame (a fresh pair when a
+        // handler runs a pass of its own meanwhile).
+        var nested = processing;
+        processing = true;
+        var controllerPass = nested ? [] : this.controllerPass;
+        var interactorPass = nested ? [] : this.interactorPass;
+        try
+        {
+            Process(controllerPass, interactorPass);
+        }
+        finally
+        {
+            controllerPass.Clear();
+            interactorPass.Clear();
+            processing = nested;
+        }
+    }
+
+    private readonly List<ActionBasedController> controllerPass = [];
+    private readonly List<XRBaseInteractor> interactorPass = [];
+    private readonly List<XRBaseInteractable> leaving = [];
+    private bool processing;
+
+    private void Process(List<ActionBasedController> controllerPass, List<XRBaseInteractor> interactorPass)
+    {
+        controllerPass.AddRange(controllers);
+        foreach (var controller in controllerPass)
         {
             if (controller)
             {
                 controller.UpdateStates();
             }
         }
-        foreach (var interactor in interactors.ToArray())
+        interactorPass.AddRange(interactors);
+        foreach (var interactor in interactorPass)
         {
             if (!interactor || !interactor.isActiveAndEnabled)
             {
@@ -343,15 +370,14 @@ public sealed class XRInteractionManager : EngineService
     {
         targets.Clear();
         interactor.GetValidTargets(targets);
-        targets.RemoveAll(t => !t || !t.isActiveAndEnabled);
+        targets.RemoveAll(static t => !t || !t.isActiveAndEnabled);
 
-        foreach (var old in interactor.interactablesHovered.ToArray())
+        Leaving(interactor.interactablesHovered, targets);
+        foreach (var old in leaving)
         {
-            if (!targets.Contains(old))
-            {
-                interactor.RemoveHover(old);
-            }
+            interactor.RemoveHover(old);
         }
+        leaving.Clear();
         foreach (var target in targets)
         {
             if (!interactor.IsHovering(target))
@@ -364,18 +390,36 @@ public sealed class XRInteractionManager : EngineService
         var selectHeld = controller is not null && controller.isActiveAndEnabled && controller.selectInteractionState.active;
         if (!selectHeld)
         {
-            foreach (var interactable in interactor.interactablesSelected.ToArray())
+            Leaving(interactor.interactablesSelected, null);
+            foreach (var interactable in leaving)
             {
                 interactor.RemoveSelect(interactable);
             }
+            leaving.Clear();
             return;
         }
         if (!interactor.hasSelection)
         {
-            var target = targets.FirstOrDefault(t => t.IsSelectableBy(interactor));
-            if (target is not null)
+            foreach (var target in targets)
             {
-                interactor.AddSelect(target);
+                if (target.IsSelectableBy(interactor))
+                {
+                    interactor.AddSelect(target);
+                    break;
+                }
+            }
+        }
+    }
+
+    // Into the kept list: those of a set that are not among the ones staying (all of them without any).
+    private void Leaving(IReadOnlyList<XRBaseInteractable> from, List<XRBaseInteractable>? staying)
+    {
+        leaving.Clear();
+        for (var i = 0; i < from.Count; i++)
+        {
+            if (staying is null || !staying.Contains(from[i]))
+            {
+                leaving.Add(from[i]);
             }
         }
     }

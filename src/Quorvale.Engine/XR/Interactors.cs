@@ -33,11 +33,15 @@ public sealed class XRRayInteractor : XRBaseInteractor, IXRLineSource
 
     bool IXRLineSource.LineOnValidTarget => XRInteractorLineVisual.IsValidTarget(this);
 
+    // Kept: the ray is cast every frame.
+    private readonly List<RaycastHit> hits = [];
+
     public override void GetValidTargets(List<XRBaseInteractable> targets)
     {
         HasHit = false;
         var own = transform.root;
-        foreach (var hit in Physics.RaycastAll(RayOrigin, RayDirection, maxRaycastDistance, raycastMask, QueryTriggerInteraction.Ignore))
+        Physics.RaycastAll(RayOrigin, RayDirection, hits, maxRaycastDistance, raycastMask, QueryTriggerInteraction.Ignore);
+        foreach (var hit in hits)
         {
             if (hit.collider.transform.IsChildOf(own))
             {
@@ -73,21 +77,51 @@ public sealed class XRDirectInteractor : XRBaseInteractor
     {
         var position = transform.position;
         var own = transform.root;
-        var found = new List<(XRBaseInteractable Interactable, float Distance)>();
-        foreach (var collider in Physics.OverlapSphere(position, reach, interactionMask, QueryTriggerInteraction.Collide))
+        // Kept lists and loops: a hand looks for what it touches every frame.
+        var found = this.found;
+        found.Clear();
+        Physics.OverlapSphere(position, reach, touching, interactionMask, QueryTriggerInteraction.Collide);
+        foreach (var collider in touching)
         {
             if (collider.transform.IsChildOf(own))
             {
                 continue;
             }
             var interactable = XRBaseInteractable.Of(collider);
-            if (interactable is null || found.Any(f => f.Interactable == interactable))
+            if (interactable is null || Holds(found, interactable))
             {
                 continue;
             }
-            found.Add((interactable, Vector3.Distance(collider.ClosestPoint(position), position)));
+            var distance = Vector3.Distance(collider.ClosestPoint(position), position);
+            // Nearest first; of equal distances the one found first stays first.
+            var at = found.Count;
+            while (at > 0 && found[at - 1].Distance > distance)
+            {
+                at--;
+            }
+            found.Insert(at, (interactable, distance));
         }
-        targets.AddRange(found.OrderBy(f => f.Distance).Select(f => f.Interactable));
+        touching.Clear();
+        foreach (var (interactable, _) in found)
+        {
+            targets.Add(interactable);
+        }
+        found.Clear();
+    }
+
+    private readonly List<Collider> touching = [];
+    private readonly List<(XRBaseInteractable Interactable, float Distance)> found = [];
+
+    private static bool Holds(List<(XRBaseInteractable Interactable, float Distance)> found, XRBaseInteractable interactable)
+    {
+        foreach (var f in found)
+        {
+            if (f.Interactable == interactable)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }
 

@@ -94,6 +94,8 @@ public sealed class FingerCurlDriver : Behaviour
 public sealed class FingerCurlSystem : EngineService
 {
     private readonly List<FingerCurlDriver> drivers = [];
+    // The drivers of this pass: one may come or go while they run.
+    private readonly List<FingerCurlDriver> driving = [];
 
     protected override void OnAttached() =>
         Loop.AfterLateUpdateSystems.Add(FingerCurlDriver.SystemName, _ => Run(), before: [FrameSystems.BodyIk]);
@@ -110,12 +112,15 @@ public sealed class FingerCurlSystem : EngineService
 
     private void Run()
     {
-        foreach (var driver in drivers.ToArray())
+        driving.Clear();
+        driving.AddRange(drivers);
+        foreach (var driver in driving)
         {
             if (driver && driver.isActiveAndEnabled)
             {
                 driver.Apply();
             }
         }
+        driving.Clear();
     }
 }

@@ -609,6 +609,8 @@ public sealed class BodyIk : Behaviour
 public sealed class IkService : EngineService
 {
     private readonly List<BodyIk> solvers = [];
+    // The solvers of this pass: one may come or go while they run.
+    private readonly List<BodyIk> solving = [];
 
     protected internal override void OnAttached() => Loop.AfterLateUpdateSystems.Add(FrameSystems.BodyIk, Run);
 
@@ -627,7 +629,9 @@ public sealed class IkService : EngineService
 
     private void Run(float deltaTime)
     {
-        foreach (var ik in solvers.ToArray())
+        solving.Clear();
+        solving.AddRange(solvers);
+        foreach (var ik in solving)
         {
             try
             {
