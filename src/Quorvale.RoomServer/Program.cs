@@ -8,7 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         using var console = new ConsoleLogSink();
-        var options = new RoomServerOptions { Port = Net.Wire.Protocol.DefaultPort, StreamHoldMs = RoomServerOptions.RunningStreamHoldMs };
+        var options = new RoomServerOptions { Port = Net.Wire.Protocol.DefaultPort, StreamHoldMs = RoomServerOptions.RunningStreamHoldMs, UdpSockets = RoomServerOptions.RunningUdpSockets };
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -34,12 +34,16 @@ public static class Program
                     options.DataDirectory = Path.GetFullPath(value);
                     i++;
                     break;
+                case "--sockets" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var sockets) && sockets is >= 1 and <= 16:
+                    options.UdpSockets = sockets;
+                    i++;
+                    break;
                 case "--bind" when System.Net.IPAddress.TryParse(value, out var address):
                     options.BindAddress = address;
                     i++;
                     break;
                 default:
-                    Log.Error($"Unknown or incomplete argument \"{args[i]}\". Usage: --port N --backend URL [--room NAME] [--max-players N] [--bind ADDRESS] [--data-dir DIR]");
+                    Log.Error($"Unknown or incomplete argument \"{args[i]}\". Usage: --port N --backend URL [--room NAME] [--max-players N] [--bind ADDRESS] [--sockets N] [--data-dir DIR]");
                     return 2;
             }
         }

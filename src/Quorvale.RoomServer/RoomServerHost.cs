@@ -68,11 +68,12 @@ public sealed class RoomServerHost : IDisposable
             throw new InvalidOperationException("The authority could not enter the main room.");
         }
 
-        udp = new UdpServerTransport(options.Port, options.BindAddress, options.DisconnectTimeoutMs);
+        udp = new UdpServerTransport(options.Port, options.BindAddress, options.DisconnectTimeoutMs, options.UdpSockets);
         Server.AddTransport(udp, trusted: false);
         thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         thread.Start();
-        Log.Info($"Room server listening on {options.BindAddress}:{udp.Port}, main room \"{options.MainRoomName}\".");
+        var sockets = udp.SocketCount > 1 ? $" ({udp.SocketCount} sockets)" : "";
+        Log.Info($"Room server listening on {options.BindAddress}:{udp.Port}{sockets}, main room \"{options.MainRoomName}\".");
     }
 
     public RoomServerOptions Options { get; }

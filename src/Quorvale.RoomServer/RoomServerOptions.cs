@@ -43,6 +43,15 @@ public sealed class RoomServerOptions
     /// <summary>The hold of the servers the programs run: fuller datagrams, about half as many, for a millisecond or two.</summary>
     public const int RunningStreamHoldMs = 2;
 
+    /// <summary>
+    /// UDP sockets that share the port, each with a send thread of its own (Linux; one elsewhere). One thread's
+    /// sending saturates at a few hundred clients.
+    /// </summary>
+    public int UdpSockets { get; set; } = 1;
+
+    /// <summary>The sockets of the standalone server: one per four cores, at most four.</summary>
+    public static int RunningUdpSockets => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>Stream updates a second the clients are told to send.</summary>
     public int SendRate { get; set; } = Protocol.DefaultSendRate;
 

@@ -67,19 +67,25 @@ internal sealed class StreamRelay(RoomServerStatistics statistics, PumpProfile p
             {
                 continue;
             }
-            if (pending.ByteCount < MaxStreamDatagramBytes && nowMs - pending.OldestMs + passGapMs <= holdMs)
+            var mayWait = nowMs - pending.OldestMs + passGapMs <= holdMs;
+            if (pending.ByteCount < MaxStreamDatagramBytes && mayWait)
             {
                 // Fewer datagrams, each fuller: the entries wait a moment for the next ones, but only while the next
                 // pass still comes within the hold. On a busy machine passes come late, and waiting for one more
                 // would keep the oldest a whole late pass beyond the hold.
                 continue;
             }
+            // More than a datagram waits: the full ones leave, and a partly filled last one stays for the entries of
+            // the next pass while its oldest may still wait. Sending it now would split each pass's entries into a
+            // full datagram and a near-empty one.
+            var count = mayWait ? WholeDatagrams(pending.Entries) : pending.Entries.Count;
             foreach (var member in room.Members.Values)
             {
                 datagram.Reset();
                 datagram.WriteKind(MessageKind.StreamBatch);
-                foreach (var waiting in pending.Entries)
+                for (var i = 0; i < count; i++)
                 {
+                    var waiting = pending.Entries[i];
                     if (waiting.Sender == member.Actor)
                     {
                         continue;
@@ -101,12 +107,29 @@ internal sealed class StreamRelay(RoomServerStatistics statistics, PumpProfile p
                 }
             }
             var flushed = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var waiting in pending.Entries)
+            for (var i = 0; i < count; i++)
             {
-                profile.StreamHold.AddTicks(flushed - waiting.DispatchedAt);
+                profile.StreamHold.AddTicks(flushed - pending.Entries[i].DispatchedAt);
             }
-            pending.Clear();
+            pending.RemoveFirst(count);
         }
+    }
+
+    /// <summary>How many of the first entries fill whole datagrams, packed in order as a member gets them.</summary>
+    private static int WholeDatagrams(List<StreamQueue.Entry> entries)
+    {
+        var length = 1;
+        var lastStart = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (length + entries[i].Length > MaxStreamDatagramBytes && length > 1)
+            {
+                lastStart = i;
+                length = 1;
+            }
+            length += entries[i].Length;
+        }
+        return lastStart;
     }
 }
 
@@ -121,7 +144,7 @@ internal sealed class StreamQueue
     private int used;
 
     /// <summary>One entry: who sent it, where its bytes are, and when it arrived (a stopwatch timestamp).</summary>
-    public readonly record struct Entry(int Sender, int Offset, int Length, long DispatchedAt);
+    public readonly record struct Entry(int Sender, int Offset, int Length, long DispatchedAt, int ArrivedMs);
 
     public int Count => entries.Count;
 
@@ -129,7 +152,7 @@ internal sealed class StreamQueue
     public int ByteCount => used;
 
     /// <summary>When the oldest waiting entry came, in the server's milliseconds.</summary>
-    public int OldestMs { get; private set; }
+    public int OldestMs => entries.Count > 0 ? entries[0].ArrivedMs : 0;
 
     /// <summary>The entries in arrival order (a list, so enumerating it allocates nothing).</summary>
     public List<Entry> Entries => entries;
@@ -138,16 +161,12 @@ internal sealed class StreamQueue
 
     public void Add(int sender, ReadOnlySpan<byte> encoded, long dispatchedAt, int nowMs)
     {
-        if (entries.Count == 0)
-        {
-            OldestMs = nowMs;
-        }
         if (used + encoded.Length > bytes.Length)
         {
             Array.Resize(ref bytes, Math.Max(bytes.Length * 2, used + encoded.Length));
         }
         encoded.CopyTo(bytes.AsSpan(used));
-        entries.Add(new Entry(sender, used, encoded.Length, dispatchedAt));
+        entries.Add(new Entry(sender, used, encoded.Length, dispatchedAt, nowMs));
         used += encoded.Length;
     }
 
@@ -171,10 +190,27 @@ internal sealed class StreamQueue
         used = at;
     }
 
-    public void Clear()
+    /// <summary>Drops the first <paramref name="count"/> entries (they were sent), keeping the rest in order.</summary>
+    public void RemoveFirst(int count)
     {
-        entries.Clear();
-        used = 0;
+        if (count >= entries.Count)
+        {
+            entries.Clear();
+            used = 0;
+            return;
+        }
+        if (count <= 0)
+        {
+            return;
+        }
+        var from = entries[count].Offset;
+        bytes.AsSpan(from, used - from).CopyTo(bytes);
+        for (var i = count; i < entries.Count; i++)
+        {
+            entries[i - count] = entries[i] with { Offset = entries[i].Offset - from };
+        }
+        entries.RemoveRange(entries.Count - count, count);
+        used -= from;
     }
 }
 

@@ -228,13 +228,14 @@ public sealed class InMemoryWorld() : RoomWorld(new InMemoryRoomHost(new RoomSer
 /// The real host over loopback UDP; the server runs on its own thread, on the wall clock. The login deadlines run on a
 /// clock that moves only as a test lets time pass, so a busy machine cannot spend a joiner's time before its login arrives.
 /// </summary>
-// The world's animals and elevators would add their objects and snapshots to every room these tests watch.
+// The world's animals and elevators would add their objects and snapshots to every room these tests watch. Three
+// sockets share the port, as on a standalone server, so members talk to each other across them.
 public sealed class UdpWorld : RoomWorld
 {
     private readonly ManualClock loginClock = new();
 
     public UdpWorld()
-        : base(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, WorldActivities = false }))
+        : base(new UdpRoomHost(new RoomServerOptions { KickGraceMs = 200, WorldActivities = false, UdpSockets = 3 }))
     {
         Rooms.OnAuthority(a => a.Get<LoginVerifier>()!.DeadlineClock = () => loginClock.GetTimestamp() / 1000.0);
     }

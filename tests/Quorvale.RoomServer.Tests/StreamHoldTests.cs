@@ -82,4 +82,35 @@ public class StreamHoldTests
         Assert.Equal(plainLast, heldLast);
         Assert.True(held > plain, $"{held:0.00} entries a datagram with the hold, {plain:0.00} without");
     }
+    [Fact]
+    public void More_than_a_datagram_waiting_sends_full_ones_and_holds_the_rest_within_the_hold()
+    {
+        using var world = new HoldingWorld();
+        // Six members with 40 views each: a member's send is more than a datagram's worth at once, and a datagram holds
+        // 30 of these entries. Sending whatever waits each pass leaves a near-empty datagram after every full one.
+        var players = Enumerable.Range(71, 6).Select(id => world.InMainRoom(id.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        var views = players.Select(p => Enumerable.Range(0, 40).Select(_ => p.Client.Instantiate(RoomWorld.Template, Vector3.Zero, Quaternion.Identity)!).ToArray()).ToArray();
+        world.WaitUntil(() => players.All(p => views.All(vs => vs.All(v => p.Client.TryGetView(v.ViewId, out _)))), "everyone gets every object");
+        world.Settle(10);
+
+        var before = world.OnServer(s => (s.Statistics.StreamEntriesRelayed, s.Statistics.StreamDatagramsSent));
+        for (var round = 1; round <= 60; round++)
+        {
+            for (var p = 0; p < players.Length; p++)
+            {
+                foreach (var view in views[p])
+                {
+                    ((PositionStream)view.ObservedComponents[0]).Position = new Vector3(p, round, view.ViewId);
+                }
+            }
+            world.Settle(1);
+        }
+        bool AllCopiesHaveTheLastValue() => players.All(receiver => Enumerable.Range(0, players.Length).Where(p => receiver != players[p])
+            .All(p => views[p].All(view => receiver.Client.TryGetView(view.ViewId, out var copy)
+                && ((PositionStream)copy.ObservedComponents[0]).Position == new Vector3(p, 60, view.ViewId))));
+        world.WaitUntil(AllCopiesHaveTheLastValue, "every copy's last value");
+        var after = world.OnServer(s => (s.Statistics.StreamEntriesRelayed, s.Statistics.StreamDatagramsSent));
+        var perDatagram = (double)(after.StreamEntriesRelayed - before.StreamEntriesRelayed) / (after.StreamDatagramsSent - before.StreamDatagramsSent);
+        Assert.True(perDatagram > 25, $"{perDatagram:0.00} entries a datagram");
+    }
 }

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using LiteNetLib;
+using Quorvale.Net.Transport;
 using Quorvale.Net.Wire;
 using Quorvale.RoomServer;
 
@@ -48,7 +49,7 @@ internal static class RawRelay
         using var log = RelayChildren.ErrorLog();
         RelayChildren.ExitAfter(options.GetValueOrDefault("--max-seconds", 600));
         var events = new EventBasedNetListener();
-        var manager = new NetManager(events) { ChannelsCount = 3, AutoRecycle = true, IPv6Enabled = false, UpdateTime = 1, DisconnectTimeout = 10000 };
+        var manager = new NetManager(events) { ChannelsCount = 3, AutoRecycle = true, IPv6Enabled = false, UpdateTime = UdpTiming.LogicTickMs, DisconnectTimeout = 10000 };
         var pending = new List<(int Sender, byte[] Entry)>();
         var peers = new List<NetPeer>();
         long received = 0, relayed = 0, bytesIn = 0, bytesOut = 0, datagrams = 0;
@@ -182,7 +183,8 @@ internal static class RawRelay
         {
             var histogram = histograms[i % threads];
             var events = new EventBasedNetListener();
-            var manager = new NetManager(events) { ChannelsCount = 3, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10000 };
+            // The room's clients' own settings: the same clients, only a bare server between them.
+            var manager = new NetManager(events) { ChannelsCount = 3, AutoRecycle = true, UpdateTime = UdpTiming.LogicTickMs, DisconnectTimeout = 10000 };
             events.PeerConnectedEvent += _ => Interlocked.Increment(ref joined);
             events.NetworkReceiveEvent += (_, reader, _, _) =>
             {

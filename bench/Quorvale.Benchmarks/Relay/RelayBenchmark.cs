@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using LiteNetLib;
+using Quorvale.Net.Transport;
 using Quorvale.Net.Wire;
 using Quorvale.RoomServer;
 
@@ -17,7 +18,7 @@ namespace Quorvale.Benchmarks.Relay;
 /// </summary>
 public static class RelayBenchmark
 {
-    private sealed record Settings(double Seconds, double Warmup, int ClientsPerProcess, int Threads, bool InProcess, bool Raw, int HoldMs);
+    private sealed record Settings(double Seconds, double Warmup, int ClientsPerProcess, int Threads, bool InProcess, bool Raw, int HoldMs, int Sockets);
 
     private readonly record struct ServerSample(int Players, long Relayed, long Received, long BytesIn, long BytesOut, long DatagramsOut, double ProcessCpuMs, double ThreadCpuMs);
 
@@ -30,7 +31,7 @@ public static class RelayBenchmark
     public static int Run(string[] args)
     {
         var counts = new List<int>();
-        var settings = new Settings(5, 2, 50, 0, false, true, RoomServerOptions.RunningStreamHoldMs);
+        var settings = new Settings(5, 2, 50, 0, false, true, RoomServerOptions.RunningStreamHoldMs, RoomServerOptions.RunningUdpSockets);
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -56,6 +57,10 @@ public static class RelayBenchmark
                     settings = settings with { HoldMs = Math.Max(0, int.Parse(value, CultureInfo.InvariantCulture)) };
                     i++;
                     break;
+                case "--sockets":
+                    settings = settings with { Sockets = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 1, 16) };
+                    i++;
+                    break;
                 case "--in-process":
                     settings = settings with { InProcess = true };
                     break;
@@ -72,7 +77,7 @@ public static class RelayBenchmark
             counts.AddRange([10, 50, 100, 200]);
         }
 
-        Console.WriteLine(Invariant($"relay benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()} at start, {settings.Seconds:0.#} s measured per size after {settings.Warmup:0.#} s warm-up, send rate {Protocol.DefaultSendRate}/s, room stream hold {settings.HoldMs} ms"));
+        Console.WriteLine(Invariant($"relay benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()} at start, {settings.Seconds:0.#} s measured per size after {settings.Warmup:0.#} s warm-up, send rate {Protocol.DefaultSendRate}/s, room stream hold {settings.HoldMs} ms, room UDP sockets {UdpServerTransport.SocketsFor(settings.Sockets)}"));
         Console.WriteLine(settings.InProcess
             ? "arrangement: server and clients in this one process (server CPU is its thread's only)"
             : Invariant($"arrangement: server alone in a child process, clients in child processes of up to {settings.ClientsPerProcess}"));
@@ -125,7 +130,7 @@ public static class RelayBenchmark
         using var server = raw
             ? new ChildProcess("raw server", "relay-raw-server", "--max-seconds", lifetime)
             : new ChildProcess("server", "relay-server", "--max-players", (clientCount + 8).ToString(CultureInfo.InvariantCulture), "--max-seconds", lifetime,
-                "--hold", settings.HoldMs.ToString(CultureInfo.InvariantCulture));
+                "--hold", settings.HoldMs.ToString(CultureInfo.InvariantCulture), "--sockets", settings.Sockets.ToString(CultureInfo.InvariantCulture));
         var port = server.Expect("ready", TimeSpan.FromSeconds(30))[0];
         var processes = (clientCount + settings.ClientsPerProcess - 1) / settings.ClientsPerProcess;
         var children = new List<ChildProcess>();
@@ -177,7 +182,7 @@ public static class RelayBenchmark
     private static Row RunInProcess(int clientCount, Settings settings)
     {
         // The swarm's clients never log in; the login deadline would remove them mid-run.
-        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity, WorldActivities = false, StreamHoldMs = settings.HoldMs });
+        using var host = RoomServerHost.Start(new RoomServerOptions { Port = 0, MainRoomMaxPlayers = clientCount + 8, LoginDeadlineSeconds = double.PositiveInfinity, WorldActivities = false, StreamHoldMs = settings.HoldMs, UdpSockets = settings.Sockets });
         var threads = settings.Threads > 0 ? settings.Threads : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         using var swarm = new RelaySwarm("127.0.0.1", host.Port, clientCount, 1000, threads);
         ServerSample Sample()

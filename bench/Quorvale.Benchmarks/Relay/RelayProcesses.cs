@@ -17,7 +17,7 @@ internal static class RelayChildren
 {
     public const string ReplyPrefix = "@relay ";
 
-    /// <summary>relay-server --max-players N --max-seconds S [--hold MS]: the room server alone in this process.</summary>
+    /// <summary>relay-server --max-players N --max-seconds S [--hold MS] [--sockets N]: the room server alone in this process.</summary>
     public static int Server(string[] args)
     {
         var options = Options(args);
@@ -31,6 +31,7 @@ internal static class RelayChildren
             // The bare relay carries the clients' streams only; the world's animals and elevators would add their own.
             WorldActivities = false,
             StreamHoldMs = options.GetValueOrDefault("--hold", RoomServerOptions.RunningStreamHoldMs),
+            UdpSockets = options.GetValueOrDefault("--sockets", RoomServerOptions.RunningUdpSockets),
             // The swarm's clients never log in; the login deadline would remove them mid-run.
             LoginDeadlineSeconds = double.PositiveInfinity,
         });

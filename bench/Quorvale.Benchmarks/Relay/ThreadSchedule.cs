@@ -13,7 +13,7 @@ internal sealed class ThreadSchedule(params string[] names)
 {
     private const string Tasks = "/proc/self/task";
 
-    private readonly record struct Sample(long OnCpuNs, long WaitingNs, long Voluntary, long Involuntary);
+    private readonly record struct Sample(long OnCpuNs, long WaitingNs, long Voluntary, long Involuntary, int Threads);
 
     private Dictionary<string, Sample> start = Read(names);
     private long startedAt = Stopwatch.GetTimestamp();
@@ -37,7 +37,7 @@ internal sealed class ThreadSchedule(params string[] names)
             var from = start.GetValueOrDefault(name);
             var to = now[name];
             return string.Create(CultureInfo.InvariantCulture,
-                $"{name} on a core {(to.OnCpuNs - from.OnCpuNs) / 1e7 / seconds:0.0} %, waiting for one {(to.WaitingNs - from.WaitingNs) / 1e7 / seconds:0.0} %, gave it up {(to.Voluntary - from.Voluntary) / seconds:0}/s, pushed off {(to.Involuntary - from.Involuntary) / seconds:0}/s");
+                $"{name}{(to.Threads > 1 ? $" ({to.Threads} threads)" : "")} on a core {(to.OnCpuNs - from.OnCpuNs) / 1e7 / seconds:0.0} %, waiting for one {(to.WaitingNs - from.WaitingNs) / 1e7 / seconds:0.0} %, gave it up {(to.Voluntary - from.Voluntary) / seconds:0}/s, pushed off {(to.Involuntary - from.Involuntary) / seconds:0}/s");
         });
         return "threads: " + string.Join(", ", parts);
     }
@@ -75,7 +75,7 @@ internal sealed class ThreadSchedule(params string[] names)
                 }
                 var sum = sums.GetValueOrDefault(name);
                 sums[name] = new Sample(sum.OnCpuNs + long.Parse(times[0], CultureInfo.InvariantCulture), sum.WaitingNs + long.Parse(times[1], CultureInfo.InvariantCulture),
-                    sum.Voluntary + voluntary, sum.Involuntary + involuntary);
+                    sum.Voluntary + voluntary, sum.Involuntary + involuntary, sum.Threads + 1);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
             {

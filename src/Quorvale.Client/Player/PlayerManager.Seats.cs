@@ -41,12 +41,9 @@ namespace Quorvale.AndroidPlayer.Components
             }
             var car = driving.CurrentCar;
             driving.GetOutFromVehicle();
-            // Nobody reaches the car down there: it leaves the room, which shows its parked car again on every client
-            // and lets the user take one anew.
-            if (car && car!.CarPhotonViewRef is { View: { IsMine: true } view })
+            if (car)
             {
-                Log.Info($"The car {car.name} is out of reach below the world; taking it out of the room");
-                Quorvale.Multiplayer.MultiplayerRuntime.Current.Client.Destroy(view);
+                car!.TakeOutOfTheRoomFromBelowTheWorld();
             }
         }
     }

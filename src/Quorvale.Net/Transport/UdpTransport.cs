@@ -40,6 +40,18 @@ internal static class UdpChannels
     };
 }
 
+/// <summary>Timing shared by both sides over LiteNetLib.</summary>
+public static class UdpTiming
+{
+    /// <summary>
+    /// How often the library's logic thread wakes on its own. Sends wake it at once (a client's every send, the
+    /// server's every pass that sent), so the tick only paces acknowledgements and resends: the library's 15 ms would
+    /// hold acks long enough for needless resends, and 1 ms woke each thread a thousand times a second for nothing
+    /// (most of a room client's processor time with many others in the room).
+    /// </summary>
+    public const int LogicTickMs = 5;
+}
+
 /// <summary>The client side over LiteNetLib UDP. Its socket threads only queue; events surface in <see cref="Poll"/>.</summary>
 public sealed class UdpClientTransport : IClientTransport
 {
@@ -56,8 +68,7 @@ public sealed class UdpClientTransport : IClientTransport
             ChannelsCount = UdpChannels.Count,
             AutoRecycle = true,
             DisconnectTimeout = 10000,
-            // The logic thread flushes queued packets every update; the default 15 ms shows up as latency.
-            UpdateTime = 1,
+            UpdateTime = UdpTiming.LogicTickMs,
         };
         events.PeerConnectedEvent += _ => current?.OnConnected();
         events.PeerDisconnectedEvent += (p, info) =>
@@ -126,31 +137,62 @@ public sealed class UdpClientTransport : IClientTransport
     public void Dispose() => manager.Stop(true);
 }
 
-/// <summary>The server side over LiteNetLib UDP.</summary>
+/// <summary>
+/// The server side over LiteNetLib UDP. It can run several sockets on one port, each with its own LiteNetLib send
+/// thread: sending is most of a busy relay's work (each datagram is a system call), and one thread saturates at a few
+/// hundred clients. The system hands each client to one socket by its address, for as long as the sockets stay open.
+/// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
-    private readonly EventBasedNetListener events = new();
-    private readonly NetManager manager;
+    private readonly NetManager[] managers;
+    private readonly bool[] sentSinceFlush;
     private IServerTransportListener? current;
-    private bool sentSinceFlush;
 
-    /// <summary>Binds to <paramref name="address"/> (loopback by default); port 0 picks a free port.</summary>
-    public UdpServerTransport(int port, IPAddress? address = null, int disconnectTimeoutMs = 10000)
+    /// <summary>
+    /// Binds to <paramref name="address"/> (loopback by default); port 0 picks a free port. <paramref name="sockets"/>
+    /// above 1 shares the port among that many sockets where the system spreads datagrams over them (Linux); elsewhere
+    /// one socket is opened.
+    /// </summary>
+    public UdpServerTransport(int port, IPAddress? address = null, int disconnectTimeoutMs = 10000, int sockets = 1)
     {
         NetLibraryLog.Install();
-        manager = new NetManager(events)
+        var bind = address ?? IPAddress.Loopback;
+        var count = SocketsFor(sockets);
+        if (count > 1 && port != 0 && !PortIsFree(bind, port))
         {
-            ChannelsCount = UdpChannels.Count,
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            IPv6Enabled = false,
-            UpdateTime = 1,
-            // Hundreds of peers each get a batch every pass, and on a busy machine the logic thread lets tens of thousands
-            // wait: a shorter pool makes LiteNetLib allocate packets in the relay's steady state (and the GC pause it).
-            // It keeps only as many as were out at once.
-            PacketPoolSize = 16384,
-        };
-        events.ConnectionRequestEvent += OnRequest;
+            // Sockets that share a port would also share it with another server already on it.
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+        managers = new NetManager[count];
+        sentSinceFlush = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            managers[i] = new NetManager(Listener(i))
+            {
+                ChannelsCount = UdpChannels.Count,
+                AutoRecycle = true,
+                DisconnectTimeout = disconnectTimeoutMs,
+                IPv6Enabled = false,
+                UpdateTime = UdpTiming.LogicTickMs,
+                // Hundreds of peers each get a batch every pass, and on a busy machine the logic thread lets tens of
+                // thousands wait: a shorter pool makes LiteNetLib allocate packets in the relay's steady state (and the
+                // GC pause it). It keeps only as many as were out at once.
+                PacketPoolSize = 16384,
+                ReuseAddress = count > 1,
+            };
+            if (!managers[i].Start(bind, IPAddress.IPv6Loopback, i == 0 ? port : managers[0].LocalPort))
+            {
+                StopAll();
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+        }
+    }
+
+    /// <summary>The events of socket <paramref name="socket"/>; they surface in <see cref="Poll"/>.</summary>
+    private EventBasedNetListener Listener(int socket)
+    {
+        var events = new EventBasedNetListener();
+        events.ConnectionRequestEvent += request => OnRequest(request, socket);
         events.PeerConnectedEvent += p =>
         {
             if (p.Tag is Connection connection)
@@ -173,25 +215,63 @@ public sealed class UdpServerTransport : IServerTransport
                 current?.OnData(connection, reader.GetRemainingBytesSpan(), UdpChannels.FromChannelNumber(channel));
             }
         };
-        var bind = address ?? IPAddress.Loopback;
-        if (!manager.Start(bind, IPAddress.IPv6Loopback, port))
+        return events;
+    }
+
+    /// <summary>How many sockets a request for <paramref name="requested"/> opens here.</summary>
+    public static int SocketsFor(int requested) => OperatingSystem.IsLinux() ? Math.Clamp(requested, 1, 16) : 1;
+
+    public int Port => managers[0].LocalPort;
+
+    /// <summary>The sockets open on the port.</summary>
+    public int SocketCount => managers.Length;
+
+    public int ConnectedCount
+    {
+        get
         {
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            var total = 0;
+            foreach (var manager in managers)
+            {
+                total += manager.ConnectedPeersCount;
+            }
+            return total;
         }
     }
 
-    public int Port => manager.LocalPort;
+    /// <summary>The connected clients of each socket.</summary>
+    public int[] ConnectedPerSocket() => Array.ConvertAll(managers, m => m.ConnectedPeersCount);
 
-    public int ConnectedCount => manager.ConnectedPeersCount;
+    private static bool PortIsFree(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
-    private void OnRequest(ConnectionRequest request)
+    private void StopAll()
+    {
+        foreach (var manager in managers)
+        {
+            manager?.Stop(true);
+        }
+    }
+
+    private void OnRequest(ConnectionRequest request, int socket)
     {
         if (current is null)
         {
             request.Reject();
             return;
         }
-        var connection = new Connection(this, request.RemoteEndPoint.ToString());
+        var connection = new Connection(this, socket, request.RemoteEndPoint.ToString());
         var session = current.OnConnectRequest(connection, request.Data.GetRemainingBytesSpan(), out var reject);
         if (session is null)
         {
@@ -209,7 +289,10 @@ public sealed class UdpServerTransport : IServerTransport
         current = listener;
         try
         {
-            manager.PollEvents();
+            foreach (var manager in managers)
+            {
+                manager.PollEvents();
+            }
         }
         finally
         {
@@ -223,16 +306,19 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public void Flush()
     {
-        if (sentSinceFlush)
+        for (var i = 0; i < managers.Length; i++)
         {
-            sentSinceFlush = false;
-            manager.TriggerUpdate();
+            if (sentSinceFlush[i])
+            {
+                sentSinceFlush[i] = false;
+                managers[i].TriggerUpdate();
+            }
         }
     }
 
-    public void Dispose() => manager.Stop(true);
+    public void Dispose() => StopAll();
 
-    private sealed class Connection(UdpServerTransport owner, string remote) : ServerConnection
+    private sealed class Connection(UdpServerTransport owner, int socket, string remote) : ServerConnection
     {
         public NetPeer? Peer;
         public bool Gone;
@@ -243,7 +329,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             if (!Gone && Peer is not null && UdpChannels.TrySend(Peer, data, channel))
             {
-                owner.sentSinceFlush = true;
+                owner.sentSinceFlush[socket] = true;
             }
         }
 

@@ -132,6 +132,49 @@ public sealed class CarsInTheWorldTests : IDisposable
     }
 
     /// <summary>
+    /// A car left empty rolls off the world's edge: nobody's rescue brings it back, so its owner takes it out of the
+    /// room, for the other user too, and its parked car is back for the user to take again this visit.
+    /// </summary>
+    [Fact]
+    public void AnEmptyCarRollingOffTheWorldsEdge_LeavesTheRoomAndItsParkedCarIsBack()
+    {
+        Enter(LaunchModeType.MODE_2D);
+        var other = rig.PeerInRoom(MultiplayerRig.PeerId);
+        using var logs = new Quorvale.Testing.LogCapture();
+        var driving = Player.GetDrivingRef!;
+        var parked = cars!.StaticCars[0].CarItemController!;
+        parked.PointerDown();
+        rig.Settle(5);
+        var car = driving.CurrentCar!;
+        var carrier = car.CarPhotonViewRef!.View!;
+        rig.WaitUntil(() => other.Client.TryGetView(carrier.ViewId, out _), "the car on the other client");
+        driving.GetOutFromVehicle();
+        rig.Settle(5);
+        Seconds(1f);
+        Assert.True(car, "a car standing on the road left the room");
+
+        car.transform.SetPositionAndRotation(new Vector3(163f, 9.6f, 868f), Quaternion.Identity);
+        car.CarRigidbodyRef!.velocity = new Vector3(0f, 0f, 12f);
+        Physics.SyncTransforms();
+        for (var i = 0; i < 900 && car; i++)
+        {
+            rig.Step();
+        }
+        Seconds(1f);
+
+        Assert.False(car, "the fallen car is still in the world");
+        Assert.False(other.Client.TryGetView(carrier.ViewId, out _), "the other client still has the fallen car");
+        Assert.Empty(cars.UsedCars);
+        Assert.True(parked.CarModel!.activeInHierarchy, "the parked car is not back");
+        Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("is out of reach below the world", StringComparison.Ordinal)));
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("fell below the world", StringComparison.Ordinal));
+
+        parked.PointerDown();
+        rig.WaitUntil(() => driving.IsPlayerInVehicle, "the user in a parked car again");
+        Assert.NotSame(car, driving.CurrentCar);
+    }
+
+    /// <summary>
     /// Another user's car leaves the room while they sit in it (it fell off the world on their client, before its
     /// last stream said they got out): here their avatar leaves the car and its colliders come back, and the parked
     /// car shows again.

@@ -49,6 +49,7 @@ public sealed class QuorvaleCarControl : Behaviour, IPUNSender
     private bool _isDriveOn;
     private bool _isLock;
     private bool _isPlayerGoToDriveMode;
+    private bool _takenOut;
 
     /// <summary>True while an entry is under way (the driving component is being set up).</summary>
     public bool IsEntering => _isPlayerGoToDriveMode;
@@ -310,4 +311,34 @@ public sealed class QuorvaleCarControl : Behaviour, IPUNSender
     }
 
     public void GetParamsForSend(NetStream stream, NetMessageInfo info) => stream.SendNext(_isDriveOn);
+
+    /// <summary>
+    /// Nobody reaches a car below the world: the owner takes it out of the room, which shows its parked car again on
+    /// every client and lets the user take one anew. A driver is got out first by the fall rescue.
+    /// </summary>
+    public void TakeOutOfTheRoomFromBelowTheWorld()
+    {
+        if (_takenOut || CarPhotonViewRef is not { View: { IsMine: true } view })
+        {
+            return;
+        }
+        _takenOut = true;
+        Log.Info($"The car {name} is out of reach below the world; taking it out of the room");
+        MultiplayerRuntime.Current.Client.Destroy(view);
+    }
+
+    // An empty car can roll off the edge too (left on a slope, pushed by another): nobody's rescue brings it back.
+    protected override void FixedUpdate()
+    {
+        if (_takenOut || _isDriveOn || _isPlayerGoToDriveMode || CarPhotonViewRef is not { View.IsMine: true })
+        {
+            return;
+        }
+        var body = (CarRigidbodyRef ?? CarEngineRef?.rigid)?.transform ?? transform;
+        if (Engine.Physics.Raycast(body.position, MathX.Down, out _, Quorvale.AndroidPlayer.Components.BodyControl.UNDERGROUND_TRACKING_DISTANCE, 1 << PlayerPrefabs.UnderGroundLayer,
+                QueryTriggerInteraction.Ignore))
+        {
+            TakeOutOfTheRoomFromBelowTheWorld();
+        }
+    }
 }
