@@ -58,7 +58,7 @@ public class ShootingBoardBenchmark
     private static byte[] Payload(in ShootingState state)
     {
         var stream = NetStream.ForWriting();
-        ShootingStream.Write(state, stream.SendNext);
+        ShootingStream.Write(state, stream);
         for (var i = 0; i < RestOfStream; i++)
         {
             stream.SendNext(i * 0.25f);

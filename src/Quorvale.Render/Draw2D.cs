@@ -15,8 +15,11 @@ internal sealed class Draw2D(Fonts fonts, GpuResources gpu)
     public void Replay(DrawList2D list, int targetWidth, int targetHeight)
     {
         clips.Clear();
-        foreach (var c in list.Commands)
+        // Indexed: a foreach over the list's interface would allocate, and this runs every frame.
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             var colour = RaylibSpace.ToRaylib(c.Color);
             switch (c.Kind)
             {

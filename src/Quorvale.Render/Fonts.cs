@@ -49,15 +49,40 @@ internal sealed class Fonts : ITextMeasurer, IDisposable
 
     public static float Spacing(float size) => size * 0.02f;
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+    public unsafe Vector2 Measure(string text, float size)
+    {
+        fixed (byte* utf8 = Utf8(text))
+        {
+            return Raylib.MeasureTextEx(Font, (sbyte*)utf8, size, Spacing(size));
+        }
+    }
 
     public float MeasureWidth(string text, float fontSize, FontStyle style) =>
         string.IsNullOrEmpty(text) ? 0f : Measure(text, fontSize).X * ((style & FontStyle.Bold) != 0 ? 1.05f : 1f);
 
-    public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
+    public unsafe void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
     {
         Raylib.SetTextLineSpacing((int)MathF.Ceiling(size * 1.15f));
-        Raylib.DrawTextEx(Font, text, position, size, Spacing(size), color);
+        fixed (byte* utf8 = Utf8(text))
+        {
+            Raylib.DrawTextEx(Font, (sbyte*)utf8, position, size, Spacing(size), color);
+        }
+    }
+
+    // Texts are drawn and measured every frame: they are encoded into one kept buffer (null-terminated for the
+    // native side), not into a fresh one each call. Main thread only, as every drawing call.
+    private byte[] utf8Buffer = new byte[256];
+
+    private byte[] Utf8(string text)
+    {
+        var needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8Buffer.Length < needed)
+        {
+            utf8Buffer = new byte[Math.Max(needed, utf8Buffer.Length * 2)];
+        }
+        var length = System.Text.Encoding.UTF8.GetBytes(text, utf8Buffer);
+        utf8Buffer[length] = 0;
+        return utf8Buffer;
     }
 
     private static string? FindFontFile()

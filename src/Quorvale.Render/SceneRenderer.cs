@@ -310,8 +310,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 opaque.Add(new OpaqueDraw(batch, null, batch.Unlit, TextureKey(batch.Texture), Vector3.DistanceSquared(batch.Centre, position)));
             }
         }
-        foreach (var renderer in world.Renderers)
+        // Indexed: a foreach over the list's interface would allocate, and this runs every frame.
+        var renderers = world.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (!camera.Draws(renderer.gameObject.layer) || renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly || batches.Covers(renderer))
             {
                 continue;
@@ -536,8 +539,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             textWorld = world;
         }
-        foreach (var renderer in world.Renderers)
+        // Indexed: a foreach over the list's interface would allocate, and this runs every frame.
+        var renderers = world.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer is not TextMesh text)
             {
                 continue;
@@ -655,7 +661,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        foreach (var (text, use) in textUses.ToArray())
+        // Release only removes from the dictionaries, which walking them allows.
+        foreach (var (text, use) in textUses)
         {
             if (text.IsDestroyed || frame - use.LastDrawn > 600)
             {
@@ -780,7 +787,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        foreach (var (key, scratch) in scratches.ToArray())
+        foreach (var (key, scratch) in scratches)
         {
             if (frame - scratch.LastUsed > 600)
             {

@@ -154,8 +154,10 @@ internal sealed class StaticBatches
         leaving.Clear();
         refused.RemoveWhere(r => r.IsDestroyed);
 
-        foreach (var renderer in renderers)
+        // Indexed: a foreach over the list's interface would allocate, and this runs every frame.
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer is MeshRenderer meshRenderer && renderer.gameObject.isStatic && !parts.ContainsKey(renderer) && !refused.Contains(renderer))
             {
                 TryAdd(meshRenderer);

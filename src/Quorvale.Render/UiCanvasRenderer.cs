@@ -17,6 +17,7 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     private readonly UiDrawList scratch = new();
     // Reused every frame: drawing the overlays leaves no garbage.
     private readonly List<UiCanvas> overlays = [];
+    private readonly List<(UiCanvas Canvas, RenderTexture Texture, Matrix4x4 QuadToWorld)> quads = [];
 
     private sealed class Entry
     {
@@ -35,8 +36,11 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     /// </summary>
     public void PrepareWorldCanvases(int frame, IReadOnlySet<RenderTexture> live)
     {
-        foreach (var canvas in Canvases())
+        // Indexed: a foreach over the list's interface would allocate, and this runs every frame.
+        var all = Canvases();
+        for (var i = 0; i < all.Count; i++)
         {
+            var canvas = all[i];
             if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled)
             {
                 continue;
@@ -77,9 +81,10 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
         {
             return false;
         }
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
-            if (c.Texture is RenderTexture rt && live.Contains(rt))
+            if (commands[i].Texture is RenderTexture rt && live.Contains(rt))
             {
                 return true;
             }
@@ -87,9 +92,13 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
         return false;
     }
 
-    /// <summary>The texture of a world canvas and the local-to-world matrix of the quad that shows it.</summary>
-    public IEnumerable<(UiCanvas Canvas, RenderTexture Texture, Matrix4x4 QuadToWorld)> WorldQuads(int frame)
+    /// <summary>
+    /// The texture of each world canvas and the local-to-world matrix of the quad that shows it, in a list kept
+    /// for the next call (every camera asks, every frame).
+    /// </summary>
+    public List<(UiCanvas Canvas, RenderTexture Texture, Matrix4x4 QuadToWorld)> WorldQuads(int frame)
     {
+        quads.Clear();
         // Only canvases prepared this frame: those of an earlier loop or a dropped canvas stay out.
         foreach (var (canvas, entry) in entries)
         {
@@ -98,8 +107,9 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
                 continue;
             }
             var size = canvas.pixelSize;
-            yield return (canvas, entry.Target, Matrix4x4.CreateScale(size.X, size.Y, 1f) * canvas.transform.localToWorldMatrix);
+            quads.Add((canvas, entry.Target, Matrix4x4.CreateScale(size.X, size.Y, 1f) * canvas.transform.localToWorldMatrix));
         }
+        return quads;
     }
 
     /// <summary>Overlay canvases over the window, lowest sorting order first.</summary>
@@ -132,8 +142,11 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     public void Paint(UiCanvas canvas, UiDrawList list)
     {
         Rect? clip = null;
-        foreach (var c in list.Commands)
+        // Indexed: a foreach over the list's interface would allocate, and canvases repaint often.
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             Rect? wanted = c.Clipped ? c.Clip : null;
             if (wanted != clip)
             {
@@ -175,7 +188,8 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
     /// <summary>Forgets canvases that are gone or have not been drawn for a while.</summary>
     public void Sweep(int frame)
     {
-        foreach (var (canvas, entry) in entries.ToArray())
+        // Removing while walking a dictionary is allowed; nothing else changes it meanwhile.
+        foreach (var (canvas, entry) in entries)
         {
             if (canvas.IsDestroyed || frame - entry.LastUsed > 600)
             {

@@ -52,7 +52,7 @@ public sealed class ShootingBoardTests : IDisposable
         {
             if (stream.IsWriting)
             {
-                ShootingStream.Write(State, stream.SendNext);
+                ShootingStream.Write(State, stream);
                 stream.SendNext(new Vector3(1, 2, 3));
             }
         }

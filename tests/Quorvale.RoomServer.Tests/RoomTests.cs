@@ -313,10 +313,10 @@ public abstract class RoomTests<TWorld> : IDisposable where TWorld : RoomWorld, 
         var elsewhere = World.Connected("63");
         elsewhere.Client.JoinOrCreateRoom("elsewhere");
         World.WaitUntil(() => elsewhere.Client.InRoom, "the other room");
-        var heard = new Dictionary<TestClient, List<VoiceFrame>> { [a] = [], [b] = [], [elsewhere] = [] };
+        var heard = new Dictionary<TestClient, List<(int Actor, int Sequence, byte[] Data)>> { [a] = [], [b] = [], [elsewhere] = [] };
         foreach (var (client, frames) in heard)
         {
-            client.Client.VoiceFrameReceived += frames.Add;
+            client.Client.VoiceFrameReceived += (actor, sequence, data) => frames.Add((actor, sequence, data.ToArray()));
         }
 
         Assert.True(a.Client.SendVoiceFrame(7, [1, 2, 3]));

@@ -183,7 +183,7 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
         bool read;
         try
         {
-            read = ShootingStream.TryRead(stream.ReceiveNext, out state);
+            read = ShootingStream.TryRead(stream, out state);
         }
         catch (StreamFormatException)
         {

@@ -82,7 +82,7 @@ public sealed class ElevatorsDriver : IAuthorityModule
         {
             if (stream.IsWriting)
             {
-                ElevatorStream.Write(simulators, stream.SendNext);
+                ElevatorStream.Write(simulators, stream);
             }
         }
     }

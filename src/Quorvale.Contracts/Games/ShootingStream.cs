@@ -34,28 +34,30 @@ namespace Quorvale.Game.VexmarkVR
     {
         public const int Values = 6;
 
-        public static void Write(in ShootingState state, Action<object?> send)
+        public static void Write<TStream>(in ShootingState state, TStream stream) where TStream : Contracts.IStreamValues
         {
-            send(state.PlayerColorId);
-            send(state.HandSide);
-            send(state.IsShootingActive);
-            send(state.HitPlayerId);
-            send(state.PlayerHealth);
-            send(state.ShootCount);
+            stream.SendNext(state.PlayerColorId);
+            stream.SendNext(state.HandSide);
+            stream.SendNext(state.IsShootingActive);
+            stream.SendNext(state.HitPlayerId);
+            stream.SendNext(state.PlayerHealth);
+            stream.SendNext(state.ShootCount);
         }
 
         /// <summary>
-        /// Reads all six before any is used; false (the last good state kept) when one is missing, of another type, or
-        /// out of range: a colour position outside 0..1, a hand other than none, left or right, a health outside 0..5.
+        /// Reads all six before any is used; false (the last good state kept) when one is out of range: a colour
+        /// position outside 0..1, a hand other than none, left or right, a health outside 0..5. One that is missing or
+        /// of another type fails as the stream's format error.
         /// </summary>
-        public static bool TryRead(Func<object?> receive, out ShootingState state)
+        public static bool TryRead<TStream>(TStream stream, out ShootingState state) where TStream : Contracts.IStreamValues
         {
             state = default;
-            if (receive() is not float colour || receive() is not int hand || receive() is not bool active
-                || receive() is not long hitBy || receive() is not int health || receive() is not int shots)
-            {
-                return false;
-            }
+            var colour = stream.ReceiveAnyFloat();
+            var hand = stream.ReceiveInt();
+            var active = stream.ReceiveBool();
+            var hitBy = stream.ReceiveLong();
+            var health = stream.ReceiveInt();
+            var shots = stream.ReceiveInt();
             if (!(colour is >= 0f and <= 1f) || hand is < 0 or > 2 || health is < 0 or > ShootingState.MaxHealth)
             {
                 return false;

@@ -64,26 +64,23 @@ public sealed class ElevatorSimulator
 /// <summary>The elevators stream: one int32 per elevator, in the order of the world's elevator list.</summary>
 public static class ElevatorStream
 {
-    public static void Write(IReadOnlyList<ElevatorSimulator> simulators, Action<object?> send)
+    public static void Write<TStream>(IReadOnlyList<ElevatorSimulator> simulators, TStream stream) where TStream : Contracts.IStreamValues
     {
-        foreach (var simulator in simulators)
+        for (var i = 0; i < simulators.Count; i++)
         {
-            send(simulator.Value);
+            stream.SendNext(simulators[i].Value);
         }
     }
 
-    /// <summary>Reads <paramref name="count"/> values before any is used; a short or mistyped stream yields none.</summary>
-    public static int[]? Read(int count, Func<object?> receive)
+    /// <summary>
+    /// Reads <paramref name="values"/>.Length values before any is used; a short or mistyped stream fails as the
+    /// stream's format error, and what was read is then not to be used.
+    /// </summary>
+    public static void Read<TStream>(TStream stream, Span<int> values) where TStream : Contracts.IStreamValues
     {
-        var values = new int[count];
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < values.Length; i++)
         {
-            if (receive() is not int value)
-            {
-                return null;
-            }
-            values[i] = value;
+            values[i] = stream.ReceiveInt();
         }
-        return values;
     }
 }

@@ -64,14 +64,14 @@ public sealed class AnimationClip : IAnimationClip
 
     /// <summary>
     /// The events passed while the state's normalised time ran from <paramref name="from"/> to <paramref name="to"/>
-    /// (across loops for a looping clip). An event at <paramref name="from"/> itself counts only when
-    /// <paramref name="includeStart"/> is set, so an event at the very start is raised once, on entry.
+    /// (across loops for a looping clip), added to <paramref name="into"/>. An event at <paramref name="from"/> itself
+    /// counts only when <paramref name="includeStart"/> is set, so an event at the very start is raised once, on entry.
     /// </summary>
-    internal IEnumerable<AnimationEvent> Passed(float from, float to, bool includeStart)
+    internal void Passed(float from, float to, bool includeStart, List<AnimationEvent> into)
     {
         if (eventList.Count == 0 || to < from)
         {
-            yield break;
+            return;
         }
         if (!isLooping)
         {
@@ -82,10 +82,10 @@ public sealed class AnimationClip : IAnimationClip
                 var at = Math.Min(e.time / length, 1f);
                 if ((includeStart ? at >= from : at > from) && at <= to)
                 {
-                    yield return e;
+                    into.Add(e);
                 }
             }
-            yield break;
+            return;
         }
         // Cap the loops looked at, so one long frame cannot raise an event thousands of times.
         var firstCycle = MathF.Floor(from);
@@ -97,7 +97,7 @@ public sealed class AnimationClip : IAnimationClip
                 var at = cycle + Math.Min(e.time / length, 1f);
                 if ((at > from || (includeStart && at == from)) && at <= to)
                 {
-                    yield return e;
+                    into.Add(e);
                 }
             }
         }

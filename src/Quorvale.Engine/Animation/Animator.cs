@@ -242,13 +242,15 @@ public sealed class Animator : Behaviour
     }
 
     private readonly List<AnimationEvent> passedEvents = [];
+    private readonly List<AnimationEvent> raising = [];
+    private bool raisingEvents;
 
     /// <summary>Notes the events of a state's clip passed between two of its normalised times.</summary>
     private void CollectEvents(AnimatorState state, float from, float to, bool includeStart)
     {
         if (state.clip is AnimationClip { events.Count: > 0 } clip)
         {
-            passedEvents.AddRange(clip.Passed(from, to, includeStart));
+            clip.Passed(from, to, includeStart, passedEvents);
         }
     }
 
@@ -259,14 +261,27 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        var events = passedEvents.ToArray();
+        // A receiver may run this animator again and collect anew: the events raised stay apart in a kept list (a
+        // fresh one when that happens while they are being raised).
+        var events = raisingEvents ? new List<AnimationEvent>() : raising;
+        events.AddRange(passedEvents);
         passedEvents.Clear();
-        foreach (var e in events)
+        var nested = raisingEvents;
+        raisingEvents = true;
+        try
         {
-            if (!AnimationEventDispatch.Raise(gameObject, e))
+            foreach (var e in events)
             {
-                WarnOnce(StringToHash("event:" + e.functionName), $"Animator on '{name}': animation event '{e.functionName}' has no receiver");
+                if (!AnimationEventDispatch.Raise(gameObject, e))
+                {
+                    WarnOnce(StringToHash("event:" + e.functionName), $"Animator on '{name}': animation event '{e.functionName}' has no receiver");
+                }
             }
+        }
+        finally
+        {
+            raisingEvents = nested;
+            events.Clear();
         }
     }
 
@@ -569,6 +584,8 @@ public sealed class Animator : Behaviour
 public sealed class AnimatorSystem : EngineService
 {
     private readonly List<Animator> animators = [];
+    // The animators of this run: one may enable or disable others while it runs.
+    private readonly List<Animator> running = [];
 
     protected internal override void OnAttached() => Loop.AfterUpdateSystems.Add(FrameSystems.Animation, Run);
 
@@ -584,7 +601,9 @@ public sealed class AnimatorSystem : EngineService
 
     private void Run(float dt)
     {
-        foreach (var a in animators.ToArray())
+        running.Clear();
+        running.AddRange(animators);
+        foreach (var a in running)
         {
             if (!a.isActiveAndEnabled)
             {

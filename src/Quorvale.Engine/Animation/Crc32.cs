@@ -17,7 +17,17 @@ public static class Crc32
         return ~crc;
     }
 
-    public static uint Compute(string text) => Compute(Encoding.UTF8.GetBytes(text));
+    public static uint Compute(string text)
+    {
+        // Names are hashed on every frame (animator parameters by name): short ones are encoded on the stack.
+        const int OnStack = 256;
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) > OnStack)
+        {
+            return Compute(Encoding.UTF8.GetBytes(text));
+        }
+        Span<byte> bytes = stackalloc byte[OnStack];
+        return Compute(bytes[..Encoding.UTF8.GetBytes(text, bytes)]);
+    }
 
     private static uint[] BuildTable()
     {

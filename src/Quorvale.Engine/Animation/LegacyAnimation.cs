@@ -20,6 +20,8 @@ public sealed class LegacyAnimation : Behaviour
 {
     private readonly Dictionary<string, LegacyClip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (float Time, float Weight)> states = new(StringComparer.Ordinal);
+    // The names being advanced, in a kept list: the states change while they are walked, every frame.
+    private readonly List<string> advancing = [];
     private string? target;
     private float fadeSeconds;
 
@@ -75,7 +77,9 @@ public sealed class LegacyAnimation : Behaviour
         }
         var dt = Time.deltaTime;
         var rate = fadeSeconds > 0f ? dt / fadeSeconds : 1f;
-        foreach (var name in states.Keys.ToList())
+        advancing.Clear();
+        advancing.AddRange(states.Keys);
+        foreach (var name in advancing)
         {
             var (time, weight) = states[name];
             weight = name == target ? Math.Min(1f, weight + rate) : Math.Max(0f, weight - rate);

@@ -164,9 +164,7 @@ public sealed class AudioSource : Behaviour
             Array.Clear(samples);
             return;
         }
-        var recent = new float[samples.Length * 2];
-        Spectrum.Latest(recent);
-        SpectrumAnalyzer.Compute(recent, samples, window);
+        Spectrum.Compute(samples, window);
     }
 
     /// <summary>The distance gain alone (before volume, mixer and blend), for a listener this far away.</summary>

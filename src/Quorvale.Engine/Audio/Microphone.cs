@@ -46,6 +46,7 @@ public sealed class MicrophoneSystem : EngineService, IMicrophone
     private readonly List<IMicrophoneDevice> plugged = [];
     private readonly Dictionary<string, Recording> recordings = new(StringComparer.Ordinal);
     private float[] buffer = [];
+    private readonly List<Recording> capturing = [];
 
     public IReadOnlyList<string> devices => plugged.Select(d => d.Name).ToArray();
 
@@ -133,7 +134,10 @@ public sealed class MicrophoneSystem : EngineService, IMicrophone
         {
             return;
         }
-        foreach (var r in recordings.Values.ToArray())
+        // A copy, since a failing device leaves the recordings; kept, since this runs every frame.
+        capturing.Clear();
+        capturing.AddRange(recordings.Values);
+        foreach (var r in capturing)
         {
             var clip = r.Clip;
             r.Debt += seconds * clip.frequency;
@@ -173,8 +177,18 @@ public sealed class MicrophoneSystem : EngineService, IMicrophone
         }
     }
 
-    private IMicrophoneDevice? Find(string? name) =>
-        string.IsNullOrEmpty(name) ? plugged.FirstOrDefault() : plugged.FirstOrDefault(d => d.Name == name);
+    // A loop, not a query: a recorder asks for its position many times a second.
+    private IMicrophoneDevice? Find(string? name)
+    {
+        foreach (var device in plugged)
+        {
+            if (string.IsNullOrEmpty(name) || device.Name == name)
+            {
+                return device;
+            }
+        }
+        return null;
+    }
 
     private void Notify()
     {

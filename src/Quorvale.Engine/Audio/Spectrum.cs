@@ -25,14 +25,18 @@ public static class SpectrumAnalyzer
     public static bool IsValidBinCount(int bins) => bins is >= MinBins and <= MaxBins && (bins & (bins - 1)) == 0;
 
     /// <summary>Fills <paramref name="bins"/> from <paramref name="samples"/> (the oldest first, 2 × bins long).</summary>
-    public static void Compute(ReadOnlySpan<float> samples, Span<float> bins, FFTWindow window)
+    public static void Compute(ReadOnlySpan<float> samples, Span<float> bins, FFTWindow window) =>
+        Compute(samples, bins, window, new Complex[bins.Length * 2]);
+
+    /// <summary>The same, transforming in <paramref name="work"/> (2 × bins long), so a caller asking every frame allocates nothing.</summary>
+    public static void Compute(ReadOnlySpan<float> samples, Span<float> bins, FFTWindow window, Span<Complex> work)
     {
         var n = bins.Length * 2;
-        if (samples.Length != n)
+        if (samples.Length != n || work.Length != n)
         {
-            throw new ArgumentException($"A spectrum of {bins.Length} bins needs {n} samples, not {samples.Length}.", nameof(samples));
+            throw new ArgumentException($"A spectrum of {bins.Length} bins needs {n} samples and as much room to work, not {samples.Length} and {work.Length}.", nameof(samples));
         }
-        var data = new Complex[n];
+        var data = work;
         double windowSum = 0;
         for (var i = 0; i < n; i++)
         {
@@ -64,7 +68,7 @@ public static class SpectrumAnalyzer
     }
 
     // In-place iterative radix-2 transform; the length is a power of two.
-    private static void Transform(Complex[] a)
+    private static void Transform(Span<Complex> a)
     {
         var n = a.Length;
         for (int i = 1, j = 0; i < n; i++)
@@ -105,6 +109,20 @@ internal sealed class SpectrumTap
 {
     private readonly float[] ring = new float[SpectrumAnalyzer.MaxBins * 2];
     private long written;
+    private float[] recent = [];
+    private Complex[] work = [];
+
+    /// <summary>Fills <paramref name="bins"/> with the spectrum of the latest samples, in buffers kept for the next call.</summary>
+    public void Compute(float[] bins, FFTWindow window)
+    {
+        if (recent.Length != bins.Length * 2)
+        {
+            recent = new float[bins.Length * 2];
+            work = new Complex[bins.Length * 2];
+        }
+        Latest(recent);
+        SpectrumAnalyzer.Compute(recent, bins, window, work);
+    }
 
     public void Push(ReadOnlySpan<float> samples, float gain)
     {

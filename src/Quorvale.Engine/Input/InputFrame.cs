@@ -47,7 +47,7 @@ public sealed class InputFrame
     public bool CursorVisible { get; internal set; } = true;
 
     /// <summary>Characters typed this frame, in order; backspace as '\b' and enter as '\n'.</summary>
-    public string Text => text.ToString();
+    public string Text => text.Length == 0 ? string.Empty : text.ToString();
 
     public bool IsKeyHeld(KeyCode key) =>
         IsMouseKey(key) ? IsMouseButtonHeld(key - KeyCode.Mouse0) : Slot(key) is var i && i >= 0 && keys[i];

@@ -238,15 +238,28 @@ public sealed class InputState : EngineService
     private float KeyTarget(InputAxis axis)
     {
         var target = 0f;
-        if (axis.PositiveKeys.Any(GetKey))
+        if (AnyHeld(axis.PositiveKeys))
         {
             target += 1f;
         }
-        if (axis.NegativeKeys.Any(GetKey))
+        if (AnyHeld(axis.NegativeKeys))
         {
             target -= 1f;
         }
         return target;
+    }
+
+    // A loop, not a query: every axis is read on every frame.
+    private bool AnyHeld(KeyCode[] keys)
+    {
+        foreach (var key in keys)
+        {
+            if (GetKey(key))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private float Smooth(InputAxis axis, float dt)

@@ -11,6 +11,7 @@ public sealed class ScriptedInputSource : IInputSource
 {
     private readonly HashSet<KeyCode> heldKeys = [];
     private readonly Dictionary<KeyCode, int> timedKeys = [];
+    private readonly List<KeyCode> timing = [];
     private readonly List<KeyCode> taps = [];
     private readonly bool[] heldButtons = new bool[InputFrame.MouseButtonCount];
     private readonly List<int> buttonTaps = [];
@@ -130,7 +131,10 @@ public sealed class ScriptedInputSource : IInputSource
         {
             frame.SetKey(key, true);
         }
-        foreach (var key in timedKeys.Keys.ToArray())
+        // Counting down changes the dictionary: walk a kept copy of its keys.
+        timing.Clear();
+        timing.AddRange(timedKeys.Keys);
+        foreach (var key in timing)
         {
             frame.SetKey(key, true);
             if (--timedKeys[key] <= 0)

@@ -21,9 +21,15 @@ public class CharacterController : CapsuleShapedCollider
 {
     private const int SideIterations = 4;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HitReceivers = new();
+
     private float simpleMoveFall;
-    private readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)> hits = [];
+    // The hits of the move under way; moves run every step, so the lists are swapped and reused, never copied.
+    private List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)> hits = [];
+    private List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 Direction, float Length)>? spareHits = [];
     private readonly List<Collider> candidates = [];
+    private readonly List<Behaviour> receivers = [];
+    private bool reporting;
 
     /// <summary>Steepest walkable slope in degrees.</summary>
     public float slopeLimit { get; set; } = 45f;
@@ -131,7 +137,9 @@ public class CharacterController : CapsuleShapedCollider
             // The step put us on ground too steep to stand on, or was blocked where it rose (a low overhang):
             // take the move again without it, and keep that unless the step got further.
             var flat = from;
-            var steppedHits = hits.ToArray();
+            var steppedHits = hits;
+            hits = spareHits ?? [];
+            spareHits = null;
             hits.Clear();
             var flatFlags = Travel(world, ref flat, motion, 0f, out _, out _);
             var wanted = Vector3.Normalize(horizontal);
@@ -141,11 +149,14 @@ public class CharacterController : CapsuleShapedCollider
             {
                 pos = flat;
                 flags = flatFlags;
+                steppedHits.Clear();
+                spareHits = steppedHits;
             }
             else
             {
                 hits.Clear();
-                hits.AddRange(steppedHits);
+                spareHits = hits;
+                hits = steppedHits;
             }
         }
 
@@ -391,31 +402,58 @@ public class CharacterController : CapsuleShapedCollider
         {
             return;
         }
-        // Handlers may move the controller again, which refills the hit list: work from a copy.
-        var snapshot = hits.ToArray();
-        hits.Clear();
-        Behaviour[]? receivers = null;
-        for (var i = 0; i < snapshot.Length; i++)
+        // Handlers may move the controller again, which refills the hit list: work from this one, give moves another.
+        var snapshot = hits;
+        hits = spareHits ?? [];
+        spareHits = null;
+        var nested = reporting;
+        reporting = true;
+        try
         {
-            var (c, point, normal, direction, length) = snapshot[i];
-            var seen = false;
-            for (var j = 0; j < i && !seen; j++)
+            List<Behaviour>? listeners = null;
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                seen = ReferenceEquals(snapshot[j].Collider, c);
-            }
-            if (seen)
-            {
-                continue;
-            }
-            receivers ??= GetComponents<Behaviour>();
-            var info = new ControllerColliderHit(this, c, point, normal, direction, length);
-            foreach (var b in receivers)
-            {
-                if (!b.IsDestroyed)
+                var (c, point, normal, direction, length) = snapshot[i];
+                var seen = false;
+                for (var j = 0; j < i && !seen; j++)
                 {
-                    GameObject.SafeCall(b, "OnControllerColliderHit", () => b.OnControllerColliderHit(info));
+                    seen = ReferenceEquals(snapshot[j].Collider, c);
+                }
+                if (seen)
+                {
+                    continue;
+                }
+                listeners ??= Listeners(nested ? [] : receivers);
+                if (listeners.Count == 0)
+                {
+                    break;
+                }
+                var info = new ControllerColliderHit(this, c, point, normal, direction, length);
+                foreach (var b in listeners)
+                {
+                    if (!b.IsDestroyed)
+                    {
+                        GameObject.SafeCall(b, "OnControllerColliderHit", (b, info), static m => m.b.OnControllerColliderHit(m.info));
+                    }
                 }
             }
+            listeners?.Clear();
         }
+        finally
+        {
+            reporting = nested;
+            snapshot.Clear();
+            spareHits ??= snapshot;
+        }
+    }
+
+    // The behaviours beside the controller that take its hits; a hit nobody takes is never made.
+    private List<Behaviour> Listeners(List<Behaviour> into)
+    {
+        gameObject.GetComponents(into);
+        into.RemoveAll(static b => !HitReceivers.GetOrAdd(b.GetType(), static t =>
+            t.GetMethod(nameof(Behaviour.OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+                [typeof(ControllerColliderHit)])?.DeclaringType != typeof(Behaviour)));
+        return into;
     }
 }

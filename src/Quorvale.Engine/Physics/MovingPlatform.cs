@@ -19,19 +19,40 @@ public static class MovingPlatform
         {
             return;
         }
-        var riders = FindRiders(platform);
+        // Kept lists: a moving platform carries its riders on every physics step.
+        var riders = ridersScratch ??= [];
+        FindRiders(platform, riders);
         platform.position = newPosition;
         foreach (var rider in riders)
         {
             rider.position += delta;
         }
+        riders.Clear();
     }
+
+    [ThreadStatic]
+    private static List<Transform>? ridersScratch;
+    [ThreadStatic]
+    private static List<Collider>? surfacesScratch;
+    [ThreadStatic]
+    private static List<Collider>? hitsScratch;
 
     /// <summary>The root transforms of everything standing on one of the platform's solid colliders.</summary>
     public static List<Transform> FindRiders(Transform platform)
     {
         var riders = new List<Transform>();
-        foreach (var surface in platform.GetComponentsInChildren<Collider>())
+        FindRiders(platform, riders);
+        return riders;
+    }
+
+    /// <summary>As the other form, into <paramref name="riders"/> (cleared first).</summary>
+    public static void FindRiders(Transform platform, List<Transform> riders)
+    {
+        riders.Clear();
+        var surfaces = surfacesScratch ??= [];
+        var hits = hitsScratch ??= [];
+        platform.gameObject.GetComponentsInChildren(surfaces);
+        foreach (var surface in surfaces)
         {
             if (surface.isTrigger || !surface.isActiveAndEnabled)
             {
@@ -40,7 +61,8 @@ public static class MovingPlatform
             var box = surface.bounds;
             var half = new Vector3(box.Size.X / 2f, RideHeight / 2f + 0.05f, box.Size.Z / 2f);
             var centre = new Vector3(box.Center.X, box.Max.Y + RideHeight / 2f - 0.05f, box.Center.Z);
-            foreach (var hit in Physics.OverlapBox(centre, half, Quaternion.Identity))
+            Physics.OverlapBox(centre, half, Quaternion.Identity, hits);
+            foreach (var hit in hits)
             {
                 if (hit.transform.IsChildOf(platform))
                 {
@@ -58,6 +80,7 @@ public static class MovingPlatform
                 }
             }
         }
-        return riders;
+        surfaces.Clear();
+        hits.Clear();
     }
 }

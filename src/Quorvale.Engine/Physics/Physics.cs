@@ -66,11 +66,21 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.Overlap(Shape.Capsule(position, position, MathF.Max(0f, radius)), layerMask, queryTriggerInteraction);
 
+    /// <summary>As the other form, into a list the caller keeps (cleared first): for queries made every step.</summary>
+    public static void OverlapSphere(Vector3 position, float radius, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Overlap(Shape.Capsule(position, position, MathF.Max(0f, radius)), layerMask, queryTriggerInteraction, results);
+
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.Overlap(Shape.Box(center, orientation, halfExtents), layerMask, queryTriggerInteraction);
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.Identity);
+
+    /// <summary>As the other form, into a list the caller keeps (cleared first): for queries made every step.</summary>
+    public static void OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Overlap(Shape.Box(center, orientation, halfExtents), layerMask, queryTriggerInteraction, results);
 
     /// <summary>Colliders touching the capsule whose cap centres are point0 and point1.</summary>
     public static Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = AllLayers,

@@ -426,21 +426,28 @@ public sealed class PhysicsWorld : EngineService
 
     internal Collider[] Overlap(in Shape query, int layerMask, QueryTriggerInteraction triggers)
     {
+        var result = Rent();
+        Overlap(query, layerMask, triggers, result);
+        var found = result.ToArray();
+        Return(result);
+        return found;
+    }
+
+    /// <summary>The colliders touching the shape, into <paramref name="into"/> (cleared first).</summary>
+    internal void Overlap(in Shape query, int layerMask, QueryTriggerInteraction triggers, List<Collider> into)
+    {
+        into.Clear();
         var list = Rent();
         Candidates(query.Bounds, list);
         var hitTriggers = HitsTriggers(triggers);
-        var result = Rent();
         foreach (var c in list)
         {
             if (Accepts(c, layerMask, hitTriggers) && c.OverlapTest(query))
             {
-                result.Add(c);
+                into.Add(c);
             }
         }
         Return(list);
-        var found = result.ToArray();
-        Return(result);
-        return found;
     }
 
     internal bool Check(in Shape query, int layerMask, QueryTriggerInteraction triggers)

@@ -55,7 +55,22 @@ public sealed class Camera : Behaviour
     public RenderTexture? targetTexture { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? main => RenderWorld.Current.Cameras.FirstOrDefault(c => c.CompareTag(MainCameraTag));
+    public static Camera? main
+    {
+        get
+        {
+            // A loop, not a query: asked many times a frame.
+            var cameras = RenderWorld.Current.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].CompareTag(MainCameraTag))
+                {
+                    return cameras[i];
+                }
+            }
+            return null;
+        }
+    }
 
     public static Camera[] allCameras => RenderWorld.Current.Cameras.ToArray();
 

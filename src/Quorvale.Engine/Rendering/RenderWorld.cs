@@ -13,6 +13,8 @@ public sealed class RenderWorld : EngineService
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Painter> painters = [];
+    // The painters of this frame's overlay: one may come or go while they paint.
+    private readonly List<Painter> painting = [];
     private readonly List<Mesh> releasedMeshes = [];
     private readonly List<Texture> releasedTextures = [];
     private readonly List<CubeCaptureRequest> cubeCaptures = [];
@@ -36,7 +38,22 @@ public sealed class RenderWorld : EngineService
     public DrawList2D OverlayFrame { get; } = new();
 
     /// <summary>The brightest enabled directional light, or null.</summary>
-    public Light? SunLight => lights.Where(l => l.type == LightType.Directional).OrderByDescending(l => l.intensity).FirstOrDefault();
+    public Light? SunLight
+    {
+        get
+        {
+            // A loop, not a query: every camera asks on every frame. The first of the brightest wins.
+            Light? sun = null;
+            foreach (var light in lights)
+            {
+                if (light.type == LightType.Directional && (sun is null || light.intensity > sun.intensity))
+                {
+                    sun = light;
+                }
+            }
+            return sun;
+        }
+    }
 
     internal void Add(Renderer renderer)
     {
@@ -176,7 +193,9 @@ public sealed class RenderWorld : EngineService
     public void BuildOverlay(DrawList2D target)
     {
         target.Clear();
-        foreach (var painter in painters.ToArray())
+        painting.Clear();
+        painting.AddRange(painters);
+        foreach (var painter in painting)
         {
             try
             {

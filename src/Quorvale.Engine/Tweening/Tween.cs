@@ -124,7 +124,8 @@ public sealed class TweenHandle
             return false;
         }
         var t = Easing.Evaluate(Ease, Elapsed / Duration);
-        return Run(() => apply!(t));
+        // The value and the step travel as state: a closure here would be garbage on every frame of every tween.
+        return Run((apply!, t), static s => s.Item1(s.t));
     }
 
     private void Finish()
@@ -137,11 +138,13 @@ public sealed class TweenHandle
         }
     }
 
-    private bool Run(Action? action)
+    private bool Run(Action? action) => Run(action, static a => a?.Invoke());
+
+    private bool Run<TState>(TState state, Action<TState> call)
     {
         try
         {
-            action?.Invoke();
+            call(state);
             return true;
         }
         catch (Exception ex)
@@ -253,6 +256,8 @@ public static class Tween
 public sealed class TweenRunner : EngineService
 {
     private readonly List<TweenHandle> running = [];
+    // The tweens of this pass: one may start or kill others as it advances.
+    private readonly List<TweenHandle> advancing = [];
 
     public int Count => running.Count(t => t.IsActive);
 
@@ -277,10 +282,13 @@ public sealed class TweenRunner : EngineService
     private void Run(float scaledDelta)
     {
         var unscaled = Loop.UnscaledDeltaTime;
-        foreach (var t in running.ToArray())
+        advancing.Clear();
+        advancing.AddRange(running);
+        foreach (var t in advancing)
         {
             t.Advance(scaledDelta, unscaled);
         }
-        running.RemoveAll(t => !t.IsActive);
+        advancing.Clear();
+        running.RemoveAll(static t => !t.IsActive);
     }
 }

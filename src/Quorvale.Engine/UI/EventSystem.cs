@@ -75,6 +75,10 @@ public sealed class EventSystem : EngineService
 {
     private readonly List<UiCanvas> canvases = [];
     private readonly List<IPointerSource> sources = [];
+    // Kept lists for the pass of each frame: canvases and sources may come and go while it runs.
+    private readonly List<UiCanvas> canvasPass = [];
+    private readonly List<IPointerSource> sourcePass = [];
+    private readonly List<UiCanvas> overlays = [];
     private readonly Dictionary<int, PointerState> pointers = [];
     private GameObject? selected;
     private bool selecting;
@@ -201,14 +205,19 @@ public sealed class EventSystem : EngineService
     public void Process()
     {
         keyboardFrame = ReadKeyboard();
-        foreach (var canvas in canvases.ToArray())
+        canvasPass.Clear();
+        canvasPass.AddRange(canvases);
+        foreach (var canvas in canvasPass)
         {
             if (canvas)
             {
                 canvas.RefreshLayout();
             }
         }
-        foreach (var source in sources.ToArray())
+        canvasPass.Clear();
+        sourcePass.Clear();
+        sourcePass.AddRange(sources);
+        foreach (var source in sourcePass)
         {
             PointerSample sample;
             try
@@ -324,7 +333,7 @@ public sealed class EventSystem : EngineService
     {
         if (sample.ScreenPosition is { } screen)
         {
-            foreach (var canvas in canvases.Where(c => c && c.renderMode == RenderMode.ScreenSpaceOverlay).OrderByDescending(c => c.sortingOrder))
+            foreach (var canvas in OverlaysTopFirst())
             {
                 var ray = canvas.ScreenPointToRay(screen);
                 if (canvas.RayToCanvasPoint(ray, true, out var cp, out var wp) && canvas.HitTest(cp) is { } g)
@@ -381,36 +390,72 @@ public sealed class EventSystem : EngineService
         return best;
     }
 
-    private static void HandleEnterExit(PointerEventData data, GameObject? target)
+    /// <summary>The overlay canvases, highest sorting order first; equal orders in the order they came.</summary>
+    private List<UiCanvas> OverlaysTopFirst()
+    {
+        overlays.Clear();
+        foreach (var canvas in canvases)
+        {
+            if (!canvas || canvas.renderMode != RenderMode.ScreenSpaceOverlay)
+            {
+                continue;
+            }
+            var at = overlays.Count;
+            while (at > 0 && overlays[at - 1].sortingOrder < canvas.sortingOrder)
+            {
+                at--;
+            }
+            overlays.Insert(at, canvas);
+        }
+        return overlays;
+    }
+
+    // Kept for the enter and exit pass: the pointer moves onto other objects all the time.
+    private readonly List<GameObject> newChain = [];
+    private readonly List<GameObject> oldHovered = [];
+
+    private void HandleEnterExit(PointerEventData data, GameObject? target)
     {
         if (ReferenceEquals(data.pointerEnter, target) && (target is null || target))
         {
             return;
         }
-        var newChain = new List<GameObject>();
-        for (var t = target?.transform; t is not null; t = t.parent)
+        // A handler may move the pointer on again: a nested pass works on lists of its own.
+        var chain = newChain.Count == 0 && oldHovered.Count == 0 ? newChain : [];
+        var exiting = ReferenceEquals(chain, newChain) ? oldHovered : [];
+        try
         {
-            newChain.Add(t.gameObject);
-        }
-        // Exit the old objects that are not above the new target, deepest first.
-        foreach (var old in data.hovered.ToArray().Reverse())
-        {
-            if (!newChain.Contains(old))
+            for (var t = target?.transform; t is not null; t = t.parent)
             {
-                ExecuteEvents.Execute(old, data, ExecuteEvents.pointerExit);
-                data.hovered.Remove(old);
+                chain.Add(t.gameObject);
+            }
+            // Exit the old objects that are not above the new target, deepest first.
+            exiting.AddRange(data.hovered);
+            for (var i = exiting.Count - 1; i >= 0; i--)
+            {
+                var old = exiting[i];
+                if (!chain.Contains(old))
+                {
+                    ExecuteEvents.Execute(old, data, ExecuteEvents.pointerExit);
+                    data.hovered.Remove(old);
+                }
+            }
+            data.pointerEnter = target;
+            // Enter the new ones from the top down to the target.
+            for (var i = chain.Count - 1; i >= 0; i--)
+            {
+                var go = chain[i];
+                if (!data.hovered.Contains(go))
+                {
+                    data.hovered.Add(go);
+                    ExecuteEvents.Execute(go, data, ExecuteEvents.pointerEnter);
+                }
             }
         }
-        data.pointerEnter = target;
-        // Enter the new ones from the top down to the target.
-        for (var i = newChain.Count - 1; i >= 0; i--)
+        finally
         {
-            var go = newChain[i];
-            if (!data.hovered.Contains(go))
-            {
-                data.hovered.Add(go);
-                ExecuteEvents.Execute(go, data, ExecuteEvents.pointerEnter);
-            }
+            chain.Clear();
+            exiting.Clear();
         }
     }
 

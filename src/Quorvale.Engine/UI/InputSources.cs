@@ -72,17 +72,25 @@ public sealed class InputKeyboard : IUiKeyboard
         (KeyCode.KeypadEnter, UiKey.Enter),
     ];
 
+    private static readonly UiKeyboardFrame QuietShifted = new(string.Empty, [], true);
+
     public UiKeyboardFrame ReadFrame()
     {
         var typed = Input.inputString.Replace("\t", string.Empty, StringComparison.Ordinal);
-        var pressed = new List<UiKey>();
+        List<UiKey>? pressed = null;
         foreach (var (key, ui) in Keys)
         {
             if (Input.GetKeyDown(key) && !(ui == UiKey.Enter && typed.Contains('\n')))
             {
-                pressed.Add(ui);
+                (pressed ??= []).Add(ui);
             }
         }
-        return new UiKeyboardFrame(typed, pressed, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
+        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (pressed is null && typed.Length == 0)
+        {
+            // Most frames nobody types: the same empty frame serves them all.
+            return shift ? QuietShifted : UiKeyboardFrame.Empty;
+        }
+        return new UiKeyboardFrame(typed, (IReadOnlyCollection<UiKey>?)pressed ?? [], shift);
     }
 }

@@ -21,9 +21,14 @@ public abstract class LayoutGroup : Behaviour
 
     protected RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
+    // Canvases lay themselves out every frame: the children are listed into one kept list, filled again by each call
+    // (with the same children, as nothing moves them meanwhile).
+    private readonly List<RectTransform> layoutChildren = [];
+
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
+        var list = layoutChildren;
+        list.Clear();
         for (var i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).gameObject;
@@ -75,8 +80,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
         get
         {
             var children = LayoutChildren();
-            var along = children.Sum(c => IsVertical ? PreferredHeight(c) : PreferredWidth(c)) + spacing * Math.Max(0, children.Count - 1);
-            var across = children.Count == 0 ? 0 : children.Max(c => IsVertical ? PreferredWidth(c) : PreferredHeight(c));
+            var along = spacing * Math.Max(0, children.Count - 1);
+            var across = children.Count == 0 ? 0f : float.NegativeInfinity;
+            foreach (var c in children)
+            {
+                along += IsVertical ? PreferredHeight(c) : PreferredWidth(c);
+                across = Math.Max(across, IsVertical ? PreferredWidth(c) : PreferredHeight(c));
+            }
             return IsVertical
                 ? new Vector2(across + padding.horizontal, along + padding.vertical)
                 : new Vector2(along + padding.horizontal, across + padding.vertical);

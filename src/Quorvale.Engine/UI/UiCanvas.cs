@@ -31,9 +31,17 @@ public sealed class UiCanvas : Behaviour
     private static List<ContentSizeFitter>? fitterScratch;
     [ThreadStatic]
     private static List<LayoutGroup>? layoutScratch;
+    // Copies of a node's graphics while they draw, one per nesting: a graphic may flatten something of its own.
+    [ThreadStatic]
+    private static Stack<List<Graphic>>? graphicCopies;
+    [ThreadStatic]
+    private static List<CanvasGroup>? hitGroupScratch;
+    [ThreadStatic]
+    private static List<Graphic>? hitGraphicScratch;
 
     private RectTransform? rectTransformCache;
     private UiDrawContext? drawContext;
+    private UiDrawContext? hitContext;
 
     public RenderMode renderMode { get; set; } = RenderMode.WorldSpace;
 
@@ -162,13 +170,18 @@ public sealed class UiCanvas : Behaviour
         }
         else if (count > 1)
         {
-            foreach (var graphic in graphics.ToArray())
+            var copies = graphicCopies ??= new();
+            var copy = copies.Count > 0 ? copies.Pop() : [];
+            copy.AddRange(graphics);
+            foreach (var graphic in copy)
             {
                 if (graphic.isActiveAndEnabled)
                 {
                     graphic.Draw(context);
                 }
             }
+            copy.Clear();
+            copies.Push(copy);
         }
         ClipToMask(go, context, toCanvas, ref clipped, ref clip);
         for (var i = 0; i < node.childCount; i++)
@@ -208,7 +221,9 @@ public sealed class UiCanvas : Behaviour
         var r = rectTransform.rect;
         var pixel = new Vector2(canvasPoint.X - r.xMin, r.yMax - canvasPoint.Y);
         Graphic? top = null;
-        var context = new UiDrawContext(new UiDrawList(), r);
+        // The pointer tests every canvas it is over each frame: the context is kept.
+        var context = hitContext ??= new UiDrawContext(new UiDrawList(), r);
+        context.CanvasRect = r;
         HitNode(transform, transform.worldToLocalMatrix, context, canvasPoint, pixel, false, default, ref top);
         return top;
     }
@@ -233,7 +248,9 @@ public sealed class UiCanvas : Behaviour
         {
             return;
         }
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        var groups = hitGroupScratch ??= [];
+        go.GetComponents(groups);
+        foreach (var group in groups)
         {
             if (!group.blocksRaycasts)
             {
@@ -246,7 +263,9 @@ public sealed class UiCanvas : Behaviour
             if (Matrix4x4.Invert(toCanvas, out var fromCanvas))
             {
                 var local = Vector2.Transform(canvasPoint, fromCanvas);
-                foreach (var graphic in go.GetComponents<Graphic>())
+                var graphics = hitGraphicScratch ??= [];
+                go.GetComponents(graphics);
+                foreach (var graphic in graphics)
                 {
                     if (graphic.isActiveAndEnabled && graphic.raycastTarget && graphic.HitTest(local))
                     {

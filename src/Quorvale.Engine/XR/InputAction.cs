@@ -264,6 +264,8 @@ public sealed class InputAction
 public sealed class InputActionSystem : EngineService
 {
     private readonly List<InputAction> actions = [];
+    // The actions of this pass: a listener may enable or disable actions while they run.
+    private readonly List<InputAction> evaluating = [];
 
     public IReadOnlyList<InputAction> Enabled => actions;
 
@@ -283,12 +285,15 @@ public sealed class InputActionSystem : EngineService
     {
         var rig = Loop.Service<XrRig>();
         var input = Loop.Service<InputState>();
-        foreach (var action in actions.ToArray())
+        evaluating.Clear();
+        evaluating.AddRange(actions);
+        foreach (var action in evaluating)
         {
             if (action.enabled)
             {
                 action.Evaluate(rig, input);
             }
         }
+        evaluating.Clear();
     }
 }

@@ -57,13 +57,51 @@ public sealed class XrHelpOverlay : Behaviour
 
     private void Paint(DrawList2D draw)
     {
-        var lines = ShownLines().ToList();
+        var lines = PaintedLines();
         var lineHeight = fontSize * 1.25f;
-        var width = lines.Max(l => l.Length) * fontSize * 0.55f + 16f;
+        var width = paintedLongest * fontSize * 0.55f + 16f;
         draw.FillRect(new UI.Rect(8f, 8f, width, lines.Count * lineHeight + 12f), new Color(0f, 0f, 0f, 0.55f));
         for (var i = 0; i < lines.Count; i++)
         {
             draw.Text(lines[i], new Vector2(16f, 14f + i * lineHeight), fontSize, Color.white);
         }
+    }
+
+    // The overlay paints every frame: its lines are made again only when what they show changed.
+    private readonly List<string> painted = [];
+    private (bool Visible, KeyCode Key)? paintedFor;
+    private int paintedLongest;
+
+    private List<string> PaintedLines()
+    {
+        if (paintedFor == (visible, toggleKey) && (!visible || SameLines()))
+        {
+            return painted;
+        }
+        painted.Clear();
+        painted.AddRange(ShownLines());
+        paintedFor = (visible, toggleKey);
+        paintedLongest = 0;
+        foreach (var line in painted)
+        {
+            paintedLongest = Math.Max(paintedLongest, line.Length);
+        }
+        return painted;
+    }
+
+    private bool SameLines()
+    {
+        if (painted.Count != Lines.Count + 1)
+        {
+            return false;
+        }
+        for (var i = 0; i < Lines.Count; i++)
+        {
+            if (!ReferenceEquals(painted[i + 1], Lines[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -289,9 +289,9 @@ public sealed partial class NetClient
             {
                 var actor = r.ReadInt32();
                 var sequence = r.ReadInt32();
-                var frame = r.ReadBytes().ToArray();
+                var frame = r.ReadBytes();
                 r.ExpectEnd();
-                VoiceFrameReceived?.Invoke(new VoiceFrame(actor, sequence, frame));
+                VoiceFrameReceived?.Invoke(actor, sequence, frame);
                 break;
             }
             default:

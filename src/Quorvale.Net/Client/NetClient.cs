@@ -139,7 +139,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
 
     public event Action<NetEvent>? EventReceived;
 
-    public event Action<VoiceFrame>? VoiceFrameReceived;
+    public event VoiceFrameHandler? VoiceFrameReceived;
 
     public void AddCallbackTarget(INetCallbacks target)
     {

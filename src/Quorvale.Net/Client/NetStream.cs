@@ -10,7 +10,7 @@ public sealed class StreamFormatException(string message) : Exception(message);
 /// A view's serialised state for one tick: the owner writes values in order, every other client reads
 /// the same values in the same order. Typed reads check the type and that numbers are finite.
 /// </summary>
-public sealed class NetStream
+public sealed class NetStream : Quorvale.Contracts.IStreamValues
 {
     private readonly WireWriter? writer;
     private byte[] data;
@@ -63,13 +63,67 @@ public sealed class NetStream
 
     public void SendNext(object? value)
     {
-        if (writer is null)
-        {
-            throw new InvalidOperationException("the stream is reading");
-        }
-        writer.WriteValue(value);
+        Writing().WriteValue(value);
         Count++;
     }
+
+    // Typed sends write the very bytes SendNext(object) writes for the same value, without boxing it: streams go
+    // out many times a second. Byte and short have their own, so that they never widen to an int on the wire.
+    public void SendNext(bool value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(byte value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(short value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(int value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(long value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(float value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(Vector2 value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(Vector3 value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    public void SendNext(Quaternion value)
+    {
+        Writing().Write(value);
+        Count++;
+    }
+
+    private WireWriter Writing() => writer ?? throw new InvalidOperationException("the stream is reading");
 
     public object? ReceiveNext()
     {
@@ -101,6 +155,13 @@ public sealed class NetStream
         }
         return ReceiveNext() is float g && float.IsFinite(g) ? g : throw Mismatch("finite float");
     }
+
+    /// <summary>A float as sent, finite or not, for readers that keep their last value on a bad one.</summary>
+    public float ReceiveAnyFloat() =>
+        NextIs(WireTag.Float32) ? Typed(static (ref WireReader r) => r.ReadFloat()) : ReceiveNext() is float f ? f : throw Mismatch("float");
+
+    public long ReceiveLong() =>
+        NextIs(WireTag.Int64) ? Typed(static (ref WireReader r) => r.ReadInt64()) : ReceiveNext() is long l ? l : throw Mismatch("long");
 
     public int ReceiveInt() =>
         NextIs(WireTag.Int32) ? Typed(static (ref WireReader r) => r.ReadInt32()) : ReceiveNext() is int j ? j : throw Mismatch("int");

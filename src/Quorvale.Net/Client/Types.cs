@@ -111,8 +111,8 @@ public enum RpcTarget : byte
 /// <summary>A custom event as it arrived: code, the actor the server says sent it (0: the server itself), and its data.</summary>
 public sealed record NetEvent(byte Code, int Sender, object? Data);
 
-/// <summary>One voice frame of another actor.</summary>
-public sealed record VoiceFrame(int Actor, int Sequence, byte[] Data);
+/// <summary>A voice frame of another actor, stamped by the server with its sender; the bytes are valid during the call only.</summary>
+public delegate void VoiceFrameHandler(int actor, int sequence, ReadOnlySpan<byte> frame);
 
 /// <summary>What arrives with an instantiation, a stream update or an RPC.</summary>
 public readonly record struct NetMessageInfo(NetPlayer? Sender, int SentServerTimestamp, NetView? View)

@@ -94,7 +94,7 @@ public sealed class CharacterStreamWriter : INetObservable
     {
         if (stream.IsWriting)
         {
-            ShootingStream.Write(Shooting, stream.SendNext);
+            ShootingStream.Write(Shooting, stream);
             stream.SendNext(Position);
             stream.SendNext(Direction);
             stream.SendNext(Rotation);

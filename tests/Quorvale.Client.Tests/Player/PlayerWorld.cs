@@ -69,13 +69,19 @@ public sealed class PlayerWorld : IDisposable
     public GameObject? BWriter => B.Views.FirstOrDefault(v => v.IsMine)?.Tag as GameObject;
 
     /// <summary>A frame: B's sends reach A within it, so nothing B sent is still on its way when it returns.</summary>
-    public void Pump()
+    public void Pump() => PumpCountingFrameAllocation();
+
+    /// <summary>As <see cref="Pump"/>; answers the bytes this thread allocated in the loop's frame alone.</summary>
+    public long PumpCountingFrameAllocation()
     {
         rooms.Pump();
         B.Service();
         rooms.Server.Pump();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Loop.Step(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         rooms.Server.Pump();
+        return allocated;
     }
 
     public void WaitUntil(Func<bool> condition, string what)

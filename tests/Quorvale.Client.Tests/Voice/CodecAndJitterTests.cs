@@ -61,7 +61,7 @@ public class CodecAndJitterTests
         while ((slot = jitter.Next(out var packet)) != JitterSlot.Waiting)
         {
             slots.Add(slot);
-            var count = decoder.Decode(packet ?? [], pcm, outFrame);
+            var count = decoder.Decode(packet, pcm, outFrame);
             Assert.Equal(outFrame, count);
             output.AddRange(pcm[..count]);
         }
@@ -214,10 +214,10 @@ public class CodecAndJitterTests
         Assert.Equal(JitterSlot.Waiting, jitter.Next(out _));
         jitter.Push(102, P(2));
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var first));
-        Assert.Equal(P(0), first);
+        Assert.Equal(P(0), first.ToArray());
         Assert.False(jitter.Push(100, P(0)), "a packet older than the one playing is dropped");
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var second));
-        Assert.Equal(P(1), second);
+        Assert.Equal(P(1), second.ToArray());
         Assert.Equal(JitterSlot.Frame, jitter.Next(out _));
 
         // Run dry: wait again until the minimum delay is queued.
@@ -228,7 +228,7 @@ public class CodecAndJitterTests
         Assert.Equal(JitterSlot.Frame, jitter.Next(out _));
         Assert.Equal(JitterSlot.Lost, jitter.Next(out _));
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var fifth));
-        Assert.Equal(P(5), fifth);
+        Assert.Equal(P(5), fifth.ToArray());
     }
 
     [Theory]
@@ -245,7 +245,7 @@ public class CodecAndJitterTests
             jitter.Push(i, P(i));
         }
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var packet));
-        Assert.Equal(P(expectedFirst), packet);
+        Assert.Equal(P(expectedFirst), packet.ToArray());
     }
 
     [Fact]
@@ -256,13 +256,13 @@ public class CodecAndJitterTests
         jitter.Push(int.MinValue, P(2));
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var a));
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var b));
-        Assert.Equal(P(1), a);
-        Assert.Equal(P(2), b);
+        Assert.Equal(P(1), a.ToArray());
+        Assert.Equal(P(2), b.ToArray());
 
         // A sender that restarted counts from 0 again: a new stream, not a packet from the far past.
         Assert.True(jitter.Push(0, P(3)));
         Assert.Equal(JitterSlot.Frame, jitter.Next(out var c));
-        Assert.Equal(P(3), c);
+        Assert.Equal(P(3), c.ToArray());
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public class CodecAndJitterTests
         var played = new List<byte>();
         for (var i = 0; i < 40 && jitter.Next(out var packet) != JitterSlot.Waiting; i++)
         {
-            if (packet is not null)
+            if (!packet.IsEmpty)
             {
                 played.Add(packet[0]);
             }

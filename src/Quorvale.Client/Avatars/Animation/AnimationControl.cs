@@ -263,14 +263,13 @@ namespace Quorvale.AndroidPlayer.Components
                 state = (int)AnimatorState;
             }
             AnimatorState = (AnimatorStateType)state;
-            customAnimationsParameters = new QuorvaleIntegratedParameters
-            {
-                gestureLeftID = gestureLeft,
-                gestureRightID = gestureRight,
-                emoteID = emote,
-                headHeight = headHeight,
-                headsetOff = headsetOff,
-            };
+            // Filled in place: a copy reads its stream ten times a second.
+            var kept = customAnimationsParameters;
+            kept.gestureLeftID = gestureLeft;
+            kept.gestureRightID = gestureRight;
+            kept.emoteID = emote;
+            kept.headHeight = headHeight;
+            kept.headsetOff = headsetOff;
             if (vr)
             {
                 SetDancingVariables(danceNumber, danceOn);
@@ -284,14 +283,10 @@ namespace Quorvale.AndroidPlayer.Components
         // A float that is not a finite number keeps the last good value; the rest of the stream still reads.
         private float ReceiveFloatOr(NetStream stream, float last)
         {
-            var value = stream.ReceiveNext();
-            if (value is float f && float.IsFinite(f))
+            var value = stream.ReceiveAnyFloat();
+            if (float.IsFinite(value))
             {
-                return f;
-            }
-            if (value is not float)
-            {
-                throw new StreamFormatException("float expected in the stream");
+                return value;
             }
             Log.Warning($"Animation value of {name} is not a finite number; keeping the last one");
             return last;

@@ -173,13 +173,27 @@ public sealed class FingerBones
         return Enum.TryParse<HumanBodyBones>(name, out var humanBone) ? animator.GetBoneTransform(humanBone) : null;
     }
 
-    public FingerBonesByFingerType? GetFinger(FingerType type) => Fingers.FirstOrDefault(f => f.Type == type);
+    // Loops rather than queries: hands are posed every frame.
+    public FingerBonesByFingerType? GetFinger(FingerType type)
+    {
+        foreach (var finger in Fingers)
+        {
+            if (finger.Type == type)
+            {
+                return finger;
+            }
+        }
+        return null;
+    }
 
     public void Reapply()
     {
-        foreach (var bone in Fingers.SelectMany(f => f.BonesState))
+        foreach (var finger in Fingers)
         {
-            bone.Reapply();
+            foreach (var bone in finger.BonesState)
+            {
+                bone.Reapply();
+            }
         }
     }
 

@@ -336,10 +336,21 @@ namespace Quorvale.AndroidPlayer.Components
         {
             if (stream.IsWriting)
             {
-                ShootingStream.Write(State, stream.SendNext);
+                ShootingStream.Write(State, stream);
                 return;
             }
-            if (!ShootingStream.TryRead(stream.ReceiveNext, out var state))
+            bool read;
+            ShootingState state;
+            try
+            {
+                read = ShootingStream.TryRead(stream, out state);
+            }
+            catch (StreamFormatException)
+            {
+                read = false;
+                state = default;
+            }
+            if (!read)
             {
                 throw new StreamFormatException("the shooting values of " + name + " are malformed");
             }

@@ -192,10 +192,14 @@ public sealed class CustomCharacterController : Behaviour
         _zVelocity = Math.Clamp(_zVelocity, minWalkSpeed, maxWalkSpeed);
     }
 
+    // Filled by every ground check, each physics step.
+    private readonly List<Collider> _groundHits = [];
+
     // The sphere overlaps the body's own capsule, so its own colliders and triggers do not count as ground.
     private bool CheckGround(Vector3 centre)
     {
-        foreach (var c in Physics.OverlapSphere(centre, groundCheckRadius, groundMask, QueryTriggerInteraction.Ignore))
+        Physics.OverlapSphere(centre, groundCheckRadius, _groundHits, groundMask, QueryTriggerInteraction.Ignore);
+        foreach (var c in _groundHits)
         {
             if (!ReferenceEquals(c.attachedRigidbody, rigidbodyRef))
             {

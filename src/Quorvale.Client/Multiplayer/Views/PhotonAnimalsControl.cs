@@ -35,7 +35,10 @@ public class PhotonAnimalsControl : Behaviour, IPUNSender, IPUNReceiver
 
     public void GetParamsForSend(NetStream stream, NetMessageInfo info) => AnimalsStreamCodec.Write(stream, AnimalsRef);
 
-    public void SetParams(NetStream stream, NetMessageInfo info) => AnimalsStreamCodec.Read(stream, AnimalsRef);
+    public void SetParams(NetStream stream, NetMessageInfo info) => AnimalsStreamCodec.Read(stream, AnimalsRef, _received);
+
+    // Refilled by every stream, ten times a second.
+    private readonly List<(int Group, int Entry, int Value)> _received = [];
 }
 
 public static class AnimalsStreamCodec
@@ -60,14 +63,18 @@ public static class AnimalsStreamCodec
         }
     }
 
-    /// <summary>Reads every value before storing any, so a short or mistyped stream changes nothing.</summary>
-    public static void Read(NetStream stream, IAnimalsControl? animals)
+    /// <summary>
+    /// Reads every value before storing any, so a short or mistyped stream changes nothing; into
+    /// <paramref name="into"/> when given (a list the reader keeps), else a list of its own.
+    /// </summary>
+    public static void Read(NetStream stream, IAnimalsControl? animals, List<(int Group, int Entry, int Value)>? into = null)
     {
         if (animals is null)
         {
             return;
         }
-        var values = new List<(int Group, int Entry, int Value)>();
+        var values = into ?? [];
+        values.Clear();
         for (var group = 0; group < animals.GroupCount; group++)
         {
             for (var entry = 0; entry < animals.EntryCount(group); entry++)

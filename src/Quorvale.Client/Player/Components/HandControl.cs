@@ -69,9 +69,14 @@ public class HandControl : ComponentBase
         }
         for (var i = 0; i < StreamValues; i++)
         {
-            _received[i] = stream.ReceiveNext() is float value
-                ? value
-                : throw new StreamFormatException("finger value " + i + " of " + name + " is not a float");
+            try
+            {
+                _received[i] = stream.ReceiveAnyFloat();
+            }
+            catch (StreamFormatException)
+            {
+                throw new StreamFormatException("finger value " + i + " of " + name + " is not a float");
+            }
         }
         var rejected = 0;
         for (var i = 0; i < StreamValues; i++)

@@ -32,7 +32,8 @@ public enum JitterSlot
 /// <see cref="PlaybackDelaySettings.MinDelaySoft"/> of sound is queued; above the soft maximum one frame per slot is
 /// skipped to catch up, above the hard maximum the oldest are dropped at once. Duplicates and packets older than
 /// the one playing are dropped; a gap is reported as lost so the decoder can conceal it. Packets wait in a fixed
-/// ring of slots indexed by sequence, so a steady stream allocates nothing here.
+/// ring of slots indexed by sequence, copied into buffers that go back to a small pool once played, so a steady
+/// stream allocates nothing here.
 /// </summary>
 public sealed class JitterBuffer
 {
@@ -43,7 +44,14 @@ public sealed class JitterBuffer
     private const int Capacity = 2048;
 
     private readonly long[] slotSequence = new long[Capacity];
+    // Buffers kept for packets to come: enough for the hard maximum of delay and some.
+    private const int SpareKept = 64;
+
     private readonly byte[]?[] slotPacket = new byte[Capacity][];
+    private readonly int[] slotLength = new int[Capacity];
+    private readonly Stack<byte[]> spare = new();
+    // The packet the last Next handed out: the caller decodes it before asking again.
+    private byte[]? handedOut;
     private int count;
     private readonly int frameMs;
     private PlaybackDelaySettings delays;
@@ -73,8 +81,8 @@ public sealed class JitterBuffer
 
     public long Lost { get; private set; }
 
-    /// <summary>Adds a packet; answers whether it was kept.</summary>
-    public bool Push(int sequence, byte[] packet)
+    /// <summary>Adds a copy of a packet; answers whether it was kept.</summary>
+    public bool Push(int sequence, ReadOnlySpan<byte> packet)
     {
         var seq = Unwrap(sequence);
         if (!anything || Math.Abs(seq - newest) > ResyncDistance)
@@ -101,17 +109,28 @@ public sealed class JitterBuffer
             Skip(seq - Capacity + 1 - next);
         }
         var index = (int)(seq & (Capacity - 1));
+        var storage = Rent(packet.Length);
+        packet.CopyTo(storage);
         slotSequence[index] = seq;
-        slotPacket[index] = packet;
+        slotPacket[index] = storage;
+        slotLength[index] = packet.Length;
         count++;
         newest = Math.Max(newest, seq);
         return true;
     }
 
-    /// <summary>The next frame slot: a packet, a lost frame, or nothing yet.</summary>
-    public JitterSlot Next(out byte[]? packet)
+    /// <summary>
+    /// The next frame slot: a packet, a lost frame, or nothing yet. The packet's bytes stay as they are until the
+    /// next call.
+    /// </summary>
+    public JitterSlot Next(out ReadOnlySpan<byte> packet)
     {
-        packet = null;
+        packet = default;
+        if (handedOut is not null)
+        {
+            Release(handedOut);
+            handedOut = null;
+        }
         if (!anything)
         {
             return JitterSlot.Waiting;
@@ -140,8 +159,10 @@ public sealed class JitterBuffer
             return JitterSlot.Waiting;
         }
         var slot = next++;
-        if (Take(slot, out packet))
+        if (Take(slot, out var storage, out var length))
         {
+            handedOut = storage;
+            packet = storage.AsSpan(0, length);
             return JitterSlot.Frame;
         }
         Lost++;
@@ -160,8 +181,9 @@ public sealed class JitterBuffer
     {
         for (var i = 0L; i < frames && next <= newest; i++)
         {
-            if (Take(next, out _))
+            if (Take(next, out var storage, out _))
             {
+                Release(storage);
                 Dropped++;
             }
             next++;
@@ -174,13 +196,13 @@ public sealed class JitterBuffer
         return slotPacket[index] is not null && slotSequence[index] == seq;
     }
 
-    private bool Take(long seq, out byte[]? packet)
+    private bool Take(long seq, out byte[] storage, out int length)
     {
         var index = (int)(seq & (Capacity - 1));
-        packet = slotPacket[index];
-        if (packet is null || slotSequence[index] != seq)
+        storage = slotPacket[index]!;
+        length = slotLength[index];
+        if (storage is null || slotSequence[index] != seq)
         {
-            packet = null;
             return false;
         }
         slotPacket[index] = null;
@@ -192,8 +214,35 @@ public sealed class JitterBuffer
     {
         if (count > 0)
         {
-            Array.Clear(slotPacket);
+            for (var i = 0; i < slotPacket.Length; i++)
+            {
+                if (slotPacket[i] is { } storage)
+                {
+                    Release(storage);
+                    slotPacket[i] = null;
+                }
+            }
             count = 0;
+        }
+    }
+
+    private byte[] Rent(int length)
+    {
+        while (spare.TryPop(out var storage))
+        {
+            if (storage.Length >= length)
+            {
+                return storage;
+            }
+        }
+        return new byte[Math.Max(length, OpusFormat.MaxPacketBytes)];
+    }
+
+    private void Release(byte[] storage)
+    {
+        if (spare.Count < SpareKept)
+        {
+            spare.Push(storage);
         }
     }
 

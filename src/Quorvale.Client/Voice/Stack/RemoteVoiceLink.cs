@@ -44,7 +44,7 @@ public sealed class RemoteVoiceLink
     /// <summary>Runs over every frame handed out, in place.</summary>
     public event FrameProcessor? FrameDecoded;
 
-    internal void Receive(int sequence, byte[] packet)
+    internal void Receive(int sequence, ReadOnlySpan<byte> packet)
     {
         if (IsRemoved)
         {
@@ -61,13 +61,13 @@ public sealed class RemoteVoiceLink
     public JitterSlot ReadFrame(Span<float> output, out int count)
     {
         count = 0;
-        byte[]? packet = null;
+        ReadOnlySpan<byte> packet = default;
         var slot = IsRemoved ? JitterSlot.Waiting : Buffer.Next(out packet);
         if (slot == JitterSlot.Waiting)
         {
             return slot;
         }
-        count = decoder.Decode(packet ?? ReadOnlySpan<byte>.Empty, output, frameSamples);
+        count = decoder.Decode(packet, output, frameSamples);
         if (slot == JitterSlot.Frame && count > 0)
         {
             frameSamples = count;

@@ -225,23 +225,23 @@ public class VoiceConnection : Behaviour, INetCallbacks
         subscribed = null;
     }
 
-    private void OnVoiceFrame(VoiceFrame frame)
+    private void OnVoiceFrame(int actor, int sequence, ReadOnlySpan<byte> data)
     {
-        if (ClientState != VoiceClientState.Joined || frame.Data.Length == 0)
+        if (ClientState != VoiceClientState.Joined || data.Length == 0)
         {
             return;
         }
-        if (!links.TryGetValue(frame.Actor, out var link))
+        if (!links.TryGetValue(actor, out var link))
         {
             // Only a player of the room speaks; the server stamps the actor, so this is the true speaker.
-            var duration = OpusPacket.DurationMicroseconds(frame.Data);
-            if (subscribed?.CurrentRoom?.GetPlayer(frame.Actor) is null || duration == 0)
+            var duration = OpusPacket.DurationMicroseconds(data);
+            if (subscribed?.CurrentRoom?.GetPlayer(actor) is null || duration == 0)
             {
                 return;
             }
-            link = new RemoteVoiceLink(frame.Actor, OutputSamplingRate, duration, delays);
-            links[frame.Actor] = link;
-            Log.Info($"Remote voice added: player {frame.Actor}");
+            link = new RemoteVoiceLink(actor, OutputSamplingRate, duration, delays);
+            links[actor] = link;
+            Log.Info($"Remote voice added: player {actor}");
             EngineLoop.Current.Service<VoiceDirectory>().AddLink(link);
             try
             {
@@ -252,7 +252,7 @@ public class VoiceConnection : Behaviour, INetCallbacks
                 Log.Exception(ex, "A listener of a new remote voice failed");
             }
         }
-        link.Receive(frame.Sequence, frame.Data);
+        link.Receive(sequence, data);
     }
 
     private void RemoveVoice(int actor)

@@ -62,13 +62,29 @@ public class Fish : WaypointAnimal
     /// </summary>
     public void GenerateNextIndex()
     {
+        // Counted and picked in place: a school of fish reaches waypoints all the time.
         var previous = SelectedPoint;
-        var candidates = Waypoints.Where(w => w != previous).ToList();
-        if (candidates.Count == 0)
+        var count = 0;
+        foreach (var w in Waypoints)
+        {
+            if (w != previous)
+            {
+                count++;
+            }
+        }
+        if (count == 0)
         {
             return;
         }
-        SetNewDestionation(previous, candidates[Random.Shared.Next(candidates.Count)]);
+        var pick = Random.Shared.Next(count);
+        foreach (var w in Waypoints)
+        {
+            if (w != previous && pick-- == 0)
+            {
+                SetNewDestionation(previous, w);
+                return;
+            }
+        }
     }
 
     public void CheckFastSwimTimeLimit()

@@ -38,12 +38,19 @@ public class ElevatorPUNController : Behaviour, IPUNSender, IPUNReceiver
 
     public void SetParams(NetStream stream, NetMessageInfo info)
     {
-        var values = ElevatorStreamCodec.Read(stream, GetElevatorsOnScene?.Length ?? 0);
-        if (values is not null)
+        var count = GetElevatorsOnScene?.Length ?? 0;
+        if (_received.Length != count)
         {
-            Apply(values);
+            _received = new int[count];
+        }
+        if (ElevatorStreamCodec.Read(stream, _received))
+        {
+            Apply(_received);
         }
     }
+
+    // Refilled by every stream, ten times a second.
+    private int[] _received = [];
 
     private void Apply(int[] values)
     {
@@ -67,23 +74,20 @@ public class ElevatorPUNController : Behaviour, IPUNSender, IPUNReceiver
 /// <summary>The elevators stream on the engine side; the layout itself is <see cref="ElevatorStream"/>'s.</summary>
 public static class ElevatorStreamCodec
 {
-    public static void Write(NetStream stream, IReadOnlyList<ElevatorSimulator> simulators) => ElevatorStream.Write(simulators, stream.SendNext);
+    public static void Write(NetStream stream, IReadOnlyList<ElevatorSimulator> simulators) => ElevatorStream.Write(simulators, stream);
 
-    public static int[]? Read(NetStream stream, int count)
+    /// <summary>Fills <paramref name="values"/> from the stream; false (logged) when it is short or mistyped.</summary>
+    public static bool Read(NetStream stream, int[] values)
     {
         try
         {
-            var values = ElevatorStream.Read(count, stream.ReceiveNext);
-            if (values is null)
-            {
-                Log.Warning("Elevator values ignored: a value is not an int.");
-            }
-            return values;
+            ElevatorStream.Read(stream, values);
+            return true;
         }
         catch (StreamFormatException ex)
         {
             Log.Warning($"Elevator values ignored: {ex.Message}");
-            return null;
+            return false;
         }
     }
 }
