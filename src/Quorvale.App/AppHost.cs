@@ -83,6 +83,7 @@ public sealed class AppHost
         global::FullscreenResAdjust.SetWindowSize = window.SetSize;
         using var sound = RaylibAudioOutput.Attach(loop);
         RaylibInputSource.Install();
+        using var collector = new SceneChangeCollector();
 
         if (options.UploadTool)
         {
@@ -109,6 +110,7 @@ public sealed class AppHost
             }
             var start = clock.Elapsed.TotalMilliseconds;
             loop.Frame();
+            collector.AfterFrame();
             stats?.Add(clock.Elapsed.TotalMilliseconds - start, window.Renderer.DrawCallsLastFrame, window.Renderer.TrianglesLastFrame);
             if (last)
             {

@@ -640,7 +640,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             fonts.Draw(lines[i], new Vector2(x, 2f + i * lineHeight), size, RColor.White);
         }
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        OffscreenPass.End();
         return entry;
     }
 
@@ -731,7 +731,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     DrawCamera(world, camera, View.Of(camera), rt.width, rt.height);
                 }
-                Raylib.EndTextureMode();
+                OffscreenPass.End();
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new RColor(0, 0, 0, 255));
                 filter.Draw(picture, look, rt.width, rt.height);
@@ -751,7 +751,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             BeginCanvasBlend();
             draw2D.Replay(rt.canvas, rt.width, rt.height);
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            OffscreenPass.End();
             gpu.MarkCanvasDrawn(rt);
         }
     }
@@ -836,7 +836,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var picture = ScratchTarget(size, size, ScratchForLook);
                 Raylib.BeginTextureMode(picture);
                 DrawCamera(world, camera, eye, size, size);
-                Raylib.EndTextureMode();
+                OffscreenPass.End();
                 Raylib.BeginTextureMode(target);
                 filter.Draw(picture, look, size, size);
             }
@@ -845,7 +845,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.BeginTextureMode(target);
                 DrawCamera(world, camera, eye, size, size);
             }
-            Raylib.EndTextureMode();
+            OffscreenPass.End();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image);
             faces[(int)face] = ToTexture(image).Pixels.ToArray();

@@ -69,7 +69,7 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
             SceneRenderer.BeginCanvasBlend();
             Paint(canvas, scratch);
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            OffscreenPass.End();
             entry.Drawn.CopyFrom(scratch);
             entry.Valid = true;
         }
