@@ -58,6 +58,11 @@ internal static class FrameGarbageRun
         // The mouse points into the world as the program's does.
         Engine.UI.EventSystem.current.AddSource(new Engine.UI.MousePointerSource(p => Camera.main?.ScreenPointToRay(p)));
         WorldScenes.EnsureSettingsStore();
+        if (mode == LaunchModeType.MODE_VR)
+        {
+            // The keys play the headset as they do in the program's window (a scripted source gets no driver of its own).
+            DesktopXrDriver.Install();
+        }
         using var crowd = new WorldCrowd(loop, mode, avatars);
         // The runtime names threads by the system's id; on Linux the main thread's is the process id.
         using var sampler = Environment.GetEnvironmentVariable("QUORVALE_ALLOC_TYPES") == "1" ? new AllocationSampler { OnlyThread = Environment.ProcessId } : null;
@@ -89,9 +94,11 @@ internal static class FrameGarbageRun
                 loop.Frame();
                 total += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            var where = crowd.Local is { } me && me ? me.transform.position : default;
+            // Where the view is and whether the tablet shows: the state measured is the one named.
+            var eye = Camera.main is { } view ? view.transform.position : default;
+            var tablet = crowd.Local?.GetTabletRef?.Tablet is Behaviour { gameObject.activeInHierarchy: true } ? ", tablet shown" : string.Empty;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {state,-12} {total / 1024.0 / frames,8:0.00} KB a frame in all, {drawing / 1024.0 / frames:0.00} KB of it drawing; {SceneManager.GetActiveScene().name}, {crowd.OthersShown} others, at {where:0.0}"));
+                $"  {state,-12} {total / 1024.0 / frames,8:0.00} KB a frame in all, {drawing / 1024.0 / frames:0.00} KB of it drawing; {SceneManager.GetActiveScene().name}, {crowd.OthersShown} others, view at {eye:0.0}{tablet}"));
             {
             }
             if (sampler is not null)
