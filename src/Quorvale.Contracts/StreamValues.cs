@@ -3,7 +3,8 @@ namespace Quorvale.Contracts;
 /// <summary>
 /// The typed values of a networked object's stream, for the layouts written once in this library and read by the
 /// client and the authority alike. Typed, so that a layout sent and read many times a second boxes nothing. A value
-/// of another type than the one asked for fails as the stream's own format error.
+/// of another type than the one asked for, or one past the end, fails as a <see cref="FormatException"/> (the
+/// stream's own format error is one).
 /// </summary>
 public interface IStreamValues
 {

@@ -45,19 +45,29 @@ namespace Quorvale.Game.VexmarkVR
         }
 
         /// <summary>
-        /// Reads all six before any is used; false (the last good state kept) when one is out of range: a colour
-        /// position outside 0..1, a hand other than none, left or right, a health outside 0..5. One that is missing or
-        /// of another type fails as the stream's format error.
+        /// Reads all six before any is used; false (the last good state kept) when one is missing, of another type, or
+        /// out of range: a colour position outside 0..1, a hand other than none, left or right, a health outside 0..5.
         /// </summary>
         public static bool TryRead<TStream>(TStream stream, out ShootingState state) where TStream : Contracts.IStreamValues
         {
             state = default;
-            var colour = stream.ReceiveAnyFloat();
-            var hand = stream.ReceiveInt();
-            var active = stream.ReceiveBool();
-            var hitBy = stream.ReceiveLong();
-            var health = stream.ReceiveInt();
-            var shots = stream.ReceiveInt();
+            float colour;
+            int hand, health, shots;
+            bool active;
+            long hitBy;
+            try
+            {
+                colour = stream.ReceiveAnyFloat();
+                hand = stream.ReceiveInt();
+                active = stream.ReceiveBool();
+                hitBy = stream.ReceiveLong();
+                health = stream.ReceiveInt();
+                shots = stream.ReceiveInt();
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
             if (!(colour is >= 0f and <= 1f) || hand is < 0 or > 2 || health is < 0 or > ShootingState.MaxHealth)
             {
                 return false;

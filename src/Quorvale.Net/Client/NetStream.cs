@@ -4,7 +4,7 @@ using Quorvale.Net.Wire;
 namespace Quorvale.Net;
 
 /// <summary>A value in a view's stream is not of the type or range the reader expects.</summary>
-public sealed class StreamFormatException(string message) : Exception(message);
+public sealed class StreamFormatException(string message) : FormatException(message);
 
 /// <summary>
 /// A view's serialised state for one tick: the owner writes values in order, every other client reads

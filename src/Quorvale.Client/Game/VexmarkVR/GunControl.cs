@@ -339,18 +339,7 @@ namespace Quorvale.AndroidPlayer.Components
                 ShootingStream.Write(State, stream);
                 return;
             }
-            bool read;
-            ShootingState state;
-            try
-            {
-                read = ShootingStream.TryRead(stream, out state);
-            }
-            catch (StreamFormatException)
-            {
-                read = false;
-                state = default;
-            }
-            if (!read)
+            if (!ShootingStream.TryRead(stream, out var state))
             {
                 throw new StreamFormatException("the shooting values of " + name + " are malformed");
             }
