@@ -1,5 +1,6 @@
 using System.Numerics;
 using Builder;
+using Builder.Controllers;
 using Builder.Managers;
 using Quorvale.AndroidPlayer;
 using Quorvale.Car;
@@ -58,6 +59,36 @@ public sealed class CarsInTheWorldTests : IDisposable
 
     public static TheoryData<LaunchModeType> Modes => new() { LaunchModeType.MODE_VR, LaunchModeType.MODE_2D };
 
+    /// <summary>The user takes the first parked car and drives off in it; the other user in the room has its copy.</summary>
+    private (Peer Other, CarItemController Parked, QuorvaleCarControl Car, NetView Carrier) TakeAParkedCarTheOtherUserSees()
+    {
+        var other = rig.PeerInRoom(MultiplayerRig.PeerId);
+        var parked = cars!.StaticCars[0].CarItemController!;
+        parked.PointerDown();
+        rig.Settle(5);
+        var car = Player.GetDrivingRef!.CurrentCar!;
+        var carrier = car.CarPhotonViewRef!.View!;
+        rig.WaitUntil(() => other.Client.TryGetView(carrier.ViewId, out _), "the car on the other client");
+        return (other, parked, car, carrier);
+    }
+
+    /// <summary>On the road north of the plaza, a few metres short of the ground's edge, rolling towards it.</summary>
+    private static void RollTowardsTheNorthEdge(QuorvaleCarControl car)
+    {
+        car.transform.SetPositionAndRotation(new Vector3(163f, 9.6f, 868f), Quaternion.Identity);
+        car.CarRigidbodyRef!.velocity = new Vector3(0f, 0f, 12f);
+        Physics.SyncTransforms();
+    }
+
+    private void AssertTheFallenCarIsGoneAndItsParkedCarBack(Peer other, CarItemController parked, QuorvaleCarControl car, NetView carrier)
+    {
+        Assert.False(car, "the fallen car is still in the world");
+        Assert.False(other.Client.TryGetView(carrier.ViewId, out _), "the other client still has the fallen car");
+        Assert.Contains(other.Factory.Destroyed, v => v.ViewId == carrier.ViewId);
+        Assert.Empty(cars!.UsedCars);
+        Assert.True(parked.CarModel!.activeInHierarchy, "the parked car is not back");
+    }
+
     /// <summary>Getting out leaves the worn avatar alone: the stand-in body shape it hides stays hidden.</summary>
     [Theory]
     [MemberData(nameof(Modes))]
@@ -89,19 +120,10 @@ public sealed class CarsInTheWorldTests : IDisposable
     public void DrivingOffTheWorldsEdge_TheDriverGetsOutAndIsBroughtBackToThePlaza(LaunchModeType mode)
     {
         Enter(mode);
-        var other = rig.PeerInRoom(MultiplayerRig.PeerId);
         using var logs = new Quorvale.Testing.LogCapture();
+        var (other, parked, car, carrier) = TakeAParkedCarTheOtherUserSees();
         var driving = Player.GetDrivingRef!;
-        var parked = cars!.StaticCars[0].CarItemController!;
-        parked.PointerDown();
-        rig.Settle(5);
-        var car = driving.CurrentCar!;
-        var carrier = car.CarPhotonViewRef!.View!;
-        rig.WaitUntil(() => other.Client.TryGetView(carrier.ViewId, out _), "the car on the other client");
-        // On the road north of the plaza, a few metres short of the ground's edge, rolling towards it.
-        car.transform.SetPositionAndRotation(new Vector3(163f, 9.6f, 868f), Quaternion.Identity);
-        car.CarRigidbodyRef!.velocity = new Vector3(0f, 0f, 12f);
-        Physics.SyncTransforms();
+        RollTowardsTheNorthEdge(car);
 
         for (var i = 0; i < 600 && driving.IsPlayerInVehicle; i++)
         {
@@ -110,11 +132,7 @@ public sealed class CarsInTheWorldTests : IDisposable
         Seconds(3f);
 
         Assert.False(driving.IsPlayerInVehicle, "still held in the car");
-        Assert.False(car, "the fallen car is still in the world");
-        Assert.False(other.Client.TryGetView(carrier.ViewId, out _), "the other client still has the fallen car");
-        Assert.Contains(other.Factory.Destroyed, v => v.ViewId == carrier.ViewId);
-        Assert.Empty(cars.UsedCars);
-        Assert.True(parked.CarModel!.activeInHierarchy, "the parked car is not back");
+        AssertTheFallenCarIsGoneAndItsParkedCarBack(other, parked, car, carrier);
         Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("fell below the world", StringComparison.Ordinal)));
         // Past the edge there is no ground above the fall: the player is back on the plaza, not on the car below.
         var moved = Player.GetBodyRef!.GetTransformPoint()!;
@@ -127,7 +145,7 @@ public sealed class CarsInTheWorldTests : IDisposable
         rig.Settle(5);
         parked.PointerDown();
         rig.WaitUntil(() => driving.IsPlayerInVehicle, "the user in a parked car again");
-        Assert.True(cars.UserSpawnedStaticCar);
+        Assert.True(cars!.UserSpawnedStaticCar);
         Assert.NotSame(car, driving.CurrentCar);
     }
 
@@ -139,33 +157,22 @@ public sealed class CarsInTheWorldTests : IDisposable
     public void AnEmptyCarRollingOffTheWorldsEdge_LeavesTheRoomAndItsParkedCarIsBack()
     {
         Enter(LaunchModeType.MODE_2D);
-        var other = rig.PeerInRoom(MultiplayerRig.PeerId);
         using var logs = new Quorvale.Testing.LogCapture();
+        var (other, parked, car, carrier) = TakeAParkedCarTheOtherUserSees();
         var driving = Player.GetDrivingRef!;
-        var parked = cars!.StaticCars[0].CarItemController!;
-        parked.PointerDown();
-        rig.Settle(5);
-        var car = driving.CurrentCar!;
-        var carrier = car.CarPhotonViewRef!.View!;
-        rig.WaitUntil(() => other.Client.TryGetView(carrier.ViewId, out _), "the car on the other client");
         driving.GetOutFromVehicle();
         rig.Settle(5);
         Seconds(1f);
         Assert.True(car, "a car standing on the road left the room");
 
-        car.transform.SetPositionAndRotation(new Vector3(163f, 9.6f, 868f), Quaternion.Identity);
-        car.CarRigidbodyRef!.velocity = new Vector3(0f, 0f, 12f);
-        Physics.SyncTransforms();
+        RollTowardsTheNorthEdge(car);
         for (var i = 0; i < 900 && car; i++)
         {
             rig.Step();
         }
         Seconds(1f);
 
-        Assert.False(car, "the fallen car is still in the world");
-        Assert.False(other.Client.TryGetView(carrier.ViewId, out _), "the other client still has the fallen car");
-        Assert.Empty(cars.UsedCars);
-        Assert.True(parked.CarModel!.activeInHierarchy, "the parked car is not back");
+        AssertTheFallenCarIsGoneAndItsParkedCarBack(other, parked, car, carrier);
         Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("is out of reach below the world", StringComparison.Ordinal)));
         Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("fell below the world", StringComparison.Ordinal));
 
