@@ -50,18 +50,43 @@ internal static class GlLimits
 /// leave it several records, and the world was then seen held in two at once: a whole frame of setup data, about
 /// 20 MB more at 1280x720, in a third to half of the runs. Waiting for each pass keeps to one record. A pass is a
 /// small picture, drawn again only when it changed, so the wait is short; a camera that films into a target every
-/// frame waits for its picture before the window's view is drawn.
+/// frame waits for its picture before the window's view is drawn. A graphics card keeps no such records, and
+/// waiting there would only stall it, so only the software rasteriser waits.
 /// </summary>
 internal static unsafe class OffscreenPass
 {
+    private const int GlRenderer = 0x1F01;
+
     private static readonly delegate* unmanaged<void> Finish = (delegate* unmanaged<void>)GlExports.Find("glFinish").FirstOrDefault();
+    private static bool? waits;
 
     public static void End()
     {
         Raylib_cs.Raylib.EndTextureMode();
-        if (Finish != null)
+        waits ??= Finish != null && IsSoftware(RendererName());
+        if (waits == true)
         {
             Finish();
         }
+    }
+
+    /// <summary>Whether a GL renderer's name is one of the software rasterisers.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+
+    private static string? RendererName()
+    {
+        foreach (var export in GlExports.Find("glGetString"))
+        {
+            var name = ((delegate* unmanaged<int, byte*>)export)(GlRenderer);
+            if (name != null)
+            {
+                return System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)name);
+            }
+        }
+        return null;
     }
 }
