@@ -179,18 +179,7 @@ public sealed class VexmarkVRMCGameControl : IAuthorityModule
     /// <summary>One update of an actor's stream: the six shooting values at its head.</summary>
     public void Read(int actor, NetStream stream)
     {
-        ShootingState state;
-        bool read;
-        try
-        {
-            read = ShootingStream.TryRead(stream, out state);
-        }
-        catch (StreamFormatException)
-        {
-            read = false;
-            state = default;
-        }
-        if (!read)
+        if (!ShootingStream.TryRead(stream, out var state))
         {
             refusals.Drop($"the shooting values of actor {actor}'s stream");
             return;
