@@ -124,13 +124,7 @@ internal sealed class UiCanvasRenderer(Fonts fonts, GpuResources gpu, Draw2D dra
             {
                 continue;
             }
-            // Insertion keeps canvases of the same order in the order they came.
-            var at = overlays.Count;
-            while (at > 0 && overlays[at - 1].sortingOrder > canvas.sortingOrder)
-            {
-                at--;
-            }
-            overlays.Insert(at, canvas);
+            UiCanvas.InsertBySortingOrder(overlays, canvas, topFirst: false);
         }
         foreach (var canvas in overlays)
         {

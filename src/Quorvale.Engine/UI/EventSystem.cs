@@ -400,12 +400,7 @@ public sealed class EventSystem : EngineService
             {
                 continue;
             }
-            var at = overlays.Count;
-            while (at > 0 && overlays[at - 1].sortingOrder < canvas.sortingOrder)
-            {
-                at--;
-            }
-            overlays.Insert(at, canvas);
+            UiCanvas.InsertBySortingOrder(overlays, canvas, topFirst: true);
         }
         return overlays;
     }

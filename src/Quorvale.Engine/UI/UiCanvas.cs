@@ -48,6 +48,20 @@ public sealed class UiCanvas : Behaviour
     /// <summary>Higher draws on top and is hit first among overlays.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Puts <paramref name="canvas"/> into <paramref name="sorted"/>, a list kept in sorting order (the highest first
+    /// when <paramref name="topFirst"/>), after the canvases of an equal order already in it.
+    /// </summary>
+    public static void InsertBySortingOrder(List<UiCanvas> sorted, UiCanvas canvas, bool topFirst)
+    {
+        var at = sorted.Count;
+        while (at > 0 && (topFirst ? sorted[at - 1].sortingOrder < canvas.sortingOrder : sorted[at - 1].sortingOrder > canvas.sortingOrder))
+        {
+            at--;
+        }
+        sorted.Insert(at, canvas);
+    }
+
     /// <summary>The clear colour of the canvas texture; clear by default.</summary>
     public Color background { get; set; } = Color.clear;
 
